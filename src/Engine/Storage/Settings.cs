@@ -1,0 +1,54 @@
+namespace Engine.Storage;
+
+/// <summary>Where stored settings live. The desktop form is a file with atomic writes and a backup.</summary>
+public interface ISettingsStore
+{
+    bool HasKey(string key);
+    string? GetRaw(string key);
+    void SetRaw(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes pending changes; the desktop store writes on every change already.</summary>
+    void Save();
+}
+
+/// <summary>A store kept in memory only: for tests and for headless runs that must not touch disk.</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    private readonly Dictionary<string, string> _values = new();
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public string? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public void SetRaw(string key, string value) => _values[key] = value;
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public void Save() { }
+}
+
+/// <summary>
+/// The game's stored settings: ints, floats and texts by key. Numbers are kept in invariant text form,
+/// so a value written as an int reads back as an int and a text reads back unchanged.
+/// </summary>
+public static class Settings
+{
+    public static ISettingsStore Store { get; set; } = new MemorySettingsStore();
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetRaw(key) ?? defaultValue;
+    public static void SetString(string key, string value) => Store.SetRaw(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        int.TryParse(Store.GetRaw(key), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+    public static void SetInt(string key, int value) =>
+        Store.SetRaw(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        float.TryParse(Store.GetRaw(key), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+    public static void SetFloat(string key, float value) =>
+        Store.SetRaw(key, value.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+}
