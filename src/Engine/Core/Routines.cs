@@ -122,8 +122,8 @@ internal sealed class Routines
             switch (r.Kind)
             {
                 case Routine.WaitKind.Frame: resume = true; break;
-                case Routine.WaitKind.Seconds: resume = Time.NowPrecise >= r.Until - 1e-9; break;
-                case Routine.WaitKind.Realtime: resume = Time.UnscaledNowPrecise >= r.Until - 1e-9; break;
+                case Routine.WaitKind.Seconds: resume = Time.NowPrecise >= r.Until - TimedCalls.TimeEpsilon; break;
+                case Routine.WaitKind.Realtime: resume = Time.UnscaledNowPrecise >= r.Until - TimedCalls.TimeEpsilon; break;
                 case Routine.WaitKind.Until: resume = Check(r, true); break;
                 case Routine.WaitKind.While: resume = Check(r, false); break;
                 case Routine.WaitKind.Routine: resume = r.Other == null || r.Other.Done; break;
