@@ -43,7 +43,7 @@ public static class DataServices
     public static Func<string, object?> LoadPicture { get; set; } = _ => null;
 
     /// <summary>Blocking GET of a text with a time-out.</summary>
-    public static Func<string, TimeSpan, DataHttpResult> GetText { get; set; } = DefaultHttp.GetText;
+    public static Func<string, TimeSpan, DataHttpResult> GetText { get; set; } = EngineGetText;
 
     /// <summary>Whether the platform reports a network.</summary>
     public static Func<bool> IsNetworkReachable { get; set; } = DefaultReachable;
@@ -72,6 +72,20 @@ public static class DataServices
         if (hooks is null) return;
         try { call(hooks); }
         catch (Exception e) { Engine.Log.Exception(e, what); }
+    }
+
+    /// <summary>The engine's blocking GET, mapped onto the records' answer type.</summary>
+    private static DataHttpResult EngineGetText(string url, TimeSpan timeout)
+    {
+        var r = Engine.Net.Http.GetText(url, timeout);
+        var error = r.Error switch
+        {
+            Engine.Net.HttpError.None => DataHttpError.None,
+            Engine.Net.HttpError.Transport => DataHttpError.Transport,
+            Engine.Net.HttpError.Http => DataHttpError.Http,
+            _ => DataHttpError.Other,
+        };
+        return new DataHttpResult(r.Ok, r.Status, r.Text, error);
     }
 
     private static string? DefaultLoadText(string path)
@@ -114,36 +128,10 @@ public static class DataServices
         LoadPicture = _ => null;
         ActiveSceneName = () => "";
         MainScreen = () => null;
-        GetText = DefaultHttp.GetText;
+        GetText = EngineGetText;
         IsNetworkReachable = DefaultReachable;
         UtcNow = () => DateTimeOffset.UtcNow;
         RandomRange = (min, max) => Random.Shared.Next(min, max + 1);
         SystemLanguageName = DefaultSystemLanguage;
-    }
-}
-
-/// <summary>The blocking text GET used until the engine's HTTP service takes over.</summary>
-internal static class DefaultHttp
-{
-    private static readonly HttpClient Client = new();
-
-    public static DataHttpResult GetText(string url, TimeSpan timeout)
-    {
-        try
-        {
-            using var cts = new CancellationTokenSource(timeout);
-            using var req = new HttpRequestMessage(HttpMethod.Get, url);
-            using var resp = Client.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
-            using var stream = resp.Content.ReadAsStream(cts.Token);
-            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
-            string text = reader.ReadToEnd();
-            int status = (int)resp.StatusCode;
-            return resp.IsSuccessStatusCode
-                ? new DataHttpResult(true, status, text, DataHttpError.None)
-                : new DataHttpResult(false, status, text, DataHttpError.Http);
-        }
-        catch (HttpRequestException) { return new DataHttpResult(false, 0, "", DataHttpError.Transport); }
-        catch (OperationCanceledException) { return new DataHttpResult(false, 0, "", DataHttpError.Transport); }
-        catch (Exception) { return new DataHttpResult(false, 0, "", DataHttpError.Other); }
     }
 }
