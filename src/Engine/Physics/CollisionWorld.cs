@@ -403,6 +403,9 @@ public sealed class CollisionWorld
         return set.PointCount - start;
     }
 
+    // Rounding noise in y must not reorder points that lie on one horizontal line.
+    static bool Lower(Vector2 a, Vector2 b) => a.Y < b.Y - 1e-5f || (MathF.Abs(a.Y - b.Y) <= 1e-5f && a.X < b.X);
+
     /// <summary>Lowest y first (then x), near-duplicates dropped.</summary>
     static void SortPoints(Vector2[] pts, int start, int n, ref int total)
     {
@@ -410,7 +413,7 @@ public sealed class CollisionWorld
         {
             var v = pts[i];
             int j = i - 1;
-            while (j >= start && (pts[j].Y > v.Y || (pts[j].Y == v.Y && pts[j].X > v.X))) { pts[j + 1] = pts[j]; j--; }
+            while (j >= start && Lower(v, pts[j])) { pts[j + 1] = pts[j]; j--; }
             pts[j + 1] = v;
         }
         int w = start;

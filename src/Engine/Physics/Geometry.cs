@@ -24,6 +24,7 @@ public struct Aabb
 public static class Geometry
 {
     const float Eps = 1e-6f;
+    const float Slop = 1e-5f;
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
@@ -34,7 +35,8 @@ public static class Geometry
         if (a.Length >= 3 && b.Length >= 3 && ra <= 0 && rb <= 0) return SatPolygons(a, b);
         if (a.Length >= 3 && PointInConvex(a, b[0])) return true;
         if (b.Length >= 3 && PointInConvex(b, a[0])) return true;
-        float r = ra + rb;
+        // A small slop, so shapes that touch exactly (a beam through a corner) are not lost to rounding.
+        float r = ra + rb + Slop;
         return MinEdgeDistanceSq(a, b, r * r) <= r * r;
     }
 
