@@ -77,6 +77,7 @@ public static class Resources
     public static T? Load<T>(string path) where T : class
     {
         var type = typeof(T);
+        EnsureKindReady(type);
         IResourceProvider[] providers;
         lock (_lock) providers = _providers.ToArray();
         for (int i = providers.Length - 1; i >= 0; i--)
@@ -150,6 +151,23 @@ public static class Resources
         }
     }
 
+    private static readonly HashSet<Type> _kindsReady = new();
+
+    /// <summary>
+    /// Runs the static constructor of a kind the first time it is asked for, so a kind can register its
+    /// own provider there (AudioClip does) and nobody has to remember to.
+    /// </summary>
+    private static void EnsureKindReady(Type type)
+    {
+        lock (_lock)
+            if (!_kindsReady.Add(type)) return;
+        try { System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
+        catch (Exception e) { Log.Exception(e, $"Resources: preparing {type.Name}"); }
+    }
+
+    /// <summary>Registers the providers of kinds whose static constructors already ran (they register once per process).</summary>
+    private static void ReRegisterBuiltIns() => Register(Engine.Audio.AudioClips.Provider);
+
     /// <summary>Forgets providers, the content folder and which misses were logged; for tests.</summary>
     public static void ResetForTests()
     {
@@ -159,6 +177,7 @@ public static class Resources
             _missLogged.Clear();
         }
         _contentRoot = null;
+        ReRegisterBuiltIns();
     }
 
     // ---- internals ----
