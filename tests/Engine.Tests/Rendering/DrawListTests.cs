@@ -164,7 +164,7 @@ public class DrawListTextTests : IDisposable
             Assert.Equal(new Color32(9, 8, 7, 255), v[q * 6].Color);
         }
         // The whole run fits the measured box.
-        var size = TextLayout.Measure("Hi 中文", 24);
+        var size = TextMetrics.Measure("Hi 中文", 24);
         Assert.True(v[3 * 6 + 1].Position.X <= 10 + size.X + 1);
     }
 

@@ -70,13 +70,13 @@ public class FontTests : IDisposable
     public void Metrics_work_headless_a_surrogate_pair_counts_as_one_glyph()
     {
         Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
-        var single = TextLayout.Measure("𠮷", 32);
-        Assert.Equal(TextLayout.Advance(0x20BB7, 32), single.X, 3);
+        var single = TextMetrics.Measure("𠮷", 32);
+        Assert.Equal(TextMetrics.Advance(0x20BB7, 32), single.X, 3);
         Assert.InRange(single.X, 20f, 40f); // a full-width ideograph is about one em wide
-        var two = TextLayout.Measure("AB\nA", 20);
-        Assert.Equal(TextLayout.Advance('A', 20) + TextLayout.Advance('B', 20), two.X, 3);
-        Assert.Equal(2 * TextLayout.LineHeight(20), two.Y, 3);
-        Assert.True(TextLayout.Ascent(20) > 10 && TextLayout.Ascent(20) < 20);
+        var two = TextMetrics.Measure("AB\nA", 20);
+        Assert.Equal(TextMetrics.Advance('A', 20) + TextMetrics.Advance('B', 20), two.X, 3);
+        Assert.Equal(2 * TextMetrics.LineHeight(20), two.Y, 3);
+        Assert.True(TextMetrics.Ascent(20) > 10 && TextMetrics.Ascent(20) < 20);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Engine.Rendering.Recipes;
 
 namespace Engine.Tests.Rendering;
 
+[Collection("Sequential")]
 public class RecipeTests
 {
     private static SpriteRecipe One(string json)

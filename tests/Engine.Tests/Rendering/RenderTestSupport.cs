@@ -2,23 +2,15 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Collects log lines written while it is alive.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>Counting helper over the shared log capture.</summary>
+internal static class LogCaptureExtensions
 {
-    private readonly List<(LogLevel Level, string Text)> _lines = new();
-    public LogCapture() { Log.Written += OnWritten; }
-    private void OnWritten(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
-    public void Dispose() => Log.Written -= OnWritten;
-
-    public int Count(LogLevel level, string fragment)
+    public static int Count(this LogCapture log, LogLevel level, string fragment)
     {
-        lock (_lines)
-        {
-            int n = 0;
-            foreach (var l in _lines)
-                if (l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal)) n++;
-            return n;
-        }
+        int n = 0;
+        foreach (var (l, m) in log.Lines)
+            if (l == level && m.Contains(fragment, StringComparison.Ordinal)) n++;
+        return n;
     }
 }
 
