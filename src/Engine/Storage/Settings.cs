@@ -13,9 +13,12 @@ public interface ISettingsStore
 }
 
 /// <summary>A store kept in memory only: for tests and for headless runs that must not touch disk.</summary>
-public sealed class MemorySettingsStore : ISettingsStore
+public sealed class MemorySettingsStore : ISettingsStore, IDeviceIdSource
 {
     private readonly Dictionary<string, string> _values = new();
+    private string? _deviceId;
+    /// <summary>An id made on first use that lives as long as this store (DeleteAll keeps it).</summary>
+    public string DeviceId => _deviceId ??= Guid.NewGuid().ToString("N");
     public bool HasKey(string key) => _values.ContainsKey(key);
     public string? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
     public void SetRaw(string key, string value) => _values[key] = value;
@@ -30,7 +33,26 @@ public sealed class MemorySettingsStore : ISettingsStore
 /// </summary>
 public static class Settings
 {
+    /// <summary>
+    /// The live store. Starts in memory so that tests and tools never touch the user's files by accident;
+    /// the executable calls <see cref="UseFileStore"/> at start.
+    /// </summary>
     public static ISettingsStore Store { get; set; } = new MemorySettingsStore();
+
+    /// <summary>Opens the file store in <paramref name="directory"/> (default: <see cref="StoragePaths.Directory"/>) and makes it live.</summary>
+    public static FileSettingsStore UseFileStore(string? directory = null)
+    {
+        var store = new FileSettingsStore(directory ?? StoragePaths.Directory);
+        Store = store;
+        return store;
+    }
+
+    /// <summary>
+    /// The device's id: created once, kept beside the settings in a file of its own, unchanged by
+    /// <see cref="DeleteAll"/>. A store without an id of its own gets one per run.
+    /// </summary>
+    public static string DeviceId => Store is IDeviceIdSource s ? s.DeviceId : (_runDeviceId ??= Guid.NewGuid().ToString("N"));
+    private static string? _runDeviceId;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);

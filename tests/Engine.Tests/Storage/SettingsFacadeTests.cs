@@ -2,6 +2,7 @@ using Engine.Storage;
 
 namespace Engine.Tests;
 
+[Collection("Sequential")]
 public class SettingsFacadeTests
 {
     [Fact]

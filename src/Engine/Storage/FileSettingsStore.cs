@@ -1,0 +1,331 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Engine.Storage;
+
+/// <summary>A store that can name the device: an id created once and kept apart from the settings themselves.</summary>
+public interface IDeviceIdSource
+{
+    string DeviceId { get; }
+}
+
+/// <summary>
+/// Stored settings in one JSON file (an object of text values) in a folder of their own.
+/// Every change is written at once: the new text goes to a temporary file that is flushed to disk and
+/// renamed over the settings file, and the file it replaces becomes the backup. A settings file that does
+/// not parse is moved aside with the time in its name and the backup is used; both are logged. A write
+/// that fails leaves the files as they were, logs the failure, keeps the value in memory and is retried
+/// by the next change or <see cref="Save"/>. The device id lives in its own file beside the settings.
+/// </summary>
+public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
+{
+    public const string FileName = "settings.json";
+    public const string BackupFileName = "settings.json.bak";
+    public const string TempFileName = "settings.json.tmp";
+    public const string DeviceIdFileName = "device-id";
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private bool _dirty;
+    // Set when the settings file exists but could neither be read nor moved aside: writing then would
+    // replace a file whose content we never saw.
+    private bool _writeBlocked;
+    private bool _blockedLogged;
+    private string? _deviceId;
+
+    public string Directory { get; }
+    public string FilePath => Path.Combine(Directory, FileName);
+    public string BackupPath => Path.Combine(Directory, BackupFileName);
+    public string TempPath => Path.Combine(Directory, TempFileName);
+    public string DeviceIdPath => Path.Combine(Directory, DeviceIdFileName);
+
+    /// <summary>Time used in the names of files moved aside; swapped by tests.</summary>
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    public FileSettingsStore(string directory)
+    {
+        Directory = Path.GetFullPath(directory);
+        Load();
+    }
+
+    public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
+    public string? GetRaw(string key) { lock (_lock) return _values.TryGetValue(key, out var v) ? v : null; }
+
+    public void SetRaw(string key, string value)
+    {
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value && !_dirty) return;
+            _values[key] = value ?? "";
+            _dirty = true;
+            WriteLocked();
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+        {
+            if (!_values.Remove(key) && !_dirty) return;
+            _dirty = true;
+            WriteLocked();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            _values.Clear();
+            _dirty = true;
+            WriteLocked();
+        }
+    }
+
+    public void Save()
+    {
+        lock (_lock)
+        {
+            if (_dirty) WriteLocked();
+        }
+    }
+
+    /// <summary>True when the last write failed and the file on disk is behind the values in memory.</summary>
+    public bool HasUnsavedChanges { get { lock (_lock) return _dirty; } }
+
+    public string DeviceId
+    {
+        get
+        {
+            lock (_lock) return _deviceId ??= LoadOrCreateDeviceId();
+        }
+    }
+
+    // ---- loading ----
+
+    private enum ReadStatus { Ok, Missing, Corrupt, Unreadable }
+
+    private void Load()
+    {
+        var status = TryRead(FilePath, out var values, out var reason);
+        if (status == ReadStatus.Ok)
+        {
+            Adopt(values);
+            return;
+        }
+
+        if (status == ReadStatus.Corrupt || status == ReadStatus.Unreadable)
+        {
+            var aside = MoveAside(FilePath);
+            if (aside != null)
+                Log.Error($"settings: {FilePath} {reason}; kept aside as {Path.GetFileName(aside)}");
+            else
+            {
+                Log.Error($"settings: {FilePath} {reason} and could not be moved aside; settings will not be written this run");
+                _writeBlocked = true;
+            }
+        }
+
+        var bstatus = TryRead(BackupPath, out var bvalues, out var breason);
+        if (bstatus == ReadStatus.Ok)
+        {
+            Adopt(bvalues);
+            if (status == ReadStatus.Missing)
+                Log.Warning($"settings: {FileName} is missing in {Directory}; using the backup {BackupFileName}");
+            else
+                Log.Warning($"settings: using the backup {BackupPath} ({bvalues.Count} keys)");
+            // Put a good settings file back in place; the backup is left as it is.
+            _dirty = true;
+            if (!_writeBlocked) WriteLocked();
+            return;
+        }
+
+        if (bstatus == ReadStatus.Corrupt || bstatus == ReadStatus.Unreadable)
+        {
+            var aside = MoveAside(BackupPath);
+            Log.Error($"settings: the backup {BackupPath} {breason}" +
+                      (aside != null ? $"; kept aside as {Path.GetFileName(aside)}" : " and could not be moved aside"));
+        }
+
+        if (status == ReadStatus.Missing && bstatus == ReadStatus.Missing)
+            Log.Info($"settings: no settings yet in {Directory}");
+        else
+            Log.Error($"settings: no readable settings in {Directory}; starting with empty settings");
+    }
+
+    private void Adopt(Dictionary<string, string> values)
+    {
+        _values.Clear();
+        foreach (var kv in values) _values[kv.Key] = kv.Value;
+    }
+
+    private static ReadStatus TryRead(string path, out Dictionary<string, string> values, out string reason)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        reason = "";
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return ReadStatus.Missing;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = "could not be read (" + e.Message + ")";
+            return ReadStatus.Unreadable;
+        }
+        return Parse(bytes, values, out reason) ? ReadStatus.Ok : ReadStatus.Corrupt;
+    }
+
+    /// <summary>Parses the stored form: a JSON object whose values are texts (numbers and booleans are taken as their text).</summary>
+    internal static bool Parse(byte[] bytes, Dictionary<string, string> into, out string reason)
+    {
+        reason = "";
+        if (bytes.Length == 0) { reason = "is empty"; return false; }
+        if (Array.TrueForAll(bytes, b => b == 0)) { reason = "is filled with zero bytes"; return false; }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { reason = "is not a JSON object"; return false; }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String: into[p.Name] = p.Value.GetString() ?? ""; break;
+                    case JsonValueKind.Number:
+                    case JsonValueKind.True:
+                    case JsonValueKind.False: into[p.Name] = p.Value.GetRawText(); break;
+                    default: reason = $"has a value that is not text under key '{p.Name}'"; return false;
+                }
+            }
+            return true;
+        }
+        catch (JsonException e)
+        {
+            reason = "does not parse (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    /// <summary>Renames a bad file to NAME.corrupt-yyyyMMdd-HHmmssZ (with a counter if taken). Null when that fails.</summary>
+    private static string? MoveAside(string path)
+    {
+        try
+        {
+            var stamp = UtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var target = $"{path}.corrupt-{stamp}Z";
+            for (int i = 1; File.Exists(target); i++) target = $"{path}.corrupt-{stamp}Z-{i}";
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings: could not move {path} aside: {e.Message}");
+            return null;
+        }
+    }
+
+    // ---- writing ----
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(_values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions
+               {
+                   Indented = true,
+                   // Keep Chinese and other texts readable in the file.
+                   Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+               }))
+        {
+            w.WriteStartObject();
+            foreach (var k in keys) w.WriteString(k, _values[k]);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private bool WriteLocked()
+    {
+        if (_writeBlocked)
+        {
+            if (!_blockedLogged) Log.Error($"settings: not writing {FilePath}: the file there could not be read or moved aside");
+            _blockedLogged = true;
+            return false;
+        }
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            WriteDurably(TempPath, Serialize());
+            if (File.Exists(FilePath))
+                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(TempPath, FilePath);
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"settings: could not write {FilePath}: {e.Message}; the previous file is kept and the change stays in memory");
+            TryDeleteFile(TempPath);
+            _dirty = true;
+            return false;
+        }
+    }
+
+    /// <summary>Writes and flushes to the disk itself, so a crash after the rename cannot leave a hole-filled file.</summary>
+    internal static void WriteDurably(string path, byte[] data)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(data, 0, data.Length);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // ---- device id ----
+
+    private string LoadOrCreateDeviceId()
+    {
+        try
+        {
+            if (File.Exists(DeviceIdPath))
+            {
+                var text = File.ReadAllText(DeviceIdPath, Encoding.UTF8).Trim();
+                if (Guid.TryParse(text, out _)) return text;
+                var aside = MoveAside(DeviceIdPath);
+                Log.Error($"settings: the device id file {DeviceIdPath} does not hold an id" +
+                          (aside != null ? $"; kept aside as {Path.GetFileName(aside)}, making a new one" : "; making a new one"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings: could not read the device id file {DeviceIdPath}: {e.Message}");
+            // Do not replace a file we could not read; this run gets an id of its own.
+            return Guid.NewGuid().ToString("N");
+        }
+
+        var id = Guid.NewGuid().ToString("N");
+        var temp = DeviceIdPath + ".tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            WriteDurably(temp, Encoding.UTF8.GetBytes(id + "\n"));
+            File.Move(temp, DeviceIdPath, overwrite: true);
+            Log.Info("settings: created a new device id");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings: could not store the device id in {DeviceIdPath}: {e.Message}; it lasts this run only");
+            TryDeleteFile(temp);
+        }
+        return id;
+    }
+}
