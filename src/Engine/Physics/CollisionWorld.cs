@@ -1,0 +1,481 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// One collider as the collision world sees it: a world shape, how far it moved by velocity in the last step, and
+/// its filters. The component layer owns one per collider and refreshes it before every step.
+/// </summary>
+public sealed class Proxy
+{
+    /// <summary>The collider component (or any tag object in tests).</summary>
+    public object? Owner;
+    public readonly WorldShape Shape = new();
+    /// <summary>World displacement from velocity in the last step; the shape is swept back along it.</summary>
+    public Vector2 Sweep;
+    public int Layer;
+    /// <summary>Proxies with the same non-zero id (colliders of one object) never pair.</summary>
+    public int ObjectId;
+    /// <summary>Proxies moved by the same non-zero body never pair.</summary>
+    public int BodyId;
+    public bool IsTrigger;
+
+    internal uint Serial;
+    internal int Index = -1;
+    internal Aabb Bounds;
+
+    public bool InWorld => Index >= 0;
+}
+
+/// <summary>A pair whose contact began, stayed or ended in the last step. A has the lower serial.</summary>
+public struct PairEvent
+{
+    public Proxy A;
+    public Proxy B;
+    internal int PointStart;
+    internal int PointCount;
+}
+
+/// <summary>The first hit of a ray.</summary>
+public struct ProxyHit
+{
+    public Proxy Proxy;
+    public Vector2 Point;
+    public Vector2 Normal;
+    public float Distance;
+}
+
+/// <summary>Brings a proxy up to date before a query reads it.</summary>
+public interface IProxyRefresher
+{
+    /// <summary>Refreshes the layer; when it is on <paramref name="mask"/>, refreshes the shape and answers true.</summary>
+    bool Refresh(Proxy proxy, uint mask);
+}
+
+/// <summary>
+/// The collision world: a uniform grid broad phase, swept narrow tests and begin/stay/end events from the difference
+/// of the pair sets of two steps. Nothing allocates in a steady state: every buffer grows once and is reused.
+/// </summary>
+public sealed class CollisionWorld
+{
+    struct PairRec
+    {
+        public Proxy A, B;
+        public int PointStart, PointCount;
+    }
+
+    sealed class PairSet
+    {
+        public ulong[] Keys = new ulong[64];
+        public int[] Order = new int[64];
+        public PairRec[] Recs = new PairRec[64];
+        public int Count;
+        public Vector2[] Points = new Vector2[64];
+        public int PointCount;
+
+        public void Clear()
+        {
+            // Drop references so removed colliders can be collected.
+            Array.Clear(Recs, 0, Count);
+            Count = 0;
+            PointCount = 0;
+        }
+
+        public void EnsurePoints(int extra)
+        {
+            if (PointCount + extra > Points.Length) Array.Resize(ref Points, Math.Max(PointCount + extra, Points.Length * 2));
+        }
+    }
+
+    /// <summary>Proxies covering more cells than this are tested against everyone instead of filling the grid.</summary>
+    public const int MaxCellsPerProxy = 256;
+
+    public LayerMatrix Matrix { get; set; } = PhysicsLayers.Matrix;
+
+    float _cellSize = 1.5f;
+    /// <summary>Edge length of a grid cell in world units.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set => _cellSize = value > 0.01f ? value : 0.01f;
+    }
+
+    Proxy[] _active = new Proxy[64];
+    int _count;
+    uint _nextSerial = 1;
+
+    PairSet _last = new(), _work = new();
+
+    PairEvent[] _begins = new PairEvent[32], _stays = new PairEvent[32], _ends = new PairEvent[32];
+    int _beginCount, _stayCount, _endCount;
+
+    // Broad phase buffers, indexed by active index or entry.
+    int[] _cx0 = new int[64], _cy0 = new int[64];
+    bool[] _oversize = new bool[64];
+    int[] _oversizeList = new int[16];
+    int _oversizeCount;
+    int[] _eProxy = new int[256], _eCx = new int[256], _eCy = new int[256], _eBucket = new int[256], _sorted = new int[256];
+    int _entryCount;
+    int[] _bucketStart = new int[257];
+
+    // Narrow phase scratch.
+    Vector2[] _sweepIn = new Vector2[16], _sweepOut = new Vector2[17], _sweepScratch = new Vector2[16];
+
+    public int ProxyCount => _count;
+    /// <summary>Overlapping pairs found by the last step.</summary>
+    public int PairCount => _last.Count;
+
+    public ReadOnlySpan<PairEvent> Begins => new(_begins, 0, _beginCount);
+    public ReadOnlySpan<PairEvent> Stays => new(_stays, 0, _stayCount);
+    public ReadOnlySpan<PairEvent> Ends => new(_ends, 0, _endCount);
+
+    /// <summary>Contact points of an event from the last step: for a pair with an edge, where the edge crosses the
+    /// other shape, lowest first; otherwise none. Valid until the next step.</summary>
+    public ReadOnlySpan<Vector2> PointsOf(in PairEvent e) => new(_last.Points, e.PointStart, e.PointCount);
+
+    /// <summary>Enters the world under a new serial: its pairs begin afresh even if an earlier life just ended.</summary>
+    public void Add(Proxy p)
+    {
+        if (p.Index >= 0) return;
+        if (_count == _active.Length) Array.Resize(ref _active, _count * 2);
+        p.Serial = _nextSerial++;
+        if (_nextSerial == 0) _nextSerial = 1;
+        p.Index = _count;
+        _active[_count++] = p;
+    }
+
+    /// <summary>Leaves the world; its pairs end at the next step.</summary>
+    public void Remove(Proxy p)
+    {
+        int i = p.Index;
+        if (i < 0 || i >= _count || _active[i] != p) return;
+        var last = _active[--_count];
+        _active[i] = last;
+        last.Index = i;
+        _active[_count] = null!;
+        p.Index = -1;
+    }
+
+    /// <summary>Finds this step's pairs and the events against the previous step.</summary>
+    public void Step()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _active[i];
+            var b = p.Shape.Bounds();
+            if (p.Sweep != Vector2.Zero && p.Shape.Kind != ShapeKind.None)
+                b = Aabb.Union(b, new Aabb(b.Min - p.Sweep, b.Max - p.Sweep));
+            p.Bounds = b;
+        }
+        _work.Clear();
+        BroadPhase();
+        if (_work.Count > 1) Array.Sort(_work.Keys, _work.Order, 0, _work.Count);
+        BuildEvents();
+        (_last, _work) = (_work, _last);
+    }
+
+    void BuildEvents()
+    {
+        _beginCount = _stayCount = _endCount = 0;
+        int i = 0, j = 0;
+        var prev = _last;
+        var cur = _work;
+        while (i < prev.Count || j < cur.Count)
+        {
+            ulong kp = i < prev.Count ? prev.Keys[i] : ulong.MaxValue;
+            ulong kc = j < cur.Count ? cur.Keys[j] : ulong.MaxValue;
+            if (kp < kc)
+            {
+                ref var r = ref prev.Recs[prev.Order[i]];
+                Push(ref _ends, ref _endCount, r.A, r.B, 0, 0);
+                i++;
+            }
+            else
+            {
+                ref var r = ref cur.Recs[cur.Order[j]];
+                if (kp == kc) { Push(ref _stays, ref _stayCount, r.A, r.B, r.PointStart, r.PointCount); i++; }
+                else Push(ref _begins, ref _beginCount, r.A, r.B, r.PointStart, r.PointCount);
+                j++;
+            }
+        }
+    }
+
+    static void Push(ref PairEvent[] list, ref int count, Proxy a, Proxy b, int start, int n)
+    {
+        if (count == list.Length) Array.Resize(ref list, count * 2);
+        list[count++] = new PairEvent { A = a, B = b, PointStart = start, PointCount = n };
+    }
+
+    /// <summary>Drops all events (the dispatcher calls this once it has taken them, so stale references go).</summary>
+    public void ClearEvents()
+    {
+        Array.Clear(_begins, 0, _beginCount);
+        Array.Clear(_stays, 0, _stayCount);
+        Array.Clear(_ends, 0, _endCount);
+        _beginCount = _stayCount = _endCount = 0;
+    }
+
+    void EnsureEntries(int n)
+    {
+        if (n <= _eProxy.Length) return;
+        int size = Math.Max(n, _eProxy.Length * 2);
+        Array.Resize(ref _eProxy, size);
+        Array.Resize(ref _eCx, size);
+        Array.Resize(ref _eCy, size);
+        Array.Resize(ref _eBucket, size);
+        Array.Resize(ref _sorted, size);
+    }
+
+    static int Hash(int x, int y) => (x * 73856093) ^ (y * 19349663);
+
+    void BroadPhase()
+    {
+        if (_cx0.Length < _count)
+        {
+            int size = Math.Max(_count, _cx0.Length * 2);
+            Array.Resize(ref _cx0, size);
+            Array.Resize(ref _cy0, size);
+            Array.Resize(ref _oversize, size);
+        }
+        float inv = 1f / _cellSize;
+        _entryCount = 0;
+        _oversizeCount = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _active[i];
+            _oversize[i] = false;
+            _cx0[i] = int.MinValue;
+            if (p.Shape.Kind == ShapeKind.None || Matrix.Row(p.Layer) == 0) continue;
+            var b = p.Bounds;
+            float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
+            float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
+            double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
+            if (!(cells <= MaxCellsPerProxy) || !float.IsFinite(fx0) || !float.IsFinite(fy1))
+            {
+                _oversize[i] = true;
+                if (_oversizeCount == _oversizeList.Length) Array.Resize(ref _oversizeList, _oversizeCount * 2);
+                _oversizeList[_oversizeCount++] = i;
+                continue;
+            }
+            int x0 = (int)fx0, y0 = (int)fy0, x1 = (int)fx1, y1 = (int)fy1;
+            _cx0[i] = x0;
+            _cy0[i] = y0;
+            EnsureEntries(_entryCount + (int)cells);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    _eProxy[_entryCount] = i;
+                    _eCx[_entryCount] = x;
+                    _eCy[_entryCount] = y;
+                    _entryCount++;
+                }
+        }
+
+        int tableSize = 64;
+        while (tableSize < _entryCount * 2) tableSize <<= 1;
+        if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[tableSize + 1];
+        int mask = tableSize - 1;
+        Array.Clear(_bucketStart, 0, tableSize + 1);
+        for (int e = 0; e < _entryCount; e++)
+        {
+            int h = Hash(_eCx[e], _eCy[e]) & mask;
+            _eBucket[e] = h;
+            _bucketStart[h + 1]++;
+        }
+        for (int h = 0; h < tableSize; h++) _bucketStart[h + 1] += _bucketStart[h];
+        // Scatter with a moving cursor per bucket; the start array is restored afterwards.
+        for (int e = 0; e < _entryCount; e++) _sorted[_bucketStart[_eBucket[e]]++] = e;
+        for (int h = tableSize; h > 0; h--) _bucketStart[h] = _bucketStart[h - 1];
+        _bucketStart[0] = 0;
+
+        for (int h = 0; h < tableSize; h++)
+        {
+            int s = _bucketStart[h], end = _bucketStart[h + 1];
+            for (int a = s; a < end; a++)
+            {
+                int ea = _sorted[a];
+                int i = _eProxy[ea], cx = _eCx[ea], cy = _eCy[ea];
+                uint row = Matrix.Row(_active[i].Layer);
+                for (int b = a + 1; b < end; b++)
+                {
+                    int eb = _sorted[b];
+                    if (_eCx[eb] != cx || _eCy[eb] != cy) continue;
+                    int j = _eProxy[eb];
+                    if ((row & (1u << _active[j].Layer)) == 0) continue;
+                    // Report a pair only from the first cell both cover, so it is tested once.
+                    if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
+                    TestPair(_active[i], _active[j]);
+                }
+            }
+        }
+
+        for (int o = 0; o < _oversizeCount; o++)
+        {
+            int i = _oversizeList[o];
+            for (int k = 0; k < _count; k++)
+            {
+                if (k == i || (_oversize[k] && k < i)) continue;
+                var q = _active[k];
+                if (q.Shape.Kind == ShapeKind.None) continue;
+                TestPair(_active[i], q);
+            }
+        }
+    }
+
+    void TestPair(Proxy p, Proxy q)
+    {
+        if (p.ObjectId != 0 && p.ObjectId == q.ObjectId) return;
+        if (p.BodyId != 0 && p.BodyId == q.BodyId) return;
+        if (p.Shape.Kind == ShapeKind.Edge && q.Shape.Kind == ShapeKind.Edge) return;
+        if ((Matrix.Row(p.Layer) & (1u << q.Layer)) == 0) return;
+        if (!p.Bounds.Overlaps(q.Bounds)) return;
+        if (p.Serial > q.Serial) (p, q) = (q, p);
+        var set = _work;
+        int start = set.PointCount;
+        if (!Narrow(p, q, set)) { set.PointCount = start; return; }
+        if (set.Count == set.Keys.Length)
+        {
+            int size = set.Count * 2;
+            Array.Resize(ref set.Keys, size);
+            Array.Resize(ref set.Order, size);
+            Array.Resize(ref set.Recs, size);
+        }
+        int n = set.Count++;
+        set.Keys[n] = ((ulong)p.Serial << 32) | q.Serial;
+        set.Order[n] = n;
+        set.Recs[n] = new PairRec { A = p, B = q, PointStart = start, PointCount = set.PointCount - start };
+    }
+
+    ReadOnlySpan<Vector2> SweptCore(WorldShape s, Vector2 d)
+    {
+        int n = s.Count;
+        if (_sweepIn.Length < 2 * n)
+        {
+            _sweepIn = new Vector2[2 * n];
+            _sweepScratch = new Vector2[2 * n];
+            _sweepOut = new Vector2[2 * n + 1];
+        }
+        for (int i = 0; i < n; i++) { _sweepIn[i] = s.Points[i]; _sweepIn[n + i] = s.Points[i] + d; }
+        int k = Geometry.ConvexHull(new ReadOnlySpan<Vector2>(_sweepIn, 0, 2 * n), _sweepScratch, _sweepOut);
+        return new ReadOnlySpan<Vector2>(_sweepOut, 0, k);
+    }
+
+    const float MinSweepSq = 1e-10f;
+
+    bool Narrow(Proxy p, Proxy q, PairSet set)
+    {
+        var ps = p.Shape;
+        var qs = q.Shape;
+        if (ps.Kind == ShapeKind.Convex && qs.Kind == ShapeKind.Convex)
+        {
+            // Relative motion: p swept back along (its sweep - q's sweep) against q where it is now.
+            var rel = p.Sweep - q.Sweep;
+            if (rel.LengthSquared() < MinSweepSq) return Geometry.Overlap(ps.Span, ps.Radius, qs.Span, qs.Radius);
+            return Geometry.Overlap(SweptCore(ps, -rel), ps.Radius, qs.Span, qs.Radius);
+        }
+        var (edge, convex) = ps.Kind == ShapeKind.Edge ? (p, q) : (q, p);
+        var d = edge.Sweep - convex.Sweep;
+        bool swept = d.LengthSquared() >= MinSweepSq;
+        var cs = convex.Shape;
+        var core = swept ? SweptCore(cs, d) : cs.Span;
+        if (!WorldShape.EdgeOverlaps(edge.Shape, core, cs.Radius)) return false;
+        int added = AddCrossings(edge.Shape, cs.Span, cs.Radius, set);
+        if (added == 0 && swept) added = AddCrossings(edge.Shape, core, cs.Radius, set);
+        SortPoints(set.Points, set.PointCount - added, added, ref set.PointCount);
+        return true;
+    }
+
+    static int AddCrossings(WorldShape edge, ReadOnlySpan<Vector2> core, float radius, PairSet set)
+    {
+        int segs = Math.Max(1, edge.Count - 1);
+        set.EnsurePoints(2 * segs);
+        int start = set.PointCount;
+        float r = radius + edge.Radius;
+        if (edge.Count == 1)
+        {
+            set.PointCount += Geometry.SegmentCrossings(edge.Points[0], edge.Points[0], core, r, true, true,
+                new Span<Vector2>(set.Points, set.PointCount, 2));
+            return set.PointCount - start;
+        }
+        for (int i = 0; i < segs; i++)
+            set.PointCount += Geometry.SegmentCrossings(edge.Points[i], edge.Points[i + 1], core, r, i == 0, i == segs - 1,
+                new Span<Vector2>(set.Points, set.PointCount, 2));
+        return set.PointCount - start;
+    }
+
+    // Rounding noise in y must not reorder points that lie on one horizontal line.
+    static bool Lower(Vector2 a, Vector2 b) => a.Y < b.Y - 1e-5f || (MathF.Abs(a.Y - b.Y) <= 1e-5f && a.X < b.X);
+
+    /// <summary>Lowest y first (then x), near-duplicates dropped.</summary>
+    static void SortPoints(Vector2[] pts, int start, int n, ref int total)
+    {
+        for (int i = start + 1; i < start + n; i++)
+        {
+            var v = pts[i];
+            int j = i - 1;
+            while (j >= start && Lower(v, pts[j])) { pts[j + 1] = pts[j]; j--; }
+            pts[j + 1] = v;
+        }
+        int w = start;
+        for (int i = start; i < start + n; i++)
+            if (w == start || Vector2.DistanceSquared(pts[w - 1], pts[i]) > 1e-10f) pts[w++] = pts[i];
+        total = w;
+    }
+
+    /// <summary>
+    /// The nearest collider on <paramref name="layerMask"/> hit by a ray within <paramref name="maxDistance"/>.
+    /// A ray that starts inside a shape hits it at distance 0. Triggers count.
+    /// </summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, int layerMask, out ProxyHit hit,
+        IProxyRefresher? refresher = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 0) || !(maxDistance >= 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        var dir = direction / len;
+        float best = maxDistance;
+        bool found = false;
+        uint mask = (uint)layerMask;
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _active[i];
+            if (refresher != null ? !refresher.Refresh(p, mask) : (mask & (1u << p.Layer)) == 0) continue;
+            if (p.Shape.Raycast(origin, dir, best, out float t, out var n) && (!found || t < best))
+            {
+                found = true;
+                best = t;
+                hit = new ProxyHit { Proxy = p, Distance = t, Point = origin + dir * t, Normal = n };
+            }
+        }
+        return found;
+    }
+
+    /// <summary>True when the last step found <paramref name="p"/> overlapping a proxy on <paramref name="layerMask"/>
+    /// that is still in the world.</summary>
+    public bool IsTouching(Proxy p, int layerMask)
+    {
+        if (!p.InWorld) return false;
+        uint mask = (uint)layerMask;
+        var set = _last;
+        for (int i = 0; i < set.Count; i++)
+        {
+            ref var r = ref set.Recs[i];
+            Proxy? other = r.A == p ? r.B : r.B == p ? r.A : null;
+            if (other != null && other.InWorld && (mask & (1u << other.Layer)) != 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when the last step found these two overlapping.</summary>
+    public bool AreTouching(Proxy a, Proxy b)
+    {
+        if (!a.InWorld || !b.InWorld) return false;
+        var set = _last;
+        for (int i = 0; i < set.Count; i++)
+        {
+            ref var r = ref set.Recs[i];
+            if ((r.A == a && r.B == b) || (r.A == b && r.B == a)) return true;
+        }
+        return false;
+    }
+}

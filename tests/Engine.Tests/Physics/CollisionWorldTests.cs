@@ -1,0 +1,280 @@
+using System.Numerics;
+using System.Text;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class CollisionWorldTests
+{
+    static CollisionWorld NewWorld() => new() { Matrix = new LayerMatrix() };
+
+    /// <summary>One letter per step for the pair (a, b): B begin, S stay, E end, '-' nothing; several in one step are joined.</summary>
+    static string Events(CollisionWorld w, Proxy a, Proxy b)
+    {
+        var sb = new StringBuilder();
+        foreach (var e in w.Ends) if (Is(e, a, b)) sb.Append('E');
+        foreach (var e in w.Begins) if (Is(e, a, b)) sb.Append('B');
+        foreach (var e in w.Stays) if (Is(e, a, b)) sb.Append('S');
+        return sb.Length == 0 ? "-" : sb.ToString();
+    }
+
+    static bool Is(PairEvent e, Proxy a, Proxy b) => (e.A == a && e.B == b) || (e.A == b && e.B == a);
+
+    /// <summary>Moves a circle shot by one step of its velocity, sweeping like the body integration does.</summary>
+    static void MoveShot(Proxy shot, Vector2 center, float r, Vector2 velocity, float dt, bool swept = true)
+    {
+        shot.Shape.SetCircle(center, r);
+        shot.Sweep = swept ? velocity * dt : Vector2.Zero;
+    }
+
+    [Theory]
+    // Speed in units per second across a circle target of radius 0.5 at y = 0; a shot of radius 0.1 starts at
+    // y = -1.05. Overlap while its swept capsule [y - v dt, y] comes within 0.6 of the centre.
+    [InlineData(5f, "----BSSSSSSSSSSSSE-")]
+    [InlineData(25f, "BSSSE-")]
+    [InlineData(45f, "BSE-")]
+    public void A_shot_crossing_a_target_begins_once_stays_and_ends(float speed, string expectedShape)
+    {
+        var w = NewWorld();
+        var target = S.Proxy(S.Circle(0, 0, 0.5f));
+        var shot = S.Proxy(S.Circle(0, -1, 0.1f));
+        w.Add(target);
+        w.Add(shot);
+        var sb = new StringBuilder();
+        var pos = new Vector2(0, -1.05f);
+        var v = new Vector2(0, speed);
+        for (int step = 0; step < expectedShape.Length; step++)
+        {
+            pos += v * 0.02f;
+            MoveShot(shot, pos, 0.1f, v, 0.02f);
+            w.Step();
+            sb.Append(Events(w, shot, target)[0]);
+        }
+        string got = sb.ToString();
+        // Exactly one begin, then only stays until exactly one end, then nothing.
+        Assert.Matches("^-*BS*E-*$", got);
+        Assert.Equal(expectedShape, got);
+    }
+
+    [Theory]
+    [InlineData(0.00f)]
+    [InlineData(0.13f)]
+    [InlineData(0.31f)]
+    [InlineData(0.47f)]
+    [InlineData(0.62f)]
+    [InlineData(0.88f)]
+    public void A_shot_at_45_units_per_second_never_passes_through_a_thin_target(float phase)
+    {
+        // Steps of 0.9 units against targets 0.3 units deep: a point-like shot lands on either side unless swept.
+        var targets = new[] { S.Circle(0, 0, 0.15f), S.Box(0, 0, 0.15f, 0.15f), S.Box(0, 0, 0.15f, 0.15f, 45), S.Poly(-0.15f, -0.15f, 0.15f, -0.15f, 0, 0.15f) };
+        foreach (var shape in targets)
+        {
+            Assert.True(CountBegins(shape, phase, swept: true) == 1, $"shape with {shape.Count} points, phase {phase}");
+        }
+    }
+
+    [Fact]
+    public void Without_the_sweep_the_same_shot_would_tunnel()
+    {
+        // Shows the no-tunnelling table is not trivially true: some phases miss with plain overlap tests.
+        int misses = 0;
+        for (float phase = 0; phase < 0.9f; phase += 0.05f)
+            if (CountBegins(S.Circle(0, 0, 0.15f), phase, swept: false) == 0) misses++;
+        Assert.True(misses > 0);
+    }
+
+    [Fact]
+    public void A_fast_shot_passing_beside_a_target_does_not_hit_it()
+    {
+        var shape = S.Circle(0.3f, 0, 0.15f); // 0.3 right of the flight line; shot radius 0.05 leaves a gap of 0.1
+        for (float phase = 0; phase < 0.9f; phase += 0.1f)
+        {
+            var w = NewWorld();
+            var target = S.Proxy(shape);
+            var shot = new Proxy();
+            w.Add(target);
+            w.Add(shot);
+            var v = new Vector2(0, 45);
+            var pos = new Vector2(0, -3 + phase);
+            for (int step = 0; step < 8; step++)
+            {
+                pos += v * 0.02f;
+                MoveShot(shot, pos, 0.05f, v, 0.02f);
+                w.Step();
+                Assert.Equal(0, w.PairCount);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_target_moving_with_the_shot_is_not_hit_by_the_sweep()
+    {
+        // Both move up at 45 u/s side by side: relative motion is zero, so the sweep must not widen the test.
+        var w = NewWorld();
+        var a = new Proxy();
+        var b = new Proxy();
+        w.Add(a);
+        w.Add(b);
+        var v = new Vector2(0, 45);
+        a.Shape.SetCircle(new Vector2(0, 0), 0.1f);
+        b.Shape.SetCircle(new Vector2(0, -0.5f), 0.1f);
+        a.Sweep = b.Sweep = v * 0.02f;
+        w.Step();
+        Assert.Equal(0, w.PairCount);
+    }
+
+    static int CountBegins(WorldShape targetShape, float phase, bool swept)
+    {
+        var w = NewWorld();
+        var target = S.Proxy(targetShape);
+        var shot = new Proxy();
+        w.Add(target);
+        w.Add(shot);
+        var v = new Vector2(0, 45);
+        var pos = new Vector2(0, -3 + phase);
+        int begins = 0;
+        for (int step = 0; step < 8; step++)
+        {
+            pos += v * 0.02f;
+            MoveShot(shot, pos, 0.02f, v, 0.02f, swept);
+            w.Step();
+            begins += w.Begins.Length;
+        }
+        return begins;
+    }
+
+    [Theory]
+    // Per step: R = remove the collider before the step, A = add it again before the step, R+A both, '.' nothing.
+    [InlineData(". . R . A . .", "B S E - B S S")]
+    [InlineData(". . RA . .", "B S EB S S")]
+    [InlineData(". R . .", "B E - -")]
+    public void Switching_a_collider_off_ends_and_on_again_begins(string actions, string expected)
+    {
+        var w = NewWorld();
+        var target = S.Proxy(S.Box(0, 0, 1, 1));
+        var c = S.Proxy(S.Circle(0.5f, 0, 0.2f));
+        w.Add(target);
+        w.Add(c);
+        var got = new List<string>();
+        foreach (var act in actions.Split(' '))
+        {
+            if (act.Contains('R')) w.Remove(c);
+            if (act.Contains('A')) w.Add(c);
+            w.Step();
+            got.Add(Events(w, c, target));
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+
+    [Fact]
+    public void The_layer_matrix_and_shared_owners_filter_pairs()
+    {
+        var m = new LayerMatrix();
+        m.Set(3, 4, false);
+        var w = new CollisionWorld { Matrix = m };
+        var onShape = S.Circle(0, 0, 1);
+        var p3 = S.Proxy(onShape, layer: 3);
+        var p4 = S.Proxy(onShape, layer: 4);
+        var p5 = S.Proxy(onShape, layer: 5);
+        var sameObjA = S.Proxy(onShape, layer: 6); sameObjA.ObjectId = 7;
+        var sameObjB = S.Proxy(onShape, layer: 6); sameObjB.ObjectId = 7;
+        var sameBodyA = S.Proxy(onShape, layer: 7); sameBodyA.BodyId = 9;
+        var sameBodyB = S.Proxy(onShape, layer: 7); sameBodyB.BodyId = 9;
+        foreach (var p in new[] { p3, p4, p5, sameObjA, sameObjB, sameBodyA, sameBodyB }) w.Add(p);
+        w.Step();
+        Assert.False(w.AreTouching(p3, p4));
+        Assert.True(w.AreTouching(p3, p5));
+        Assert.True(w.AreTouching(p4, p5));
+        Assert.False(w.AreTouching(sameObjA, sameObjB));
+        Assert.False(w.AreTouching(sameBodyA, sameBodyB));
+        Assert.True(w.AreTouching(sameObjA, sameBodyB));
+        Assert.False(m.Get(4, 3));
+        Assert.True(m.Get(3, 3));
+    }
+
+    [Fact]
+    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test()
+    {
+        var rng = new Random(1234);
+        var w = NewWorld();
+        w.CellSize = 0.7f;
+        var proxies = new List<Proxy>();
+        for (int i = 0; i < 400; i++)
+        {
+            WorldShape s = (i % 4) switch
+            {
+                0 => S.Circle(R(rng, -12, 12), R(rng, -12, 12), R(rng, 0.05f, 0.8f)),
+                1 => S.Box(R(rng, -12, 12), R(rng, -12, 12), R(rng, 0.05f, 1.5f), R(rng, 0.05f, 0.6f), R(rng, 0, 180)),
+                2 => S.Poly(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)),
+                _ => S.Edge(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)),
+            };
+            var p = S.Proxy(s, layer: rng.Next(3));
+            if (i % 7 == 0) p.Sweep = new Vector2(R(rng, -1, 1), R(rng, -1, 1));
+            proxies.Add(p);
+            w.Add(p);
+        }
+        // One huge wall forces the oversize path.
+        var wall = S.Proxy(S.Box(0, 0, 40, 0.3f));
+        proxies.Add(wall);
+        w.Add(wall);
+        w.Step();
+
+        int expected = 0;
+        for (int i = 0; i < proxies.Count; i++)
+            for (int j = i + 1; j < proxies.Count; j++)
+            {
+                bool overlap = SweptOverlap(proxies[i], proxies[j]);
+                if (overlap) expected++;
+                Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"pair {i},{j}");
+            }
+        Assert.Equal(expected, w.PairCount);
+        Assert.True(expected > 50);
+    }
+
+    static float R(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
+
+    /// <summary>Reference: sample the relative motion finely instead of building a swept hull.</summary>
+    static bool SweptOverlap(Proxy a, Proxy b)
+    {
+        var rel = a.Sweep - b.Sweep;
+        if (rel == Vector2.Zero) return a.Shape.Overlaps(b.Shape);
+        var moved = new WorldShape();
+        for (int k = 0; k <= 200; k++)
+        {
+            moved.CopyFrom(a.Shape);
+            for (int i = 0; i < moved.Count; i++) moved.Points[i] -= rel * (k / 200f);
+            if (moved.Overlaps(b.Shape)) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Steps_allocate_nothing_once_warm()
+    {
+        var w = NewWorld();
+        var proxies = new List<Proxy>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = S.Proxy(S.Circle((i % 20) * 0.5f - 5, (i / 20) * 0.5f - 4, 0.3f), layer: i % 2);
+            proxies.Add(p);
+            w.Add(p);
+        }
+        var beam = S.Proxy(S.Edge(0, -10, 0, 10));
+        w.Add(beam);
+        for (int k = 0; k < 5; k++) Shake(w, proxies, k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 5; k < 25; k++) Shake(w, proxies, k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    static void Shake(CollisionWorld w, List<Proxy> proxies, int k)
+    {
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var c = proxies[i].Shape.Points[0];
+            proxies[i].Shape.SetCircle(c + new Vector2(k % 2 == 0 ? 0.2f : -0.2f, 0), 0.3f);
+            proxies[i].Sweep = new Vector2(0.2f, 0);
+        }
+        w.Step();
+    }
+}
