@@ -179,6 +179,6 @@ public sealed class Label : Graphic
 /// <summary>Text metrics from the render side's font chain (works headless).</summary>
 public sealed class FontMeasurer : ITextMeasurer
 {
-    public float Advance(int codepoint, float size) => Engine.Rendering.TextLayout.Advance(codepoint, size);
-    public float LineHeight(float size) => Engine.Rendering.TextLayout.LineHeight(size);
+    public float Advance(int codepoint, float size) => Engine.Rendering.TextMetrics.Advance(codepoint, size);
+    public float LineHeight(float size) => Engine.Rendering.TextMetrics.LineHeight(size);
 }
