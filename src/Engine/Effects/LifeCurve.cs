@@ -1,7 +1,6 @@
 using System.Numerics;
 
 namespace Engine.Effects;
-using Color = System.Numerics.Vector4;
 
 /// <summary>
 /// A piecewise-linear curve over 0..1 (a particle's age over its lifetime, or the distance along a line
@@ -76,9 +75,8 @@ public sealed class ColorGradient
 /// <summary>Colour arithmetic the effects share, kept in one place.</summary>
 internal static class FxColor
 {
-    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color White = Color.White;
     public static Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, t);
     public static Color Mul(Color a, Color b) => a * b;
-    public static float Alpha(Color c) => c.W;
-    public static Color WithAlpha(Color c, float a) => new(c.X, c.Y, c.Z, a);
+    public static Color WithAlpha(Color c, float a) => c.WithAlpha(a);
 }

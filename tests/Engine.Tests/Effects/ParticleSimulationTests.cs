@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Effects;
 
 namespace Engine.Tests.Effects;
-using Color = System.Numerics.Vector4;
 
 public class ParticleSimulationTests
 {
@@ -121,9 +120,9 @@ public class ParticleSimulationTests
         Assert.Equal(age, sim.GetAge(0), 5);
         Assert.Equal(size, sim.GetSize(0, s), 4);
         var c = sim.GetColor(0, s);
-        Assert.Equal(1f, c.X, 4);
-        Assert.Equal(green, c.Y, 4);
-        Assert.Equal(alpha, c.W, 4);
+        Assert.Equal(1f, c.R, 4);
+        Assert.Equal(green, c.G, 4);
+        Assert.Equal(alpha, c.A, 4);
     }
 
     [Fact]
@@ -211,7 +210,7 @@ public class ParticleSimulationTests
         for (int f = 0; f < 200; f++)
         {
             sim.Step(s, 1f / 60f, Matrix4x4.Identity, Quaternion.Identity);
-            for (int i = 0; i < sim.Count; i++) sink += sim.GetSize(i, s) + sim.GetColor(i, s).W;
+            for (int i = 0; i < sim.Count; i++) sink += sim.GetSize(i, s) + sim.GetColor(i, s).A;
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(1000, sim.Count);

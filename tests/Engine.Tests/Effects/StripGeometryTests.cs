@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Effects;
 
 namespace Engine.Tests.Effects;
-using Color = System.Numerics.Vector4;
 
 public class StripGeometryTests
 {
