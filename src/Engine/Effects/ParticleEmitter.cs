@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Rendering;
 
 namespace Engine.Effects;
@@ -33,7 +34,8 @@ public class ParticleEmitter : Behaviour
     public float SpreadAngle = 25f;
     public float ShapeRadius;
     public Vector3 Gravity;
-    public LifeCurve? SizeOverLife;
+    /// <summary>Multiplies the start size over age / lifetime (0..1); unset or keyless leaves it alone.</summary>
+    public AnimationCurve? SizeOverLife;
     public ColorGradient? ColorOverLife;
     /// <summary>Name of the particle sprite; empty draws plain squares.</summary>
     public string Sprite = "";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 
 namespace Engine.Effects;
 
@@ -6,7 +7,7 @@ namespace Engine.Effects;
 public struct StripStyle
 {
     public float StartWidth, EndWidth;  // linear from first to last point unless a curve or per-point widths are given
-    public LifeCurve? WidthCurve;       // replaces start/end widths when set
+    public AnimationCurve? WidthCurve;  // replaces start/end widths when it has keys
     public float[]? PointWidths;        // one width per point; replaces both when it has at least one entry per point
     public float WidthMultiplier;
     public Color StartColor, EndColor;  // linear unless a gradient is given
@@ -21,7 +22,7 @@ public struct StripStyle
     {
         float w;
         if (PointWidths is { } pw && pw.Length >= count) w = pw[i];
-        else if (WidthCurve != null) w = WidthCurve.Evaluate(t);
+        else if (WidthCurve is { Length: > 0 } curve) w = curve.Evaluate(t);
         else w = StartWidth + (EndWidth - StartWidth) * t;
         return w * WidthMultiplier;
     }

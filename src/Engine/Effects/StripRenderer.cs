@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Rendering;
 
 namespace Engine.Effects;
@@ -11,7 +12,7 @@ public abstract class StripRenderer : Behaviour
     public float StartWidth = 1f;
     public float EndWidth = 1f;
     /// <summary>Replaces start and end widths when set (0 at the start of the strip, 1 at its end).</summary>
-    public LifeCurve? WidthCurve;
+    public AnimationCurve? WidthCurve;
     public float WidthMultiplier = 1f;
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;

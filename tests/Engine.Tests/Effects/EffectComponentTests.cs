@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Effects;
 using Engine.Tests.Core;
 
@@ -121,7 +122,7 @@ public sealed class ParticleEmitterTests : WorldTest
     {
         var e = MakeEmitter();
         e.EmissionRate = 8f;
-        e.SizeOverLife = LifeCurve.Linear(1, 0);
+        e.SizeOverLife = AnimationCurve.Linear(0f, 1, 1f, 0);
         Host.RunFrames(2);
         var copy = GameObject.Instantiate(e.GameObject).GetComponent<ParticleEmitter>()!;
         Assert.Equal(8f, copy.EmissionRate);

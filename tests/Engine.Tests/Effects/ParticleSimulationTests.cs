@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Effects;
 
 namespace Engine.Tests.Effects;
@@ -111,7 +112,7 @@ public class ParticleSimulationTests
     {
         var s = Settings(lifetime: 2f);
         s.StartSize = 2f;
-        s.SizeOverLife = LifeCurve.Linear(1f, 0.5f);
+        s.SizeOverLife = AnimationCurve.Linear(0f, 1f, 1f, 0.5f);
         s.StartColor = new Color(1f, 1f, 1f, 0.5f);
         s.ColorOverLife = ColorGradient.Linear(new Color(1, 1, 1, 1), new Color(1, 0, 0, 0));
         var sim = new ParticleSimulation(10, seed: 5);
@@ -200,7 +201,7 @@ public class ParticleSimulationTests
     public void Running_at_the_limit_allocates_nothing()
     {
         var s = Settings(rate: 2000f, lifetime: 0.5f);
-        s.SizeOverLife = LifeCurve.Linear(1, 0);
+        s.SizeOverLife = AnimationCurve.Linear(0f, 1, 1f, 0);
         s.ColorOverLife = ColorGradient.Linear(new Color(1, 1, 1, 1), new Color(1, 1, 1, 0));
         var sim = new ParticleSimulation(1000, seed: 2);
         sim.Play();
