@@ -1,10 +1,126 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Scenes;
+
 namespace Game;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public int Frames { get; set; } = 1;
+    public string? Scene { get; set; }
+    public string? SettingsDir { get; set; }
+    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public const string Usage =
+        "usage: Game [--headless [--frames N]] [--scene NAME] [--settings DIR] [--content DIR]";
+
+    /// <summary>Parses the arguments; answers null and sets <paramref name="error"/> on a bad one.</summary>
+    public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var f = Next();
+                    if (f == null || !int.TryParse(f, System.Globalization.NumberStyles.Integer,
+                            System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 0)
+                    { error = $"--frames needs a whole number of frames, got \"{f}\""; return null; }
+                    o.Frames = n;
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--settings":
+                    o.SettingsDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.SettingsDir)) { error = "--settings needs a folder"; return null; }
+                    break;
+                case "--content":
+                    var c = Next();
+                    if (string.IsNullOrWhiteSpace(c)) { error = "--content needs a folder"; return null; }
+                    o.ContentRoot = c;
+                    break;
+                default:
+                    error = $"unknown option \"{a}\"";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Engine.Log.Info("game starting");
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        Log.Info("game starting");
+        ConfigureSettings(options.SettingsDir);
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>The one place the stored-settings folder is handed to the platform layer.</summary>
+    private static void ConfigureSettings(string? dir)
+    {
+        if (dir == null) return;
+        // SETTINGS-FOLDER CALL SITE: swap for Engine.Storage.StoragePaths.Configure(dir) once the platform layer has it.
+        Log.Info($"settings folder: {dir}");
+    }
+
+    /// <summary>Loads the content and the first scene (or the one asked for) without starting frames.</summary>
+    internal static bool Boot(LaunchOptions options)
+    {
+        if (Directory.Exists(options.ContentRoot))
+        {
+            Engine.Content.Prefabs.ContentRoot = options.ContentRoot;
+            SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
+        }
+        else Log.Warning($"content folder not found: {options.ContentRoot}");
+
+        if (options.Scene != null)
+        {
+            if (!SceneManager.IsRegistered(options.Scene))
+            {
+                Log.Error($"no scene named \"{options.Scene}\"");
+                return false;
+            }
+            SceneManager.LoadScene(options.Scene);
+        }
+        return true;
+    }
+
+    /// <summary>Runs the asked number of frames on the headless host and exits 0.</summary>
+    internal static int RunHeadless(LaunchOptions options)
+    {
+        if (!Boot(options)) return 1;
+        var host = new HeadlessHost();
+        host.RunFrames(options.Frames);
+        Log.Info($"headless run done: {options.Frames} frames, scene \"{SceneManager.ActiveSceneName}\"");
         return 0;
+    }
+
+    /// <summary>WINDOW HOST CALL SITE: the render developer's Raylib host starts here.</summary>
+    internal static int RunWindow(LaunchOptions options)
+    {
+        Console.Error.WriteLine("The window host is not built yet; run with --headless --frames N.");
+        return 1;
     }
 }

@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with hooks and its own enabled flag. Every hook is a protected virtual method that does nothing
+/// here; a subclass overrides the ones it needs and never has to call the base (a subclass's hook replaces its
+/// base's). The engine only calls the per-frame hooks of types that override them.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;      // Awake has run
+    internal bool Running;     // OnEnable has run and OnDisable has not since: active in hierarchy and enabled
+    internal bool Started;     // Start has run
+    internal bool StartQueued;
+    internal bool Registered;  // in the world's hook lists
+    internal BehaviourInfo? InfoCache;
+
+    internal BehaviourInfo Info => InfoCache ??= BehaviourInfo.For(GetType());
+
+    /// <summary>Turns this component on or off without touching its object.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsGone) World.Refresh(this);
+        }
+    }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>Enabled and its object active in a live scene.</summary>
+    public bool IsActiveAndEnabled => Running && !IsGone;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnContactBegin(Engine.Physics.Contact contact) { }
+    protected virtual void OnContactStay(Engine.Physics.Contact contact) { }
+    protected virtual void OnContactEnd(Engine.Physics.Contact contact) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    // ---- timed calls by operation name ----
+
+    /// <summary>Calls the operation after <paramref name="delay"/> seconds of game time (0 = next frame's call phase).</summary>
+    public void Invoke(string op, float delay) => World.Calls.Schedule(this, op, delay, 0f, false);
+
+    /// <summary>Calls the operation after <paramref name="first"/> seconds and then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string op, float first, float rate) => World.Calls.Schedule(this, op, first, rate, true);
+
+    /// <summary>Cancels every pending timed call of this component.</summary>
+    public void CancelInvoke() => World.Calls.Cancel(this, null);
+
+    /// <summary>Cancels this component's pending timed calls of one operation.</summary>
+    public void CancelInvoke(string op) => World.Calls.Cancel(this, op);
+
+    public bool IsInvoking(string op) => World.Calls.IsPending(this, op);
+    public bool IsInvoking() => World.Calls.IsPending(this, null);
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Starts a routine: it runs at once up to its first wait, then resumes in the routine phase of later frames.
+    /// It stops when the object is deactivated or destroyed. On an inactive object nothing starts (logged).
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    /// <summary>Starts the routine returned by the operation of that name (with an optional argument).</summary>
+    public Routine StartCoroutine(string op, object? arg = null)
+    {
+        var h = Handlers.Find(GetType(), op, arg, out _);
+        if (h == null || !h.ReturnsEnumerator)
+        {
+            Log.Error($"{this}: no routine operation \"{op}\" to start");
+            return Routine.Finished;
+        }
+        IEnumerator? e = null;
+        try { e = h.Call(this, arg) as IEnumerator; }
+        catch (Exception ex) { Log.Exception(Handlers.Unwrap(ex), $"{this}.{op}"); }
+        return e == null ? Routine.Finished : World.Routines.Start(this, e);
+    }
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
+
+    // ---- engine side ----
+    // Engine components (colliders, renderers, UI) use these to register themselves, so a game subclass that
+    // overrides the public hooks cannot break them by not calling base.
+    internal virtual void EngineAwake() { }
+    internal virtual void EngineEnable() { }
+    internal virtual void EngineDisable() { }
+
+    internal void CallAwake() { EngineAwake(); Awake(); }
+    internal void CallOnEnable() { EngineEnable(); OnEnable(); }
+    internal void CallOnDisable() { OnDisable(); EngineDisable(); }
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallContactBegin(Engine.Physics.Contact c) => OnContactBegin(c);
+    internal void CallContactStay(Engine.Physics.Contact c) => OnContactStay(c);
+    internal void CallContactEnd(Engine.Physics.Contact c) => OnContactEnd(c);
+    internal void CallApplicationPause(bool p) => OnApplicationPause(p);
+    internal void CallApplicationFocus(bool f) => OnApplicationFocus(f);
+    internal void CallApplicationQuit() => OnApplicationQuit();
+}
+
+/// <summary>What the world needs to know about a behaviour type, found once per type.</summary>
+internal sealed class BehaviourInfo
+{
+    private static readonly Dictionary<Type, BehaviourInfo> Cache = new();
+
+    public readonly int Order;
+    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+
+    private BehaviourInfo(Type t)
+    {
+        Order = (t.GetCustomAttributes(typeof(ExecutionOrderAttribute), true).FirstOrDefault() as ExecutionOrderAttribute)?.Order ?? 0;
+        HasUpdate = Overrides(t, "Update");
+        HasFixedUpdate = Overrides(t, "FixedUpdate");
+        HasLateUpdate = Overrides(t, "LateUpdate");
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                  System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    public static BehaviourInfo For(Type t)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new BehaviourInfo(t);
+            return info;
+        }
+    }
+}

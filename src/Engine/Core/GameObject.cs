@@ -1,0 +1,265 @@
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine;
+
+/// <summary>
+/// A scene object: name, tag, layer, its own active flag, a transform and ordered components.
+/// <c>new GameObject(name)</c> creates it live in the active scene. Templates (loaded prefabs, copies made
+/// under a template) live outside every scene: no hooks run on them and they are never active in hierarchy.
+/// </summary>
+public sealed class GameObject
+{
+    public const string Untagged = "Untagged";
+
+    private string _name;
+    private int _layer;
+    internal bool ActiveSelfFlag = true;
+    internal bool ActiveInHierarchyFlag;
+    internal bool Gone;
+    internal bool DestroyQueued;
+    internal Scene? OwnerScene;
+    internal readonly List<Component> Components = new(4);
+    private Transform _transform;
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveScene, null) { }
+
+    /// <summary>
+    /// Creates an object in the active scene with these components. A Transform subclass among them
+    /// (the UI's RectTransform) becomes the object's transform.
+    /// </summary>
+    public GameObject(string name, params Type[] components)
+        : this(name, SceneManager.ActiveScene, FirstTransformType(components))
+    {
+        foreach (var t in components)
+            if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
+    }
+
+    internal GameObject(string name, Scene? scene, Type? transformType)
+    {
+        _name = name ?? "";
+        Tag = Untagged;
+        var tr = transformType == null ? new Transform() : (Transform)ComponentFactory.Create(transformType);
+        tr.Owner = this;
+        tr.Seq = World.NextSeq();
+        _transform = tr;
+        Components.Add(tr);
+        if (scene != null)
+        {
+            OwnerScene = scene;
+            scene.RootsList.Add(this);
+            ActiveInHierarchyFlag = true;
+        }
+    }
+
+    /// <summary>A template object outside every scene (the loader and the copier make these).</summary>
+    internal static GameObject CreateTemplate(string name, Type? transformType = null) => new(name, (Scene?)null, transformType);
+
+    private static Type? FirstTransformType(Type[] types)
+    {
+        foreach (var t in types)
+            if (typeof(Transform).IsAssignableFrom(t)) return t;
+        return null;
+    }
+
+    public string Name { get => _name; set => _name = value ?? ""; }
+    public string Tag { get; set; }
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>0..31; other values are refused with a logged error.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) { Log.Error($"{_name}: layer {value} is outside 0..31"); return; }
+            _layer = value;
+        }
+    }
+
+    public Transform Transform => _transform;
+    public bool ActiveSelf => ActiveSelfFlag;
+    /// <summary>Own flag and every parent's are on, and the object is in a live scene.</summary>
+    public bool ActiveInHierarchy => ActiveInHierarchyFlag;
+    /// <summary>True once destroyed (at the end of the frame Destroy was called in). Calls on it are harmless.</summary>
+    public bool IsGone => Gone;
+    /// <summary>The scene this object lives in; null for templates.</summary>
+    public Scene? Scene => OwnerScene;
+    internal bool IsLive => OwnerScene != null && !Gone;
+
+    public void SetActive(bool value)
+    {
+        if (Gone || ActiveSelfFlag == value) return;
+        ActiveSelfFlag = value;
+        World.UpdateActivation(this);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new ArgumentException($"{_name}: a transform is given at creation (new GameObject(name, typeof({type.Name})))");
+        var c = ComponentFactory.Create(type);
+        c.Seq = World.NextSeq();
+        c.Owner = this;
+        if (Gone) { c.Gone = true; Log.Warning($"{_name}: AddComponent<{type.Name}> on a destroyed object"); return c; }
+        Components.Add(c);
+        if (c is Behaviour b) World.Refresh(b);
+        return c;
+    }
+
+    /// <summary>Adds without running hooks (loader and copier; the caller brings the tree live).</summary>
+    internal Component AddComponentSilently(Type type)
+    {
+        var c = ComponentFactory.Create(type);
+        c.Seq = World.NextSeq();
+        c.Owner = this;
+        Components.Add(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].Gone) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        var list = Components;
+        for (var i = 0; i < list.Count; i++)
+            if (type.IsInstanceOfType(list[i]) && !list[i].Gone) return list[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of type T.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        var list = Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].Gone) results.Add(t);
+    }
+
+    /// <summary>First T on this object or a descendant, depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !CountsActive) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var children = _transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // Lookups in a template follow the own flags, since nothing in a template is active in hierarchy.
+    private bool CountsActive => IsLive ? ActiveInHierarchyFlag : ActiveSelfFlag;
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every T on this object and its descendants.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !CountsActive) return;
+        var list = Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].Gone) results.Add(t);
+        var children = _transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>First T on this object or one of its parents.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = _transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Calls the operation on every behaviour of this object that has it (with the argument when the handler takes
+    /// one). Nothing happens on an inactive or destroyed object; no receiver at all is a logged error.
+    /// </summary>
+    public void SendMessage(string op, object? arg = null)
+    {
+        if (Gone || (IsLive && !ActiveInHierarchyFlag)) return;
+        var any = false;
+        for (var i = 0; i < Components.Count; i++)
+        {
+            if (Components[i] is not Behaviour b || b.Gone) continue;
+            var h = Handlers.Find(b.GetType(), op, arg, out _);
+            if (h == null) continue;
+            any = true;
+            Handlers.CallIsolated(h, b, arg, op);
+        }
+        if (!any) Log.Error($"{_name}: SendMessage \"{op}\" has no receiver");
+    }
+
+    // ---- finding ----
+
+    /// <summary>The first active object with this name (or path "a/b") in the loaded scenes; null when none.</summary>
+    public static GameObject? Find(string name) => SceneManager.FindActive(name);
+
+    /// <summary>The first active object with this tag; null when none.</summary>
+    public static GameObject? FindWithTag(string tag) => SceneManager.FindWithTag(tag);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every active object with this tag.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => SceneManager.FindAllWithTag(tag, results);
+
+    // ---- copy and destroy ----
+
+    /// <summary>Copies the object and its tree (see Copier). An active original's copy is awake and enabled on return.</summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
+        Copier.Instantiate(original, parent, false, default, default);
+
+    public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Copier.Instantiate(original, parent, true, position, rotation);
+
+    /// <summary>Copies the component's object and answers the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component =>
+        Copier.InstantiateComponent(original, parent, false, default, default);
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
+        Copier.InstantiateComponent(original, parent, true, position, rotation);
+
+    /// <summary>Destroys the object and its tree at the end of this frame (or after <paramref name="delay"/> s of game time).</summary>
+    public static void Destroy(GameObject? obj, float delay = 0f) => World.Destroy(obj, delay);
+
+    /// <summary>Destroys one component at the end of this frame; a transform cannot be destroyed alone.</summary>
+    public static void Destroy(Component? component, float delay = 0f) => World.Destroy(component, delay);
+
+    /// <summary>Keeps the object's whole tree through scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject? obj) => SceneManager.MakePersistent(obj);
+
+    public override string ToString() => _name;
+}
+
+internal static class ComponentFactory
+{
+    public static Component Create(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type");
+        return (Component)(Activator.CreateInstance(type, nonPublic: true)
+                           ?? throw new InvalidOperationException($"cannot create {type.Name}"));
+    }
+}

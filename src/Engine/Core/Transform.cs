@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale, local and world, with a parent and ordered children. Rotations follow the
+/// z-then-x-then-y Euler convention in degrees, so z alone is the 2D turn. Subclass it for other kinds of
+/// placement (the UI's RectTransform); the copier copies its local values and its serialized fields.
+/// </summary>
+public class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> Children = new();
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+
+    /// <summary>Called after any local value changes; subclasses that cache layout override it.</summary>
+    protected virtual void Changed() { }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 LocalEulerAngles { get => ToEuler(_localRotation); set => LocalRotation = FromEuler(value); }
+    public Vector3 EulerAngles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
+
+    /// <summary>World scale, approximated as the product of the local scales up the chain.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = FromToRotation(Vector3.UnitX, value); }
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Row-vector matrix (v * M) from this transform's local space to world space.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+            return _parent == null ? m : m * _parent.LocalToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns by Euler degrees about the local axes (or the world axes).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = FromEuler(eulerDegrees);
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    /// <summary>Moves along the object's own axes (or the world axes).</summary>
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        Position += worldSpace ? delta : Vector3.Transform(delta, Rotation);
+
+    // ---- hierarchy ----
+
+    public Transform? Parent { get => _parent; set => SetParent(value, true); }
+    public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+    public int ChildCount => Children.Count;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)Children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has {Children.Count} children, asked for {index}");
+        return Children[index];
+    }
+
+    /// <summary>A descendant by name, or by path "a/b/c" one level per part; null when missing.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var t = this;
+        var start = 0;
+        while (start <= path.Length)
+        {
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var part = path.AsSpan(start, end - start);
+            Transform? next = null;
+            if (part.Length == 0 || part.SequenceEqual(".")) next = t;
+            else if (part.SequenceEqual("..")) next = t._parent;
+            else
+                foreach (var c in t.Children)
+                    if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Place among the parent's children (or the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get
+        {
+            if (_parent != null) return _parent.Children.IndexOf(this);
+            var scene = Owner?.OwnerScene;
+            return scene == null ? 0 : scene.RootsList.IndexOf(GameObject);
+        }
+        set
+        {
+            if (_parent != null) Move(_parent.Children, this, value);
+            else if (Owner?.OwnerScene is { } scene) Move(scene.RootsList, GameObject, value);
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    private static void Move<T>(List<T> list, T item, int index) where T : class
+    {
+        var i = list.IndexOf(item);
+        if (i < 0) return;
+        list.RemoveAt(i);
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: a root of its scene). With worldPositionStays the
+    /// world position, rotation and scale are kept. Moving under a live object brings a template live; moving
+    /// under an inactive one deactivates in hierarchy; hooks run as for SetActive.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (IsGone || parent == _parent) return;
+        if (parent != null && (parent.IsGone || parent.IsChildOf(this)))
+        {
+            Log.Error($"{Name}: cannot be put under {parent.Name} (destroyed, itself or its own descendant)");
+            return;
+        }
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        var go = GameObject;
+        if (_parent != null) _parent.Children.Remove(this);
+        else go.OwnerScene?.RootsList.Remove(go);
+
+        _parent = parent;
+        var newScene = parent != null ? parent.GameObject.OwnerScene : go.OwnerScene;
+        if (parent != null) parent.Children.Add(this);
+        else newScene?.RootsList.Add(go);
+        if (newScene != go.OwnerScene) World.MoveToScene(go, newScene);
+
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Rotation = wr;
+            Position = wp;
+        }
+        World.UpdateActivation(go);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    // Internal placement for the copier and loader: no hooks, no world-position keeping.
+    internal void AttachSilently(Transform? parent)
+    {
+        _parent?.Children.Remove(this);
+        _parent = parent;
+        parent?.Children.Add(this);
+    }
+
+    internal void DetachFromParent()
+    {
+        _parent?.Children.Remove(this);
+        _parent = null;
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+        Changed();
+    }
+
+    // ---- rotation helpers ----
+
+    /// <summary>Euler degrees (applied z, then x, then y) to a rotation.</summary>
+    public static Quaternion FromEuler(Vector3 deg)
+    {
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Mathf.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Mathf.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Mathf.Deg2Rad);
+        return Quaternion.Normalize(qy * qx * qz);
+    }
+
+    /// <summary>A rotation to Euler degrees in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
+        // Column-vector element R[i,j] is m.M(j+1)(i+1) for these row-vector matrices.
+        var sx = Math.Clamp(-m.M32, -1f, 1f);
+        float x = MathF.Asin(sx), y, z;
+        if (MathF.Abs(sx) < 0.99999f)
+        {
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.M13, m.M11);
+            z = 0f;
+        }
+        return new Vector3(Norm(x * Mathf.Rad2Deg), Norm(y * Mathf.Rad2Deg), Norm(z * Mathf.Rad2Deg));
+    }
+
+    private static float Norm(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0f) deg += 360f;
+        if (deg >= 359.9999f || MathF.Abs(deg) < 1e-4f) deg = 0f;
+        return deg;
+    }
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (to.LengthSquared() < 1e-12f || from.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        var d = Vector3.Dot(a, b);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            // Half turn; about z for 2D directions so the turn stays in the plane.
+            if (MathF.Abs(a.Z) < 1e-6f) axis = Vector3.UnitZ;
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+}

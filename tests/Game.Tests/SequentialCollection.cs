@@ -1,0 +1,1 @@
+[CollectionDefinition("Sequential", DisableParallelization = true)] public sealed class SequentialCollection { }

@@ -1,0 +1,468 @@
+#!/usr/bin/env python3
+"""Writes the four plain JSON templates of the game data into src/Game/content/JsonConfig/.
+
+The tables are repetitive (8 worlds x 5 stages x 4 difficulties, 20 planes, ...), so they are generated
+here; the resulting JSON files are the committed sources. The save template mirrors every table array row
+for row, in order. Rows are only ever appended: stored saves are merged by position.
+
+Run: python3 tools/templates/make_templates.py
+"""
+import json
+import os
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+OUT = os.path.join(ROOT, "src", "Game", "content", "JsonConfig")
+
+# Every player-facing source text with its translations: zh-Hans -> (zh-Hant, English, Japanese).
+TR = {}
+
+
+def t(zh, tc, en, ja):
+    """Registers a source text and returns it (tables hold the Simplified Chinese source)."""
+    if zh in TR and TR[zh] != (tc, en, ja):
+        raise SystemExit("two translations of " + repr(zh))
+    TR[zh] = (tc, en, ja)
+    return zh
+
+
+# ---------------------------------------------------------------- texts the data code itself names
+t("表格_金币提示", "獲得[[1]]寶石即可達成", "Collect [[1]] gems", "ジェムを[[1]]個集めよう")
+t("第几波", "第[[1]]波", "Wave [[1]]", "第[[1]]ウェーブ")
+t("继续游戏", "繼續遊戲", "Resume", "ゲーム再開")
+t("重新开始", "重新開始", "Restart", "リスタート")
+t("退出战斗", "退出戰鬥", "Quit battle", "バトル終了")
+t("基础飞机\n技能说明:持续3秒的快速射击", "基礎飛機\n技能說明:持續3秒的快速射擊",
+  "Basic plane\nSkill: rapid fire for 3 seconds", "基本機体\nスキル:3秒間の高速射撃")
+t("转场提示1", "轉場提示：正在進入遊戲", "Entering the game...", "ゲームに入っています…")
+t("转场提示2", "點擊螢幕可以加快載入", "Loading, please wait...", "読み込み中です。しばらくお待ちください")
+
+# ---------------------------------------------------------------- planes
+COLOURS = [  # (digit, prefix, zh, tc, en, ja, skill zh, skill tc, skill en, skill ja)
+    (1, "Red_", "赤焰", "赤焰", "Crimson Flame", "紅炎",
+     "火焰散射", "火焰散射", "flame spread", "フレイム拡散"),
+    (2, "Gre_", "翠风", "翠風", "Jade Wind", "翠風",
+     "追踪旋风", "追蹤旋風", "homing whirlwind", "追尾旋風"),
+    (3, "Blu_", "苍雷", "蒼雷", "Azure Thunder", "蒼雷",
+     "贯穿雷光", "貫穿雷光", "piercing lightning", "貫通雷光"),
+    (4, "Yel_", "金光", "金光", "Golden Light", "金光",
+     "金色护盾", "金色護盾", "golden shield", "ゴールドシールド"),
+]
+MODELS = [  # (model, zh, tc, en, ja, seconds of the skill)
+    (1, "侦察型", "偵察型", "Scout", "偵察型", 3),
+    (2, "突击型", "突擊型", "Assault", "突撃型", 4),
+    (3, "重装型", "重裝型", "Heavy", "重装型", 5),
+    (4, "精英型", "精英型", "Elite", "エリート型", 6),
+    (5, "王牌型", "王牌型", "Ace", "エース型", 8),
+]
+
+PLANES = []  # (id, name, model, colour digit, description key, skill key)
+for c in COLOURS:
+    for m in MODELS:
+        pid = 1000 + c[0] * 100 + m[0]
+        name = c[1] + str(m[0])
+        desc = t(c[2] + "·" + m[1] + "战机", c[3] + "·" + m[2] + "戰機",
+                 c[4] + " " + m[3] + " fighter", c[5] + "・" + m[4] + "戦闘機")
+        skill = t("技能说明:持续" + str(m[5]) + "秒的" + c[6], "技能說明:持續" + str(m[5]) + "秒的" + c[7],
+                  "Skill: " + c[8] + " for " + str(m[5]) + " seconds", "スキル:" + str(m[5]) + "秒間の" + c[9])
+        PLANES.append((pid, name, m[0], c[0], desc, skill))
+
+OWNED_AT_START = {1101, 1201}
+# Plane-shop prices by model: (currency code 1 coins / 2 diamonds / 0 not for sale, price)
+SHOP_PRICE = {1: (1, 3000), 2: (1, 8000), 3: (2, 300), 4: (2, 800), 5: (0, 0)}
+DRAW_WEIGHT = {1: 100, 2: 60, 3: 30, 4: 12, 5: 4}
+DRAW_LIMIT = {1: 0, 2: 0, 3: 5, 4: 15, 5: 30}
+DRAW_REFUND = {1: 20, 2: 40, 3: 80, 4: 150, 5: 300}
+
+# ---------------------------------------------------------------- items
+ITEMS = [
+    (2101, t("金币", "金幣", "Coins", "コイン"), 2),
+    (2201, t("钻石", "鑽石", "Diamonds", "ダイヤ"), 2),
+    (2301, t("PT", "PT", "PT", "PT"), 2),
+    (29001, t("广告累计重置", "廣告累計重置", "Ad ladder reset", "広告累計リセット"), 2),
+]
+
+# ---------------------------------------------------------------- stages
+WORLD_HINTS = [
+    t("世界1：晨曦空域，敌机稀少，适合熟悉操作", "世界1：晨曦空域，敵機稀少，適合熟悉操作",
+      "World 1: Dawn Skies. Few enemies; learn the controls.", "ワールド1：暁の空域。敵は少なめ、操作に慣れよう"),
+    t("世界2：碧海航线，注意低空飞行的炮艇", "世界2：碧海航線，注意低空飛行的砲艇",
+      "World 2: Sea Lanes. Watch the low-flying gunboats.", "ワールド2：紺碧の航路。低空の砲艇に注意"),
+    t("世界3：沙漠要塞，炮台火力密集", "世界3：沙漠要塞，砲台火力密集",
+      "World 3: Desert Fortress. Dense turret fire.", "ワールド3：砂漠の要塞。砲台の弾幕が濃い"),
+    t("世界4：冰原基地，小心冰晶反弹", "世界4：冰原基地，小心冰晶反彈",
+      "World 4: Ice Base. Beware of bouncing ice shards.", "ワールド4：氷原基地。跳ね返る氷晶に注意"),
+    t("世界5：熔岩裂谷，激光封锁航道", "世界5：熔岩裂谷，雷射封鎖航道",
+      "World 5: Lava Rift. Lasers block the way.", "ワールド5：溶岩の裂け目。レーザーが航路を塞ぐ"),
+    t("世界6：雷暴云层，敌机速度更快", "世界6：雷暴雲層，敵機速度更快",
+      "World 6: Storm Clouds. Faster enemies.", "ワールド6：雷雲の層。敵の速度が上がる"),
+    t("世界7：轨道空间站，弹幕全方位来袭", "世界7：軌道太空站，彈幕全方位來襲",
+      "World 7: Orbital Station. Bullets from every side.", "ワールド7：軌道ステーション。全方位から弾幕"),
+    t("世界8：深空母舰，最终决战", "世界8：深空母艦，最終決戰",
+      "World 8: Deep-Space Carrier. The final battle.", "ワールド8：深宇宙の母艦。最終決戦"),
+]
+DIFF_HINTS = [
+    t("简单：敌人弹幕较慢", "簡單：敵人彈幕較慢", "Easy: slower enemy fire", "イージー：敵弾が遅い"),
+    t("困难：敌人血量提升", "困難：敵人血量提升", "Hard: tougher enemies", "ハード：敵の耐久力アップ"),
+    t("噩梦：弹幕密度提升", "噩夢：彈幕密度提升", "Nightmare: denser fire", "ナイトメア：弾幕の密度アップ"),
+    t("王者：无法使用视频复活", "王者：無法使用影片復活", "King: no video continue", "キング：動画コンティニュー不可"),
+]
+WORLDS, STAGES, DIFFS = 8, 5, 4
+
+
+def stage_row(w, s, d):
+    idx = (w - 1) * STAGES + (s - 1)          # 0 .. 39 along the campaign
+    if w == 1 and s == 1 and d == 1:
+        req = "0"
+    elif d == 1:
+        pw, ps = (w, s - 1) if s > 1 else (w - 1, STAGES)
+        req = "%d-%d-%d" % (pw, ps, 1)
+    else:
+        req = "%d-%d-%d" % (w, s, d - 1)
+    cost = int(idx * (1.2 + 0.3 * (d - 1)))
+    power = idx * 2 + (d - 1) * 8
+    coins = d <= 2
+    score2 = 200 + idx * 50 + (d - 1) * 100
+    return {
+        "所需消耗": cost,
+        "解锁关卡": req,
+        "战力需求": power,
+        "续关条件": 1 if coins else 2,
+        "续关金额": (500 + idx * 100) if coins else (10 + idx * 2),
+        "关卡提示": [WORLD_HINTS[w - 1], score2, score2 * 2, DIFF_HINTS[d - 1]],
+    }
+
+
+# ---------------------------------------------------------------- sign-in
+SIGN = [  # 类型, 数量 (negative = random from the lower bound), 重写类型, 重写数量
+    (2101, 500, 2101, 500),
+    (2201, 20, 2201, 20),
+    (2101, 1000, 2101, 1000),
+    (1301, 1, 2201, 50),
+    (2101, -2000, 2101, 1000),
+    (2201, 50, 2201, 50),
+    (2301, 100, 2301, 100),
+]
+SIGN_TEXT = [
+    (t("第1天：金币礼包", "第1天：金幣禮包", "Day 1: coin pack", "1日目：コインパック"),
+     t("明日可领取：钻石", "明日可領取：鑽石", "Tomorrow: diamonds", "明日の報酬：ダイヤ")),
+    (t("第2天：钻石礼包", "第2天：鑽石禮包", "Day 2: diamond pack", "2日目：ダイヤパック"),
+     t("明日可领取：大量金币", "明日可領取：大量金幣", "Tomorrow: lots of coins", "明日の報酬：大量のコイン")),
+    (t("第3天：大量金币", "第3天：大量金幣", "Day 3: lots of coins", "3日目：大量のコイン"),
+     t("明日可领取：苍雷战机", "明日可領取：蒼雷戰機", "Tomorrow: an Azure Thunder fighter", "明日の報酬：蒼雷の戦闘機")),
+    (t("第4天：苍雷战机", "第4天：蒼雷戰機", "Day 4: Azure Thunder fighter", "4日目：蒼雷の戦闘機"),
+     t("明日可领取：随机金币", "明日可領取：隨機金幣", "Tomorrow: random coins", "明日の報酬：ランダムコイン")),
+    (t("第5天：随机金币", "第5天：隨機金幣", "Day 5: random coins", "5日目：ランダムコイン"),
+     t("明日可领取：钻石礼包", "明日可領取：鑽石禮包", "Tomorrow: a diamond pack", "明日の報酬：ダイヤパック")),
+    (t("第6天：钻石礼包", "第6天：鑽石禮包", "Day 6: diamond pack", "6日目：ダイヤパック"),
+     t("明日可领取：PT奖励", "明日可領取：PT獎勵", "Tomorrow: PT", "明日の報酬：PT")),
+    (t("第7天：PT奖励", "第7天：PT獎勵", "Day 7: PT", "7日目：PT"),
+     t("明日重新开始签到循环", "明日重新開始簽到循環", "Tomorrow the cycle starts again", "明日からサイクルが再開します")),
+]
+
+# ---------------------------------------------------------------- daily tasks (kinds 1..7)
+TASKS = [  # name, description, hint, kind, params (table), reward type, amount, save params
+    (t("在线奖励", "線上獎勵", "Online rewards", "オンライン報酬"),
+     t("在关卡选择中领取2次在线奖励", "在關卡選擇中領取2次線上獎勵", "Claim the online reward 2 times in stage select", "ステージ選択でオンライン報酬を2回受け取る"),
+     t("在线奖励每隔一段时间刷新", "線上獎勵每隔一段時間刷新", "Online rewards refresh over time", "オンライン報酬は時間ごとに更新されます"),
+     1, [2], 2101, 800, [0]),
+    (t("每日清单", "每日清單", "Daily checklist", "デイリーチェック"),
+     t("完成签到、领取在线奖励并进行一次免费生产", "完成簽到、領取線上獎勵並進行一次免費生產",
+       "Sign in, claim an online reward and make one free draw", "サインイン、オンライン報酬の受け取り、無料生産を1回"),
+     t("三个步骤全部完成即可领取", "三個步驟全部完成即可領取", "Finish all three steps to claim", "3つのステップをすべて完了すると受け取れます"),
+     2, [True, True, True], 2201, 30, [False, False, False]),
+    (t("勇往直前", "勇往直前", "Keep flying", "前進あるのみ"),
+     t("挑战任意关卡3次", "挑戰任意關卡3次", "Start any stage 3 times", "任意のステージに3回挑戦"),
+     t("失败也会计入挑战次数", "失敗也會計入挑戰次數", "Failed attempts count too", "失敗しても挑戦回数に数えます"),
+     3, [3, 0, 0, 0], 2101, 1000, [0]),
+    (t("凯旋而归", "凱旋而歸", "Victory run", "凱旋"),
+     t("通关任意关卡2次", "通關任意關卡2次", "Clear any stage 2 times", "任意のステージを2回クリア"),
+     t("任意难度均可", "任意難度均可", "Any difficulty counts", "どの難易度でも可"),
+     4, [2, 0, 0, 0], 2101, 1500, [0]),
+    (t("强化战机", "強化戰機", "Upgrade", "機体強化"),
+     t("进行1次任意强化", "進行1次任意強化", "Upgrade any track once", "いずれかの強化を1回行う"),
+     t("生命值、攻击频率、无敌时间均可", "生命值、攻擊頻率、無敵時間均可", "HP, fire rate or invincibility time", "HP・攻撃速度・無敵時間のどれでも可"),
+     5, [1, True, True, True], 2201, 20, [0]),
+    (t("生产战机", "生產戰機", "Production", "機体生産"),
+     t("进行1次单次生产", "進行1次單次生產", "Make one single draw", "単発生産を1回行う"),
+     t("在商店的生产页面进行", "在商店的生產頁面進行", "Draws are in the shop's production page", "ショップの生産ページで行えます"),
+     6, [1, 1], 2101, -1500, [0]),
+    (t("积累财富", "積累財富", "Save up", "コインを貯める"),
+     t("再获得2000金币", "再獲得2000金幣", "Gain another 2000 coins", "さらに2000コインを獲得"),
+     t("关卡和签到都能获得金币", "關卡和簽到都能獲得金幣", "Stages and sign-in give coins", "ステージやサインインでコインを獲得できます"),
+     7, [2000], 2201, 25, [0]),
+    (t("迎难而上", "迎難而上", "Rise to the challenge", "困難に挑め"),
+     t("通关1次困难难度关卡", "通關1次困難難度關卡", "Clear one stage on Hard", "ハードのステージを1回クリア"),
+     t("困难难度需要先通关简单难度", "困難難度需要先通關簡單難度", "Hard opens after Easy", "ハードはイージークリア後に解放"),
+     4, [1, 0, 0, 2], 2201, 40, [0]),
+]
+
+# ---------------------------------------------------------------- ad ladder
+AD_LADDER = [(1, 2101, 500), (3, 2201, 20), (5, 2101, 1500), (8, 2201, 50), (12, 2301, 100), (20, 29001, 1)]
+
+# ---------------------------------------------------------------- loading tips
+TIPS = [
+    t("按住屏幕拖动即可移动战机", "按住螢幕拖動即可移動戰機", "Drag on the screen to move your plane", "画面をドラッグして機体を動かそう"),
+    t("收集宝石可以提高关卡评分", "收集寶石可以提高關卡評分", "Gems raise your stage rating", "ジェムを集めるとステージ評価が上がる"),
+    t("拾取彩色道具可以切换战机形态", "拾取彩色道具可以切換戰機形態", "Colour pickups change your plane's form", "カラーアイテムで機体の形態が変わる"),
+    t("技能冷却完毕后记得及时释放", "技能冷卻完畢後記得及時釋放", "Use your skill as soon as it is ready", "スキルが溜まったらすぐ使おう"),
+    t("强化生命值可以承受更多伤害", "強化生命值可以承受更多傷害", "Upgrade HP to take more hits", "HPを強化すると被弾に強くなる"),
+    t("每天签到可以领取丰厚奖励", "每天簽到可以領取豐厚獎勵", "Sign in every day for rewards", "毎日サインインして報酬をもらおう"),
+    t("深渊模式每天有挑战次数限制", "深淵模式每天有挑戰次數限制", "The abyss has a daily run limit", "深淵モードは1日の挑戦回数に上限がある"),
+    t("战力越高，可以挑战的关卡越多", "戰力越高，可以挑戰的關卡越多", "More power opens more stages", "戦力が高いほど多くのステージに挑める"),
+    t("观看广告可以累计额外奖励", "觀看廣告可以累計額外獎勵", "Watching ads fills the reward ladder", "広告を見るとボーナスが貯まる"),
+    t("王者难度无法使用视频复活", "王者難度無法使用影片復活", "King difficulty allows no video continue", "キング難易度では動画コンティニューできない"),
+]
+
+# ---------------------------------------------------------------- online reward
+OL_AWARD = [(2101, 300), (2101, 600), (2201, 10), (2101, 1200), (2201, 30)]
+OL_TIME = [60, 180, 300, 600, 900]
+OL_TEXT = [
+    (t("在线奖励·一", "線上獎勵·一", "Online reward I", "オンライン報酬・1"),
+     t("在线1分钟即可领取", "線上1分鐘即可領取", "Ready after 1 minute online", "オンライン1分で受け取れます")),
+    (t("在线奖励·二", "線上獎勵·二", "Online reward II", "オンライン報酬・2"),
+     t("在线3分钟即可领取", "線上3分鐘即可領取", "Ready after 3 minutes online", "オンライン3分で受け取れます")),
+    (t("在线奖励·三", "線上獎勵·三", "Online reward III", "オンライン報酬・3"),
+     t("在线5分钟即可领取", "線上5分鐘即可領取", "Ready after 5 minutes online", "オンライン5分で受け取れます")),
+    (t("在线奖励·四", "線上獎勵·四", "Online reward IV", "オンライン報酬・4"),
+     t("在线10分钟即可领取", "線上10分鐘即可領取", "Ready after 10 minutes online", "オンライン10分で受け取れます")),
+    (t("在线奖励·五", "線上獎勵·五", "Online reward V", "オンライン報酬・5"),
+     t("在线15分钟即可领取", "線上15分鐘即可領取", "Ready after 15 minutes online", "オンライン15分で受け取れます")),
+]
+
+# ---------------------------------------------------------------- challenges
+CHALLENGES = [
+    (4101, t("街机模式", "街機模式", "Arcade", "アーケード"),
+     t("战力达到20并拥有15颗星星后解锁", "戰力達到20並擁有15顆星星後解鎖", "Unlocks at 20 power and 15 stars", "戦力20・スター15個で解放"),
+     t("一命通关，宝石直接换成金币", "一命通關，寶石直接換成金幣", "One life; gems turn into coins", "1機でクリア、ジェムはコインに交換"),
+     "OpenArcade", 20, 15, "arcade"),
+    (4102, t("深渊模式", "深淵模式", "Abyss", "深淵モード"),
+     t("战力达到40并拥有30颗星星后解锁", "戰力達到40並擁有30顆星星後解鎖", "Unlocks at 40 power and 30 stars", "戦力40・スター30個で解放"),
+     t("无尽波次，每层敌人更强", "無盡波次，每層敵人更強", "Endless waves, each tougher", "終わりなきウェーブ、層ごとに敵が強くなる"),
+     "OpenAbyss", 40, 30, "abyss"),
+]
+
+# ---------------------------------------------------------------- guides 98001..98010
+OK = t("知道了", "知道了", "Got it", "わかった")
+GO = t("去看看", "去看看", "Show me", "見てみる")
+LATER = t("稍后再说", "稍後再說", "Later", "あとで")
+GUIDES = [  # id, title, pages [(picture, text)], buttons [(text, indices, tips)]
+    (98001, t("首战告捷", "首戰告捷", "First victory", "初勝利"),
+     [("guide_stage_1", t("恭喜通关第一关！继续挑战下一关吧", "恭喜通關第一關！繼續挑戰下一關吧", "You cleared the first stage! On to the next one", "最初のステージをクリア！次に挑戦しよう"))],
+     [(GO, [3], [t("点击这里选择关卡", "點擊這裡選擇關卡", "Tap here to pick a stage", "ここをタップしてステージを選択")]), (OK, [], [])]),
+    (98002, t("战机生产", "戰機生產", "Plane production", "機体生産"),
+     [("guide_draw_1", t("金币足够进行五连生产了", "金幣足夠進行五連生產了", "You have enough coins for a five-fold draw", "5連生産ができるコインが貯まりました")),
+      ("guide_draw_2", t("生产可以获得新的战机", "生產可以獲得新的戰機", "Draws give new planes", "生産で新しい機体が手に入る"))],
+     [(GO, [2], [t("点击商店进行生产", "點擊商店進行生產", "Open the shop to draw", "ショップで生産しよう")]), (OK, [], [])]),
+    (98003, t("战机商店", "戰機商店", "Plane shop", "機体ショップ"),
+     [("guide_shop_1", t("钻石足够购买重装型战机了", "鑽石足夠購買重裝型戰機了", "You have enough diamonds for a Heavy fighter", "重装型戦闘機を買えるダイヤが貯まりました"))],
+     [(GO, [2], [t("点击商店购买战机", "點擊商店購買戰機", "Open the shop to buy", "ショップで購入しよう")]), (OK, [], [])]),
+    (98004, t("资源不足", "資源不足", "Not enough resources", "資源不足"),
+     [("guide_money_1", t("通关关卡、签到和每日任务都能获得金币和钻石", "通關關卡、簽到和每日任務都能獲得金幣和鑽石",
+                           "Stages, sign-in and daily tasks give coins and diamonds", "ステージ・サインイン・デイリータスクでコインとダイヤを獲得"))],
+     [(OK, [], [])]),
+    (98005, t("观看广告", "觀看廣告", "Watching ads", "広告視聴"),
+     [("guide_ad_1", t("观看广告可以获得奖励并累计广告次数", "觀看廣告可以獲得獎勵並累計廣告次數",
+                       "Ads give rewards and fill the ad ladder", "広告を見ると報酬がもらえ、広告回数が貯まる"))],
+     [(OK, [], [])]),
+    (98006, t("新的世界", "新的世界", "A new world", "新しいワールド"),
+     [("guide_world_1", t("第一世界已通关，新的世界已开启", "第一世界已通關，新的世界已開啟", "World 1 is cleared; a new world is open", "ワールド1クリア、新しいワールドが解放されました")),
+      ("guide_world_2", t("别忘了强化战机提升战力", "別忘了強化戰機提升戰力", "Remember to upgrade for more power", "機体を強化して戦力を上げよう"))],
+     [(GO, [1], [t("点击进阶强化战机", "點擊進階強化戰機", "Tap Upgrades to power up", "強化をタップしてパワーアップ")]), (LATER, [], [])]),
+    (98007, t("出战配置", "出戰配置", "Sortie set-up", "出撃編成"),
+     [("guide_launch_1", t("你已拥有多架战机，可以选择主战机和副战机", "你已擁有多架戰機，可以選擇主戰機和副戰機",
+                           "You own several planes: choose a main and a spare plane", "複数の機体を所持しています。メイン機とサブ機を選ぼう"))],
+     [(OK, [], [])]),
+    (98008, t("星星不足", "星星不足", "Not enough stars", "スター不足"),
+     [("guide_star_1", t("在更高难度中获得三星评价可以收集更多星星", "在更高難度中獲得三星評價可以收集更多星星",
+                         "Three-star ratings on higher difficulties give more stars", "高難易度で3つ星評価を取るとスターが集まる"))],
+     [(GO, [3], [t("点击关卡重新挑战", "點擊關卡重新挑戰", "Tap Stages to replay", "ステージをタップして再挑戦")]), (OK, [], [])]),
+    (98009, t("全部通关", "全部通關", "All clear", "全クリア"),
+     [("guide_end_1", t("你已通关所有世界的简单难度，试试更高难度和挑战模式吧", "你已通關所有世界的簡單難度，試試更高難度和挑戰模式吧",
+                        "Every world is cleared on Easy: try higher difficulties and the challenges", "全ワールドのイージーをクリア！高難易度やチャレンジに挑もう"))],
+     [(GO, [4], [t("点击挑战进入挑战模式", "點擊挑戰進入挑戰模式", "Tap Challenges", "チャレンジをタップ")]), (OK, [], [])]),
+    (98010, t("战力不足", "戰力不足", "Not enough power", "戦力不足"),
+     [("guide_power_1", t("强化生命值、攻击频率和无敌时间可以提升战力", "強化生命值、攻擊頻率和無敵時間可以提升戰力",
+                          "Upgrading HP, fire rate and invincibility raises power", "HP・攻撃速度・無敵時間を強化すると戦力が上がる"))],
+     [(GO, [1], [t("点击进阶强化战机", "點擊進階強化戰機", "Tap Upgrades to power up", "強化をタップしてパワーアップ")]), (LATER, [], [])]),
+]
+
+# ---------------------------------------------------------------- abyss formations (enemy ids 5001..5006)
+FORMATIONS = [
+    [(5001, -3.0, 0.0), (5001, 0.0, 0.0), (5001, 3.0, 0.0)],
+    [(5002, -4.0, 1.0), (5002, -2.0, 0.5), (5002, 2.0, 0.5), (5002, 4.0, 1.0)],
+    [(5003, 0.0, 1.5)],
+    [(5001, -4.5, 0.0), (5001, -1.5, 1.0), (5001, 1.5, 1.0), (5001, 4.5, 0.0)],
+    [(5004, -2.5, 1.0), (5004, 2.5, 1.0)],
+    [(5002, 0.0, 0.0), (5002, -1.5, 1.5), (5002, 1.5, 1.5), (5002, 0.0, 3.0)],
+    [(5005, -3.5, 0.5), (5001, 0.0, 2.0), (5005, 3.5, 0.5)],
+    [(5003, -3.0, 1.0), (5003, 3.0, 1.0)],
+    [(5006, 0.0, 1.0), (5002, -3.0, 0.0), (5002, 3.0, 0.0)],
+    [(5004, -4.0, 0.0), (5001, -2.0, 1.5), (5001, 2.0, 1.5), (5004, 4.0, 0.0)],
+    [(5005, -2.0, 0.0), (5005, 0.0, 1.5), (5005, 2.0, 0.0)],
+    [(5006, -2.5, 1.0), (5006, 2.5, 1.0), (5003, 0.0, 3.0)],
+    [(5001, -5.0, 0.0), (5002, -2.5, 0.8), (5001, 0.0, 1.6), (5002, 2.5, 0.8), (5001, 5.0, 0.0)],
+    [(5004, 0.0, 0.0), (5005, -3.0, 2.0), (5005, 3.0, 2.0)],
+    [(5006, 0.0, 2.0), (5003, -3.5, 0.0), (5003, 3.5, 0.0)],
+]
+
+NOTIFICATIONS = [
+    t("今日签到奖励已刷新，快来领取吧", "今日簽到獎勵已刷新，快來領取吧", "Today's sign-in reward is ready", "今日のサインイン報酬が更新されました"),
+    t("新的每日任务等你挑战", "新的每日任務等你挑戰", "A new daily task awaits", "新しいデイリータスクが待っています"),
+    t("深渊模式挑战次数已恢复", "深淵模式挑戰次數已恢復", "Your abyss runs are back", "深淵モードの挑戦回数が回復しました"),
+    t("战机已整备完毕，随时可以出击", "戰機已整備完畢，隨時可以出擊", "Your planes are ready for take-off", "機体の整備が完了、いつでも出撃できます"),
+]
+
+EVENTS = [
+    (79001, 2201, 100, t("版本更新奖励", "版本更新獎勵", "Update reward", "アップデート報酬"),
+     t("感谢更新游戏，送上更新礼包", "感謝更新遊戲，送上更新禮包", "Thanks for updating: here is a gift", "アップデートありがとう！プレゼントをどうぞ")),
+    (79002, 2101, 5000, t("欢迎回来", "歡迎回來", "Welcome back", "おかえりなさい"),
+     t("好久不见，送上回归礼包", "好久不見，送上回歸禮包", "Long time no see: here is a welcome-back gift", "お久しぶり！おかえりプレゼントをどうぞ")),
+]
+
+ABOUT = t("制作人员\n策划：小型独立团队\n程序：小型独立团队\n美术：程序生成\n音效：程序合成\n感谢每一位玩家的支持！",
+          "製作人員\n策劃：小型獨立團隊\n程式：小型獨立團隊\n美術：程式生成\n音效：程式合成\n感謝每一位玩家的支持！",
+          "Credits\nDesign: a small independent team\nCode: a small independent team\nArt: generated\nSound: synthesised\nThanks to every player!",
+          "スタッフ\n企画：小さな独立チーム\nプログラム：小さな独立チーム\nアート：プログラム生成\nサウンド：プログラム合成\nプレイしてくれた皆さんに感謝！")
+NOTICE = t("欢迎来到游戏！\n每天签到、完成每日任务可以获得丰厚奖励。\n祝你飞行愉快！",
+           "歡迎來到遊戲！\n每天簽到、完成每日任務可以獲得豐厚獎勵。\n祝你飛行愉快！",
+           "Welcome!\nSign in and finish the daily task every day for rich rewards.\nHave a good flight!",
+           "ようこそ！\n毎日のサインインとデイリータスクで豪華報酬をゲット。\n良いフライトを！")
+
+UPGRADES = {  # track: (max level, base price, step)
+    "生命值": (10, 500, 400),
+    "攻击频率": (10, 600, 450),
+    "无敌时间": (10, 400, 350),
+}
+
+
+def tables():
+    planes = [{
+        "name": name, "ID": pid, "品级": model, "飞机抽奖概率": DRAW_WEIGHT[model],
+        "飞机金额": SHOP_PRICE[model][1], "消费类型": SHOP_PRICE[model][0],
+        "基础血量": 3 + model, "基础攻击力": 10 + model * 5, "说明": desc, "技能说明": skill,
+    } for pid, name, model, colour, desc, skill in PLANES]
+    shop = [{"name": name, "所需金币": SHOP_PRICE[model][1], "消耗类型": SHOP_PRICE[model][0]}
+            for pid, name, model, colour, desc, skill in PLANES]
+    draws = [{"ID": pid, "name": name, "物品类型": 1, "概率": DRAW_WEIGHT[model],
+              "次数限制": DRAW_LIMIT[model], "物品索引": DRAW_REFUND[model]}
+             for pid, name, model, colour, desc, skill in PLANES]
+    draws.append({"ID": 2201, "name": "钻石", "物品类型": 2, "概率": 50, "次数限制": 0, "物品索引": 0})
+    items = [{"ID": i, "name": n, "物品类型": k} for i, n, k in ITEMS]
+    items += [{"ID": pid, "name": name, "物品类型": 1} for pid, name, *_ in PLANES]
+    return {
+        "配置版本": 1,
+        "设置类": {"关于我们": ABOUT, "调试模式": False, "游戏公告": NOTICE, "子弹参数1": 10},
+        "飞机类": {"飞机图鉴": planes},
+        "飞机升级": {k: {"最大等级": mx, "升级消耗": [{"金额": base + step * i} for i in range(mx)]}
+                  for k, (mx, base, step) in UPGRADES.items()},
+        "商店类": {
+            "飞机": shop,
+            "抽奖": {"1": {"金额": 1000, "类型": 1}, "5": {"金额": 4500, "类型": 1}},
+            "抽奖列表": draws,
+            "签到": {
+                "签到任务列表": [{"类型": a, "数量": b, "重写类型": c, "重写数量": d} for a, b, c, d in SIGN],
+                "广告签到列表": [{"类型": a, "数量": b if a == 1301 else b * 2, "重写类型": c, "重写数量": d * 2}
+                           for a, b, c, d in SIGN],
+                "界面文案列表": [{"宣传文本": a, "预告文本": b} for a, b in SIGN_TEXT],
+                "签到系统配置": {"随机产出下限": 500},
+            },
+        },
+        "任务类": [{"任务名": n, "描述": ds, "任务告诫": h, "奖励类型": rt, "奖励数量": ra, "任务上限次数": 999,
+                 "每日刷新": "true", "任务类型": k, "任务参数": p}
+                for n, ds, h, k, p, rt, ra, sp in TASKS],
+        "日常任务配置": {"最小随机值": 200, "可重置次数": 3},
+        "关卡类": {"世界%d" % w: [[stage_row(w, s, d) for d in range(1, DIFFS + 1)] for s in range(1, STAGES + 1)]
+                for w in range(1, WORLDS + 1)},
+        "广告累计": {"累计次数": [{"点击次数": a, "奖励类型": b, "奖励数额": c} for a, b, c in AD_LADDER]},
+        "物品列表": items,
+        "告诫列表": TIPS,
+        "在线奖励": {"奖励": [{"奖励类型": a, "奖励数额": b} for a, b in OL_AWARD], "时间": OL_TIME,
+                 "文本": [{"标题文本": a, "提示文本": b} for a, b in OL_TEXT]},
+        "挑战类": [{"ID": i, "模式名": n, "解锁提示": u, "玩法提示": p, "函数名": f, "解锁战力": bl, "解锁星级": st, "场景名": sc}
+                for i, n, u, p, f, bl, st, sc in CHALLENGES],
+        "指引类": [guide_row(g) for g in GUIDES],
+        "敌机阵库": [[{"ID": i, "PosX": x, "PosY": y} for i, x, y in f] for f in FORMATIONS],
+        "深渊模式": {"日限次数": 3, "消耗类型": 2101, "每日入场消耗": [0, 500, 1000]},
+        "PT商店": {"金币类型": 2101, "金币数量": [1000, 2000, 3000, 5000], "货币数量": [100, 180, 250, 400],
+                 "飞机类型": 1405, "飞机价格": 2000},
+        "通知列表": NOTIFICATIONS,
+        "奖励事件": [{"ID": i, "奖励类型": a, "奖励额度": b, "标题": ti, "内容": c} for i, a, b, ti, c in EVENTS],
+    }
+
+
+def guide_row(g):
+    gid, title, pages, buttons = g
+    row = {"指引ID": gid, "标题": title, "图片合集": [p for p, _ in pages], "文案合集": [x for _, x in pages]}
+    for n in range(1, 4):
+        text, idx, tips = buttons[n - 1] if n <= len(buttons) else ("", [], [])
+        row["按钮%d文案" % n] = text
+        row["按钮%d索引" % n] = idx
+        row["按钮%d提示" % n] = tips
+    return row
+
+
+def save():
+    return {
+        "配置版本": 1,
+        "设置类": {"音乐设置": 0.8, "音效设置": 0.8, "开启音乐": True, "开启震动": True, "界面等级": -1, "language": "",
+                "GT": 0, "最近游戏": 0, "GD": 0, "注册时间": 0, "是否评论": False, "开局次数": 0, "公告索引": "",
+                "广告消除级别": 0, "战斗界面风格": 1, "操作灵敏度": 5},
+        "消耗类": [{"类型": "金币", "数量": 1000}, {"类型": "钻石", "数量": 50}, {"类型": "星星", "数量": 0},
+                {"类型": "流水", "数量": 0}, {"类型": "PT", "数量": 0}],
+        "用户资料": {"UserID": "", "UserName": "", "UserUnderage": False, "识别码": "", "登陆平台": ""},
+        "告诫索引": 0,
+        "关卡类": {"世界%d" % w: [[{"关卡索引": 0 if (w, s, d) == (1, 1, 1) else -1, "挑战次数": 0, "通过次数": 0,
+                                 "无伤": False, "金币复活次数": 0} for d in range(1, DIFFS + 1)]
+                              for s in range(1, STAGES + 1)] for w in range(1, WORLDS + 1)},
+        "深渊模式": {"日挑战次数": 0, "累计挑战次数": 0, "挑战时间U": "0", "最高得分": 0, "最高层数": 0},
+        "指引类": [{"指引ID": g[0], "是否阅读": False} for g in GUIDES],
+        "飞机类": {"飞机图鉴": [{"name": name, "是否解锁": pid in OWNED_AT_START} for pid, name, *_ in PLANES]},
+        "飞机升级": {"生命值": {"当前等级": 0}, "攻击频率": {"当前等级": 0}, "无敌时间": {"当前等级": 0}},
+        "商店类": {"飞机": [{"name": name, "是否购买": pid in OWNED_AT_START} for pid, name, *_ in PLANES],
+                "抽奖": {"1": 0, "5": 0, "广告抽奖": {"抽奖次数": 0, "上次抽奖时间": ""}}, "签到次数": 0},
+        "PT商店": {"当前购买索引": 0, "首件购买时间U": 0, "最近购买时间U": 0, "购买次数累计": 0},
+        "签到类": {"上次签到时间": "", "累计签到天数": 0},
+        "任务类": [{"任务类型": k, "是否开启": False, "完成次数": 0, "执行次数": 0, "任务参数": sp}
+                for n, ds, h, k, p, rt, ra, sp in TASKS],
+        "日常任务配置": {"重置次数": 3, "领取时间": "", "是否领取": False, "是否完成": False, "任务标题": "", "任务告诫": ""},
+        "在线奖励": {"奖励索引": 1, "总次数": 0, "初始化时间": "", "领取时间": 0},
+        "广告累计": {"总点击次数": 0, "次数统计": 0, "金币统计": 0, "累计次数": [{"是否领取": False} for _ in AD_LADDER]},
+        "奖励事件": [{"ID": e[0], "执行次数": 0} for e in EVENTS],
+        "分享记录": [{"ID": 1, "分享索引": 0, "次数": 0}, {"ID": 2, "分享索引": 0, "次数": 0}],
+    }
+
+
+def scene():
+    return {"配置版本": 1, "场景交互": {
+        "飞机配置": {"R_ID": 1101, "G_ID": 1201, "B_ID": 1301, "Y_ID": 1401},
+        "生命值等级": 0, "攻击频率等级": 0, "无敌时间等级": 0, "难度": 1, "世界": 1, "关卡": 1,
+        "关卡模式": "4100", "主界面索引": [3, 1, 1], "模式索引": [0]}}
+
+
+def languages():
+    langs = [("ChineseSimplified", "简体中文", None), ("ChineseTraditional", "繁體中文", 0),
+             ("English", "English", 1), ("Japanese", "日本語", 2)]
+    out = {}
+    for key, display, col in langs:
+        table = {"Name": key, "系统语言": display}
+        for zh in sorted(TR):
+            table[zh] = zh if col is None else TR[zh][col]
+        out[key] = table
+    return {"ListLanguage": out}
+
+
+def write(name, tree):
+    path = os.path.join(OUT, name + ".json")
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        json.dump(tree, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+
+
+if __name__ == "__main__":
+    os.makedirs(OUT, exist_ok=True)
+    tab = tables()  # registers the texts before the translation table is written
+    write("GameConfig", tab)
+    write("UserConfig", save())
+    write("ScenceConfig", scene())
+    write("LanguageConfig", languages())
+    print("templates written:", len(TR), "source texts")
