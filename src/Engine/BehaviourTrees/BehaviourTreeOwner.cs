@@ -1,6 +1,7 @@
 namespace Engine.BehaviourTrees;
 
 /// <summary>An object variable given by the owner component; the content loader resolves the reference.</summary>
+[Serializable]
 public sealed class ObjectVariable
 {
     public string Name = "";

@@ -127,6 +127,21 @@ public sealed class TreeOwnerTests : WorldTest
     }
 
     [Fact]
+    public void A_copy_points_its_object_variables_at_its_own_children()
+    {
+        var owner = Agent("turret", ClimbTree(target: "barrel"));
+        var barrel = new GameObject("Barrel");
+        barrel.Transform.SetParent(owner.Transform, false);
+        owner.Objects.Add(new ObjectVariable { Name = "barrel", Value = barrel });
+        var copy = GameObject.Instantiate(owner.GameObject, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        _host.RunFrames(1);
+        var copyBarrel = copy.Transform.Find("Barrel")!.GameObject;
+        Assert.Same(copyBarrel, copy.GetComponent<BehaviourTreeOwner>()!.Runtime!.GetVariable<SharedObject>("barrel")!.Value);
+        Assert.Equal(1f, copyBarrel.Transform.LocalPosition.Y, 4);
+        Assert.Equal(1f, barrel.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
     public void An_owner_without_a_tree_logs_and_the_frame_goes_on()
     {
         new GameObject("empty").AddComponent<BehaviourTreeOwner>();
