@@ -118,9 +118,6 @@ public static class Program
     }
 
     /// <summary>WINDOW HOST CALL SITE: the render developer's Raylib host starts here.</summary>
-    internal static int RunWindow(LaunchOptions options)
-    {
-        Console.Error.WriteLine("The window host is not built yet; run with --headless --frames N.");
-        return 1;
-    }
+    internal static int RunWindow(LaunchOptions options) =>
+        Engine.Raylib.RaylibHost.Run(new Engine.Raylib.HostOptions { Title = "Game", Start = () => Boot(options) });
 }
