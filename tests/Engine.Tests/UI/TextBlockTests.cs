@@ -2,13 +2,13 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class TextLayoutTests
+public class TextBlockTests
 {
     private static readonly FixedWidthMeasurer M = new();
 
     private static string[] Lines(string text, float width, bool wrap = true, bool rich = false)
     {
-        var layout = new TextLayout();
+        var layout = new TextBlock();
         layout.Build(text, M, 20, width, wrap, rich);
         var result = new string[layout.LineCount];
         for (int i = 0; i < result.Length; i++)
@@ -36,7 +36,7 @@ public class TextLayoutTests
     [Fact]
     public void Without_wrapping_only_newlines_break_and_the_widest_line_sets_the_width()
     {
-        var layout = new TextLayout();
+        var layout = new TextBlock();
         layout.Build("一二三四五六\nab", M, 20, 50, wrap: false);
         Assert.Equal(2, layout.LineCount);
         Assert.Equal(120f, layout.Width);
@@ -46,7 +46,7 @@ public class TextLayoutTests
     [Fact]
     public void Trailing_blanks_do_not_count_toward_width_so_centred_lines_stay_centred()
     {
-        var layout = new TextLayout();
+        var layout = new TextBlock();
         layout.Build("ab   cd", M, 20, 30, wrap: true);
         Assert.Equal(2, layout.LineCount);
         Assert.Equal(20f, layout.Lines[0].Width);
@@ -60,7 +60,7 @@ public class TextLayoutTests
     [Fact]
     public void Rich_text_tags_take_no_room_and_unknown_tags_are_text()
     {
-        var layout = new TextLayout();
+        var layout = new TextBlock();
         layout.Build("<color=#ff0000>abc</color>", M, 20, 0, wrap: false, richText: true);
         Assert.Equal(30f, layout.Width);
         layout.Build("<color=#ff0000>abc</color>", M, 20, 0, wrap: false, richText: false);
@@ -76,7 +76,7 @@ public class TextLayoutTests
     [Fact]
     public void Empty_text_has_no_lines_and_a_surrogate_pair_is_one_glyph()
     {
-        var layout = new TextLayout();
+        var layout = new TextBlock();
         layout.Build("", M, 20, 100, true);
         Assert.Equal(0, layout.LineCount);
         Assert.Equal(0f, layout.Height);

@@ -26,7 +26,7 @@ public struct TextLine
 /// between characters. Rich-text tags take no room. Buffers are kept, so a rebuild does not allocate
 /// once the line array has grown.
 /// </summary>
-public sealed class TextLayout
+public sealed class TextBlock
 {
     private TextLine[] _lines = new TextLine[4];
 

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a UI tree: a 1080×1920 reference canvas scaled to the screen. Its object must have a
+/// <see cref="RectTransform"/>; the canvas sizes and places it, so the canvas's world space is canvas
+/// units with the origin at the lower-left. Root canvases draw over the world in ascending
+/// <see cref="SortingOrder"/> (ties: the order they were enabled) and take the pointer in the reverse
+/// order. A canvas under another canvas is an ordinary part of the outer tree.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> Live = new();
+    private static readonly List<Canvas> Sorted = new();
+    private static bool _sortDirty;
+    private static long _enableCounter;
+
+    [SerializeField] private int _sortingOrder;
+    public float ReferenceWidth = 1080;
+    public float ReferenceHeight = 1920;
+    /// <summary>0 scales with the width, 1 with the height, between the two in log space.</summary>
+    public float MatchWidthOrHeight = 0.5f;
+
+    private long _enabledAt;
+
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _sortDirty = true; } } }
+
+    /// <summary>The canvas size in canvas units (the reference size when the screen has its shape).</summary>
+    public Vector2 Size { get; private set; } = new(1080, 1920);
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor { get; private set; } = 0.5f;
+    /// <summary>The canvas's area on the screen in pixels (X, Y its top-left corner); the whole screen.</summary>
+    public UIRect Viewport { get; private set; } = new(0, 0, 540, 960);
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    internal CanvasScaling Scaling => new(new Vector2(ReferenceWidth, ReferenceHeight), MatchWidthOrHeight);
+
+    protected override void OnEnable()
+    {
+        if (Transform is not UI.RectTransform)
+            Log.Error($"Canvas on \"{Name}\": the object needs a RectTransform (new GameObject(name, typeof(RectTransform)))");
+        _enabledAt = ++_enableCounter;
+        if (!Live.Contains(this)) Live.Add(this);
+        _sortDirty = true;
+    }
+
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        _sortDirty = true;
+    }
+
+    /// <summary>Enabled root canvases, lowest sorting order first (drawing order).</summary>
+    public static IReadOnlyList<Canvas> Roots
+    {
+        get
+        {
+            if (_sortDirty)
+            {
+                Sorted.Clear();
+                for (int i = 0; i < Live.Count; i++)
+                    if (!Live[i].IsGone && Live[i].IsRoot) Sorted.Add(Live[i]);
+                Sorted.Sort(static (a, b) => a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+                _sortDirty = false;
+            }
+            return Sorted;
+        }
+    }
+
+    /// <summary>Parents changed somewhere: the root list is worked out again on next use.</summary>
+    internal static void Invalidate() => _sortDirty = true;
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.GetComponent<Canvas>() is { } c && !c.IsGone) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The outermost canvas above (or on) a transform, or none.</summary>
+    public static Canvas? RootOf(Transform t)
+    {
+        Canvas? found = null;
+        for (Transform? x = t; x != null; x = x.Parent)
+            if (x.GetComponent<Canvas>() is { } c && !c.IsGone) found = c;
+        return found;
+    }
+
+    /// <summary>Fits the canvas to a screen area: size, scale, and its rect placed at the origin.</summary>
+    internal void Fit(in UIRect viewport)
+    {
+        Viewport = viewport;
+        var s = Scaling;
+        ScaleFactor = s.ScaleFactor(viewport.Size);
+        Size = s.CanvasSize(viewport.Size);
+        // A root canvas owns its rect; one under a non-UI parent is sized but left where the parent puts it.
+        if (Transform is UI.RectTransform rt && rt.Parent is not UI.RectTransform)
+        {
+            rt.SetCanvasRoot(Size);
+            if (rt.Parent == null)
+            {
+                if (rt.LocalScale != Vector3.One) rt.LocalScale = Vector3.One;
+                if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+            }
+        }
+    }
+
+    /// <summary>Screen pixels (y down) to canvas units (y up, origin lower-left).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => Scaling.ScreenToCanvas(screen, Viewport);
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => Scaling.CanvasToScreen(canvas, Viewport);
+
+    /// <summary>A canvas point in world space (the same as canvas units for a canvas at the scene's root).</summary>
+    public Vector3 CanvasToWorld(Vector2 canvas) => Transform.TransformPoint(new Vector3(canvas - Size * 0.5f, 0));
+
+    public Vector2 WorldToCanvas(Vector3 world)
+    {
+        var p = Transform.InverseTransformPoint(world);
+        return new Vector2(p.X, p.Y) + Size * 0.5f;
+    }
+
+    /// <summary>Forgets every canvas (tests only).</summary>
+    internal static void ResetAll()
+    {
+        Live.Clear(); Sorted.Clear(); _sortDirty = false; _enableCounter = 0;
+    }
+}
+
+/// <summary>
+/// Group opacity and input flags for a subtree. Alpha (clamped 0..1) multiplies into every descendant;
+/// a group that is not interactable makes every selectable below it refuse input; a group that does
+/// not block raycasts lets the pointer through everything below it. A group that ignores parent
+/// groups starts the product afresh.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    [SerializeField] private float _alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
+    public bool IgnoreParentGroups;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private static readonly List<CanvasGroup> Scratch = new();
+
+    /// <summary>The alpha a graphic on this object gets from every group above it (itself included).</summary>
+    public static float EffectiveAlpha(GameObject go)
+    {
+        float a = 1f;
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
+        {
+            Scratch.Clear();
+            t.GameObject.GetComponents(Scratch);
+            bool stop = false;
+            for (int i = 0; i < Scratch.Count; i++)
+            {
+                var g = Scratch[i];
+                if (!g.IsActiveAndEnabled) continue;
+                a *= g._alpha;
+                if (g.IgnoreParentGroups) stop = true;
+            }
+            if (stop) break;
+        }
+        return a;
+    }
+
+    /// <summary>False when a group on this object or above it is not interactable.</summary>
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
+        {
+            Scratch.Clear();
+            t.GameObject.GetComponents(Scratch);
+            bool stop = false;
+            for (int i = 0; i < Scratch.Count; i++)
+            {
+                var g = Scratch[i];
+                if (!g.IsActiveAndEnabled) continue;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) stop = true;
+            }
+            if (stop) break;
+        }
+        return true;
+    }
+}
+
+/// <summary>Clips the drawing and the hit testing of everything below it to its rect (scroll views' viewports).</summary>
+public sealed class RectMask : Behaviour { }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something the canvas draws in its rect: an image or a label. Its colour's alpha is multiplied by
+/// every canvas group above it. A raycast target takes the pointer (even when fully transparent, so
+/// a clear full-screen image is an input blocker).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    [SerializeField] private Color _color = Color.White;
+    public bool RaycastTarget = true;
+
+    /// <summary>Set by a selectable on the same object: pressed and disabled tints.</summary>
+    internal Color StateTint = Color.White;
+
+    public Color Color { get => _color; set => _color = value; }
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>Draws into the UI pass; <paramref name="toPixels"/> maps this object's local canvas units to pixels.</summary>
+    internal abstract void Draw(UIDrawer drawer, in Matrix3x2 toPixels, float groupAlpha);
+
+    /// <summary>The size this graphic would like (layout groups and size fitters read it); -1 for no wish.</summary>
+    public virtual float PreferredWidth => -1f;
+    public virtual float PreferredHeight => -1f;
+
+    internal Color32 FinalColor(float groupAlpha)
+    {
+        var c = _color; var t = StateTint;
+        return Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * groupAlpha);
+    }
+}
+
+public enum ImageType { Simple, Filled }
+
+/// <summary>
+/// A sprite (by name; none draws a plain tinted rect) stretched over the rect, or filled part-way
+/// horizontally, vertically or radially.
+/// </summary>
+public sealed class Image : Graphic
+{
+    [SerializeField] private string _spriteName = "";
+    public ImageType Type = ImageType.Simple;
+    public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
+    public FillOrigin FillOrigin = FillOrigin.Left;
+    public bool FillClockwise = true;
+    [SerializeField] private float _fillAmount = 1f;
+    /// <summary>Draw the sprite with its own proportions inside the rect.</summary>
+    public bool PreserveAspect;
+
+    private Sprite? _sprite;
+    private string? _resolvedName;
+
+    /// <summary>The sprite's name; empty for none. An unknown name draws nothing and is logged once by the registry.</summary>
+    public string SpriteName
+    {
+        get => _spriteName;
+        set { _spriteName = value ?? ""; _resolvedName = null; _sprite = null; }
+    }
+
+    /// <summary>The sprite, or none (a plain rect in the image's colour).</summary>
+    public Sprite? Sprite
+    {
+        get
+        {
+            if (!ReferenceEquals(_resolvedName, _spriteName))
+            {
+                _sprite = _spriteName.Length == 0 ? null : Sprites.Get(_spriteName);
+                _resolvedName = _spriteName;
+            }
+            return _sprite;
+        }
+        set { _sprite = value; _spriteName = value?.Name ?? ""; _resolvedName = _spriteName; }
+    }
+
+    /// <summary>0..1, clamped (NaN counts as 0).</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public override float PreferredWidth => Sprite is { } s ? s.Rect.Width : -1f;
+    public override float PreferredHeight => Sprite is { } s ? s.Rect.Height : -1f;
+
+    /// <summary>Sizes the rect to the sprite's pixels (one canvas unit per pixel).</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is not { } s || RectTransform is not { } rt) return;
+        rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, s.Rect.Width);
+        rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, s.Rect.Height);
+    }
+
+    internal override void Draw(UIDrawer drawer, in Matrix3x2 toPixels, float groupAlpha)
+    {
+        if (RectTransform is not { } rt) return;
+        var rect = rt.Rect;
+        var sprite = Sprite;
+        if (sprite == null && _spriteName.Length != 0) return; // a missing picture draws nothing rather than a white box
+        if (PreserveAspect && sprite != null && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
+        {
+            float sa = (float)sprite.Rect.Width / sprite.Rect.Height, ra = rect.Width / Math.Max(1e-6f, rect.Height);
+            if (sa > ra) { float h = rect.Width / sa; rect = new UIRect(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h); }
+            else { float w = rect.Height * sa; rect = new UIRect(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height); }
+        }
+        drawer.Image(sprite, toPixels, rect, FinalColor(groupAlpha), Type == ImageType.Filled, FillMethod, FillOrigin, _fillAmount, FillClockwise);
+    }
+}
+
+/// <summary>
+/// Text in the rect: "\n" breaks lines; wrapping breaks CJK between characters and Latin between
+/// words; alignment places the block; rich-text colour tags tint runs. The text reads back exactly as
+/// written (tags included).
+/// </summary>
+public sealed class Label : Graphic
+{
+    /// <summary>Glyph metrics for every label; the render side's fonts by default, a fake in tests.</summary>
+    public static ITextMeasurer Measurer { get; set; } = new FontMeasurer();
+
+    [SerializeField] private string _text = "";
+    [SerializeField] private float _fontSize = 40f;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public bool Wrap = true;
+    public bool RichText = true;
+    public float LineSpacing = 1f;
+
+    private readonly TextBlock _block = new();
+    private string? _builtText;
+    private float _builtSize = -1, _builtWidth = -1, _builtSpacing = -1;
+    private bool _builtWrap, _builtRich;
+    private ITextMeasurer? _builtMeasurer;
+
+    public string Text { get => _text; set => _text = value ?? ""; }
+
+    public float FontSize { get => _fontSize; set => _fontSize = float.IsNaN(value) ? 0 : Math.Max(0, value); }
+
+    /// <summary>The lines as laid out in the current rect width.</summary>
+    public TextBlock Layout
+    {
+        get
+        {
+            float w = RectTransform?.Width ?? 0;
+            Build(w, Wrap);
+            return _block;
+        }
+    }
+
+    /// <summary>Widest line with no wrapping.</summary>
+    public override float PreferredWidth
+    {
+        get { Build(0, false); float w = _block.Width; return w; }
+    }
+
+    /// <summary>Height of the lines wrapped at the current width.</summary>
+    public override float PreferredHeight => Layout.Height;
+
+    private void Build(float width, bool wrap)
+    {
+        var m = Measurer;
+        if (ReferenceEquals(_builtText, _text) && _builtSize == _fontSize && _builtWidth == width && _builtWrap == wrap
+            && _builtRich == RichText && _builtSpacing == LineSpacing && ReferenceEquals(_builtMeasurer, m)) return;
+        _block.Build(_text, m, _fontSize, width, wrap, RichText, LineSpacing);
+        _builtText = _text; _builtSize = _fontSize; _builtWidth = width; _builtWrap = wrap; _builtRich = RichText; _builtSpacing = LineSpacing; _builtMeasurer = m;
+    }
+
+    internal override void Draw(UIDrawer drawer, in Matrix3x2 toPixels, float groupAlpha)
+    {
+        if (RectTransform is not { } rt || _text.Length == 0) return;
+        var block = Layout;
+        var c = FinalColor(groupAlpha);
+        if (c.A == 0) return;
+        drawer.Text(block, _text, toPixels, rt.Rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
+    }
+}
+
+/// <summary>Text metrics from the render side's font chain (works headless).</summary>
+public sealed class FontMeasurer : ITextMeasurer
+{
+    public float Advance(int codepoint, float size) => Engine.Rendering.TextMetrics.Advance(codepoint, size);
+    public float LineHeight(float size) => Engine.Rendering.TextMetrics.LineHeight(size);
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The one seam between UI elements and drawing: images, fills and text become triangles in the
+/// draw list's pixel space (y down), clipped to the innermost mask. Geometry goes through fixed
+/// buffers, so a frame allocates nothing.
+/// </summary>
+internal sealed class UIDrawer
+{
+    private struct Clip { public float X0, Y0, X1, Y1; }
+
+    private Clip[] _clips = new Clip[8];
+    private int _clipCount;
+    private readonly StripVertex[] _tri = new StripVertex[3];
+
+    public DrawList? List;
+    public int Layer, Order;
+    /// <summary>Triangles handed to the list this frame (tests read it).</summary>
+    public int Triangles { get; private set; }
+
+    public void Begin(DrawList list, int layer, int order)
+    {
+        List = list; Layer = layer; Order = order; _clipCount = 0; Triangles = 0;
+    }
+
+    public bool Clipped => _clipCount > 0;
+
+    /// <summary>Narrows drawing to a pixel box (intersected with the current one).</summary>
+    public void PushClip(Vector2 a, Vector2 b)
+    {
+        var c = new Clip { X0 = Math.Min(a.X, b.X), Y0 = Math.Min(a.Y, b.Y), X1 = Math.Max(a.X, b.X), Y1 = Math.Max(a.Y, b.Y) };
+        if (_clipCount > 0)
+        {
+            var p = _clips[_clipCount - 1];
+            c.X0 = Math.Max(c.X0, p.X0); c.Y0 = Math.Max(c.Y0, p.Y0); c.X1 = Math.Min(c.X1, p.X1); c.Y1 = Math.Min(c.Y1, p.Y1);
+        }
+        if (_clipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipCount++] = c;
+    }
+
+    public void PopClip() { if (_clipCount > 0) _clipCount--; }
+
+    /// <summary>True when a pixel box lies wholly outside the mask (callers skip drawing it).</summary>
+    public bool Culled(float x0, float y0, float x1, float y1)
+    {
+        if (_clipCount == 0) return false;
+        var c = _clips[_clipCount - 1];
+        return x1 < c.X0 || x0 > c.X1 || y1 < c.Y0 || y0 > c.Y1;
+    }
+
+    // ---- images ----
+
+    /// <summary>
+    /// A sprite (or a plain tinted quad when none) over a local rect, optionally filled part-way.
+    /// <paramref name="toPixels"/> maps the element's local canvas units (y up) to pixels.
+    /// </summary>
+    public void Image(Sprite? sprite, in Matrix3x2 toPixels, in UIRect rect, Color32 color,
+        bool filled, ImageFillMethod method, FillOrigin origin, float amount, bool clockwise)
+    {
+        if (color.A == 0 || List == null) return;
+        Span<Vector2> pos = stackalloc Vector2[FillGeometry.MaxVertices];
+        Span<Vector2> uv = stackalloc Vector2[FillGeometry.MaxVertices];
+        int n = filled ? FillGeometry.Build(rect, method, origin, amount, true, pos, uv)
+                       : FillGeometry.Build(rect, ImageFillMethod.Horizontal, FillOrigin.Left, 1f, true, pos, uv);
+        var page = sprite?.Page;
+        Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
+        for (int i = 0; i + 2 < n; i += 3)
+        {
+            Triangle(page,
+                new StripVertex(Vector2.Transform(pos[i], toPixels), color, MapUv(uv[i], uvMin, uvMax)),
+                new StripVertex(Vector2.Transform(pos[i + 1], toPixels), color, MapUv(uv[i + 1], uvMin, uvMax)),
+                new StripVertex(Vector2.Transform(pos[i + 2], toPixels), color, MapUv(uv[i + 2], uvMin, uvMax)));
+        }
+    }
+
+    // Fill coordinates have (0,0) at the lower-left; atlas coordinates have their minimum at the top-left.
+    private static Vector2 MapUv(Vector2 f, Vector2 uvMin, Vector2 uvMax) =>
+        new(uvMin.X + (uvMax.X - uvMin.X) * f.X, uvMax.Y + (uvMin.Y - uvMax.Y) * f.Y);
+
+    // ---- text ----
+
+    /// <summary>
+    /// Laid-out text inside a local rect. Rich-text colour tags tint their run; the other tags take no
+    /// room and change nothing drawn.
+    /// </summary>
+    public void Text(TextBlock block, string text, in Matrix3x2 toPixels, in UIRect rect, TextAnchor align, float size,
+        Color32 color, float alpha, bool richText)
+    {
+        if (List == null || block.LineCount == 0 || size <= 0f) return;
+        var primary = Fonts.Primary;
+        if (primary == null) return;
+        float screenScale = MathF.Sqrt(toPixels.M11 * toPixels.M11 + toPixels.M12 * toPixels.M12);
+        int bucket = GlyphAtlas.BucketFor(size * screenScale);
+        var atlas = Fonts.Atlas;
+        float ascent = Engine.Rendering.TextMetrics.Ascent(size);
+        float top = rect.YMax - block.BlockTop(rect.Height, align);
+        Span<uint> colorStack = stackalloc uint[8];
+        int colorDepth = 0;
+        var current = color;
+        var lines = block.Lines;
+        int li = 0;
+        int i = 0;
+        while (i < text.Length && li < lines.Length)
+        {
+            var line = lines[li];
+            float lineTop = top - li * block.LineHeight;
+            float penX = rect.X + block.LineX(li, rect.Width, align);
+            float baseline = ascent;
+            // Tags before the line (dropped at a break) still change the colour.
+            for (; i < line.Start; i++)
+                if (richText && text[i] == '<' && RichText.TryParse(text, i, out var skipped)) { Apply(skipped, ref colorDepth, colorStack, ref current, color, alpha); i += skipped.Length - 1; }
+            while (i < line.End)
+            {
+                char c = text[i];
+                if (richText && c == '<' && RichText.TryParse(text, i, out var tag)) { Apply(tag, ref colorDepth, colorStack, ref current, color, alpha); i += tag.Length; continue; }
+                int cp = Engine.Rendering.TextMetrics.NextCodepoint(text, ref i);
+                if (cp == '\r') continue;
+                Fonts.Resolve(cp, out var font, out int glyph);
+                if (font == null) continue;
+                float scale = font.ScaleForPixelHeight(size);
+                font.GetHMetrics(glyph, out int advance, out _);
+                if (cp > ' ' && current.A > 0)
+                {
+                    var img = atlas.Get(font, glyph, bucket);
+                    if (img.Page != null)
+                    {
+                        float k = size / img.Bucket;
+                        float x0 = penX + img.Offset.X * k, x1 = x0 + img.Rect.Width * k;
+                        float y0 = lineTop - (baseline + img.Offset.Y * k), y1 = y0 - img.Rect.Height * k;
+                        Quad(img.Page, toPixels, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
+                    }
+                }
+                penX += advance * scale;
+            }
+            li++;
+        }
+    }
+
+    private static void Apply(in RichTag tag, ref int depth, Span<uint> stack, ref Color32 current, Color32 baseColor, float alpha)
+    {
+        if (tag.Kind == RichTagKind.Color)
+        {
+            if (depth < stack.Length) stack[depth] = tag.Rgba;
+            depth++;
+        }
+        else if (tag.Kind == RichTagKind.ColorEnd && depth > 0) depth--;
+        else return;
+        if (depth == 0) { current = baseColor; return; }
+        uint v = stack[Math.Min(depth, stack.Length) - 1];
+        current = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), Color32.ToByte(((byte)v / 255f) * alpha));
+    }
+
+    // ---- primitives ----
+
+    /// <summary>A quad by local corners (top-left, top-right, bottom-right, bottom-left) and its UV box.</summary>
+    public void Quad(AtlasPage? page, in Matrix3x2 toPixels, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        var a = new StripVertex(Vector2.Transform(tl, toPixels), color, uvMin);
+        var b = new StripVertex(Vector2.Transform(tr, toPixels), color, new Vector2(uvMax.X, uvMin.Y));
+        var c = new StripVertex(Vector2.Transform(br, toPixels), color, uvMax);
+        var d = new StripVertex(Vector2.Transform(bl, toPixels), color, new Vector2(uvMin.X, uvMax.Y));
+        Triangle(page, a, b, c);
+        Triangle(page, a, c, d);
+    }
+
+    /// <summary>One triangle in pixels, clipped to the mask.</summary>
+    public void Triangle(AtlasPage? page, in StripVertex a, in StripVertex b, in StripVertex c)
+    {
+        if (List == null) return;
+        if (_clipCount == 0 || Inside(a) && Inside(b) && Inside(c))
+        {
+            _tri[0] = a; _tri[1] = b; _tri[2] = c;
+            List.AddTriangleStrip(_tri, page, Layer, Order);
+            Triangles++;
+            return;
+        }
+        var clip = _clips[_clipCount - 1];
+        Span<StripVertex> bufA = stackalloc StripVertex[12];
+        Span<StripVertex> bufB = stackalloc StripVertex[12];
+        bufA[0] = a; bufA[1] = b; bufA[2] = c;
+        int n = 3;
+        n = ClipPlane(bufA, n, bufB, 0, clip.X0, false);
+        n = ClipPlane(bufB, n, bufA, 0, clip.X1, true);
+        n = ClipPlane(bufA, n, bufB, 1, clip.Y0, false);
+        n = ClipPlane(bufB, n, bufA, 1, clip.Y1, true);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            _tri[0] = bufA[0]; _tri[1] = bufA[i]; _tri[2] = bufA[i + 1];
+            List.AddTriangleStrip(_tri, page, Layer, Order);
+            Triangles++;
+        }
+    }
+
+    private bool Inside(in StripVertex v)
+    {
+        var c = _clips[_clipCount - 1];
+        return v.Position.X >= c.X0 && v.Position.X <= c.X1 && v.Position.Y >= c.Y0 && v.Position.Y <= c.Y1;
+    }
+
+    // One Sutherland–Hodgman pass: keeps the side of the line axis = limit that is below (or above when max).
+    private static int ClipPlane(ReadOnlySpan<StripVertex> src, int n, Span<StripVertex> dst, int axis, float limit, bool max)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = src[i]; var q = src[(i + 1) % n];
+            float dp = (axis == 0 ? p.Position.X : p.Position.Y) - limit, dq = (axis == 0 ? q.Position.X : q.Position.Y) - limit;
+            if (max) { dp = -dp; dq = -dq; }
+            bool pin = dp >= 0, qin = dq >= 0;
+            if (pin && m < dst.Length) dst[m++] = p;
+            if (pin != qin && m < dst.Length)
+            {
+                float t = dp / (dp - dq);
+                dst[m++] = new StripVertex(Vector2.Lerp(p.Position, q.Position, t), p.Color, Vector2.Lerp(p.Uv, q.Uv, t));
+            }
+        }
+        return m;
+    }
+}

@@ -1,0 +1,348 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI's frame system: at the start of each frame it fits every root canvas to the screen, runs the
+/// layout pass and routes the pointer to the top-most hit; before drawing it runs the layout again;
+/// its screen pass draws the canvases over the world. <see cref="Install"/> registers it once.
+/// Hit testing goes from the highest canvas down, and inside a canvas from the last drawn element
+/// back: children before their parent, later siblings before earlier ones. A graphic that is a
+/// raycast target stops the search (so a clear full-screen image blocks everything under it); a
+/// canvas group that does not block raycasts hides its subtree from the pointer; a mask hides what
+/// lies outside it.
+/// </summary>
+public sealed class UISystem : IFrameSystem
+{
+    /// <summary>The installed system (installed on first use of <see cref="Install"/>).</summary>
+    public static UISystem? Current { get; private set; }
+
+    /// <summary>Registers the UI system with the world and its pass with the render pipeline (once).</summary>
+    public static UISystem Install()
+    {
+        if (Current != null)
+        {
+            if (!World.HasSystem(Current)) World.AddSystem(Current);
+            return Current;
+        }
+        Current = new UISystem();
+        World.AddSystem(Current);
+        return Current;
+    }
+
+    public int Order => -100;
+    public int ScreenPassOrder => 0;
+
+    private readonly PointerGesture _gesture = new();
+    private readonly PointerEventData _event = new();
+    private readonly UIDrawer _drawer = new();
+    private readonly List<Component> _scratch = new();
+    private GameObject? _downTarget, _clickTarget, _dragTarget;
+
+    /// <summary>Screen pixels the pointer may move before a press becomes a drag.</summary>
+    public float DragThreshold { get => _gesture.DragThreshold; set => _gesture.DragThreshold = value; }
+
+    /// <summary>True when the pointer is over a UI raycast target this frame (game code can ignore such presses).</summary>
+    public static bool PointerOverUI { get; private set; }
+
+    /// <summary>The top-most graphic under the pointer this frame, or none.</summary>
+    public static Graphic? Hovered { get; private set; }
+
+
+    // ---- frame slots ----
+
+    public void FrameStart()
+    {
+        TypedText.BeginFrame();
+        LayoutAll();
+        RoutePointer();
+        var f = InputField.Focused;
+        if (f != null)
+        {
+            if (f.IsGone || !f.IsActiveAndEnabled) InputField.ResetFocus();
+            else f.TakeTyping();
+        }
+    }
+
+    public void BeforeDraw() => LayoutAll();
+
+    public void OnWorldReset()
+    {
+        _gesture.Cancel();
+        _downTarget = _clickTarget = _dragTarget = null;
+        PointerOverUI = false;
+        Hovered = null;
+        Canvas.ResetAll();
+        InputField.ResetFocus();
+        TypedText.Reset();
+    }
+
+    // ---- layout ----
+
+    /// <summary>Fits the canvases and runs every size fitter and layout group now.</summary>
+    public void LayoutAll()
+    {
+        var viewport = new UIRect(0, 0, Screen.Width, Screen.Height);
+        var roots = Canvas.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            c.Fit(viewport);
+            Fitters(c.Transform);
+            Groups(c.Transform);
+        }
+    }
+
+    // Children first: a parent's wish is measured from its children's sizes.
+    private void Fitters(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        for (int i = 0; i < t.ChildCount; i++) Fitters(t.GetChild(i));
+        var f = t.GameObject.GetComponent<ContentSizeFitter>();
+        if (f != null && f.IsActiveAndEnabled) f.Fit();
+    }
+
+    // Parents first: a group places its children, which then place theirs.
+    private void Groups(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t is UI.RectTransform rt) rt.Sync();
+        var g = t.GameObject.GetComponent<LayoutGroup>();
+        if (g != null && g.IsActiveAndEnabled) g.Arrange();
+        for (int i = 0; i < t.ChildCount; i++) Groups(t.GetChild(i));
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The top-most raycast target under a screen point (y down), over every root canvas.</summary>
+    public Graphic? HitTest(Vector2 screen)
+    {
+        var roots = Canvas.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var c = roots[i];
+            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            var world = c.CanvasToWorld(c.ScreenToCanvas(screen));
+            var hit = HitNode(c.Transform, world);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private Graphic? HitNode(Transform t, Vector3 world)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        // What this object holds: a group that lets the pointer through, a mask, its own targets.
+        bool through = false, masked = false;
+        Graphic? own = null;
+        _scratch.Clear();
+        go.GetComponents(_scratch);
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var c = _scratch[i];
+            if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.BlocksRaycasts) through = true;
+            else if (c is RectMask m && m.IsActiveAndEnabled) masked = true;
+            else if (c is Graphic gr && gr.IsActiveAndEnabled && gr.RaycastTarget && own == null) own = gr;
+        }
+        if (through) return null;
+        var rt = t as RectTransform;
+        if (masked && rt != null && !rt.ContainsWorldPoint(world)) return null;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = HitNode(t.GetChild(i), world);
+            if (hit != null) return hit;
+        }
+        if (own != null && rt != null && rt.ContainsWorldPoint(world)) return own;
+        return null;
+    }
+
+    // ---- pointer routing ----
+
+    private void RoutePointer()
+    {
+        var pos = Input.PointerPosition;
+        var hit = HitTest(pos);
+        Hovered = hit;
+        PointerOverUI = hit != null;
+        var e = _event;
+        e.Position = pos;
+        e.PointerCurrentRaycast = hit?.GameObject;
+        if (hit != null && Canvas.RootOf(hit.Transform) is { } canvas) e.CanvasPosition = canvas.ScreenToCanvas(pos);
+
+        if (Input.PointerDown)
+        {
+            // A press somewhere else ends typing in the focused field.
+            var focused = InputField.Focused;
+            _gesture.Press(pos);
+            e.PressPosition = pos; e.Delta = Vector2.Zero; e.Dragging = false; e.Used = false;
+            _downTarget = Find<IPointerDownHandler>(hit);
+            _clickTarget = Find<IPointerClickHandler>(hit);
+            _dragTarget = FindDrag(hit);
+            e.PointerPress = _clickTarget ?? _downTarget;
+            e.PointerDrag = _dragTarget;
+            if (focused != null && (_clickTarget == null || _clickTarget != focused.GameObject)) focused.EndEdit();
+            Send<IPointerDownHandler>(_downTarget, e);
+        }
+
+        if (_gesture.Pressed && (Input.PointerHeld || Input.PointerUp))
+        {
+            var ev = _gesture.Move(pos);
+            e.Delta = _gesture.Delta;
+            if (ev == GestureEvent.BeginDrag)
+            {
+                e.Dragging = true;
+                if (Alive(_dragTarget)) Send<IBeginDragHandler>(_dragTarget, e);
+                // The press no longer leads to a click.
+                e.PointerPress = null;
+            }
+            else if (ev == GestureEvent.Drag && Alive(_dragTarget)) Send<IDragHandler>(_dragTarget, e);
+        }
+
+        if (_gesture.Pressed && Input.PointerUp)
+        {
+            var ev = _gesture.Release(pos);
+            if (Alive(_downTarget)) Send<IPointerUpHandler>(_downTarget, e);
+            if (ev == GestureEvent.EndDrag)
+            {
+                e.Dragging = false;
+                if (Alive(_dragTarget)) Send<IEndDragHandler>(_dragTarget, e);
+            }
+            else if (ev == GestureEvent.Click && Alive(_clickTarget) && Find<IPointerClickHandler>(hit) == _clickTarget)
+            {
+                Send<IPointerClickHandler>(_clickTarget, e);
+            }
+            _downTarget = _clickTarget = _dragTarget = null;
+            e.PointerPress = e.PointerDrag = null;
+        }
+        else if (_gesture.Pressed && !Input.PointerHeld && !Input.PointerUp)
+        {
+            // The release was lost (focus change): forget the press without a click.
+            _gesture.Cancel();
+            _downTarget = _clickTarget = _dragTarget = null;
+        }
+    }
+
+    private static bool Alive(GameObject? go) => go != null && !go.IsGone && go.ActiveInHierarchy;
+
+    /// <summary>The nearest object from the hit upwards with an enabled component handling T.</summary>
+    private GameObject? Find<T>(Graphic? hit) where T : class
+    {
+        for (Transform? t = hit?.Transform; t != null; t = t.Parent)
+            if (Handles<T>(t.GameObject)) return t.GameObject;
+        return null;
+    }
+
+    private GameObject? FindDrag(Graphic? hit)
+    {
+        for (Transform? t = hit?.Transform; t != null; t = t.Parent)
+            if (Handles<IBeginDragHandler>(t.GameObject) || Handles<IDragHandler>(t.GameObject) || Handles<IEndDragHandler>(t.GameObject)) return t.GameObject;
+        return null;
+    }
+
+    private bool Handles<T>(GameObject go) where T : class
+    {
+        _scratch.Clear();
+        go.GetComponents(_scratch);
+        for (int i = 0; i < _scratch.Count; i++)
+            if (_scratch[i] is T && (_scratch[i] is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        return false;
+    }
+
+    // Every enabled handler on the object hears the event, in component order; a fault ends only its own call.
+    private readonly List<Component> _sendList = new();
+
+    private void Send<T>(GameObject? go, PointerEventData e) where T : class
+    {
+        if (go == null || go.IsGone) return;
+        _sendList.Clear();
+        go.GetComponents(_sendList);
+        for (int i = 0; i < _sendList.Count; i++)
+        {
+            var c = _sendList[i];
+            if (c is not T || (c is Behaviour b && !b.IsActiveAndEnabled) || c.IsGone) continue;
+            try
+            {
+                switch (c)
+                {
+                    case IPointerDownHandler h when typeof(T) == typeof(IPointerDownHandler): h.OnPointerDown(e); break;
+                    case IPointerUpHandler h when typeof(T) == typeof(IPointerUpHandler): h.OnPointerUp(e); break;
+                    case IPointerClickHandler h when typeof(T) == typeof(IPointerClickHandler): h.OnPointerClick(e); break;
+                    case IBeginDragHandler h when typeof(T) == typeof(IBeginDragHandler): h.OnBeginDrag(e); break;
+                    case IDragHandler h when typeof(T) == typeof(IDragHandler): h.OnDrag(e); break;
+                    case IEndDragHandler h when typeof(T) == typeof(IEndDragHandler): h.OnEndDrag(e); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{go.Name}: {typeof(T).Name}"); }
+        }
+    }
+
+    // ---- drawing ----
+
+    public void DrawScreen(DrawList screen)
+    {
+        var roots = Canvas.Roots;
+        _drawer.Begin(screen, 0, 0);
+        int triangles = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            _drawer.Begin(screen, 0, 0);
+            var pixels = CanvasToPixels(c, screen);
+            DrawNode(c.Transform, pixels, 1f);
+            triangles += _drawer.Triangles;
+        }
+        LastTriangles = triangles;
+    }
+
+    /// <summary>Triangles drawn by the last pass over every canvas.</summary>
+    public int LastTriangles { get; private set; }
+
+    // World (canvas) units to pixels: scale by the canvas's factor and turn y downwards.
+    private static Matrix3x2 CanvasToPixels(Canvas c, DrawList _)
+    {
+        var v = c.Viewport;
+        float s = c.ScaleFactor;
+        var worldToCanvas = ToMatrix3x2(c.Transform.WorldToLocal) * Matrix3x2.CreateTranslation(c.Size * 0.5f);
+        return worldToCanvas * new Matrix3x2(s, 0, 0, -s, v.X, v.Y + v.Height);
+    }
+
+    internal static Matrix3x2 ToMatrix3x2(in Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+
+    private void DrawNode(Transform t, in Matrix3x2 worldToPixels, float alpha)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        bool masked = false;
+        _scratch.Clear();
+        go.GetComponents(_scratch);
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var c = _scratch[i];
+            if (c is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            else if (c is RectMask m && m.IsActiveAndEnabled) masked = true;
+        }
+        if (alpha <= 0f) return; // fully faded: nothing below shows (it still takes the pointer)
+        var toPixels = ToMatrix3x2(t.LocalToWorld) * worldToPixels;
+        // The list is reused by children: draw this object's graphics before going down.
+        for (int i = 0; i < _scratch.Count; i++)
+            if (_scratch[i] is Graphic gr && gr.IsActiveAndEnabled)
+            {
+                try { gr.Draw(_drawer, toPixels, alpha); }
+                catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
+            }
+        var rt = t as RectTransform;
+        if (masked && rt != null)
+        {
+            var r = rt.Rect;
+            var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), toPixels);
+            var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), toPixels);
+            _drawer.PushClip(a, b);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), worldToPixels, alpha);
+        if (masked && rt != null) _drawer.PopClip();
+    }
+}
