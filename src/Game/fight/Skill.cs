@@ -6,4 +6,5 @@ namespace Game.Fight;
 public class Skill : Behaviour
 {
     public void UseSkill() { }
+    public void skillOff() { }
 }
