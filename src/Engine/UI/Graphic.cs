@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// every canvas group above it. A raycast target takes the pointer (even when fully transparent, so
 /// a clear full-screen image is an input blocker).
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, ILayoutSize
 {
     [SerializeField] private Color _color = Color.White;
     public bool RaycastTarget = true;
