@@ -65,6 +65,7 @@ public sealed class Routine
     internal long YieldStep;
     internal Func<bool>? Condition;
     internal Routine? Other;
+    internal Routine? Waiter; // a routine waiting for this one resumes as soon as this one ends
     internal CustomWait? Custom;
     internal bool Done;
 
@@ -122,8 +123,8 @@ internal sealed class Routines
             switch (r.Kind)
             {
                 case Routine.WaitKind.Frame: resume = true; break;
-                case Routine.WaitKind.Seconds: resume = Time.NowPrecise >= r.Until - 1e-9; break;
-                case Routine.WaitKind.Realtime: resume = Time.UnscaledNowPrecise >= r.Until - 1e-9; break;
+                case Routine.WaitKind.Seconds: resume = Time.NowPrecise >= r.Until - TimedCalls.TimeEpsilon; break;
+                case Routine.WaitKind.Realtime: resume = Time.UnscaledNowPrecise >= r.Until - TimedCalls.TimeEpsilon; break;
                 case Routine.WaitKind.Until: resume = Check(r, true); break;
                 case Routine.WaitKind.While: resume = Check(r, false); break;
                 case Routine.WaitKind.Routine: resume = r.Other == null || r.Other.Done; break;
@@ -199,7 +200,14 @@ internal sealed class Routines
             if (!more)
             {
                 r.Stack.RemoveAt(r.Stack.Count - 1);
-                if (r.Stack.Count == 0) { r.Done = true; _dirty = true; return; }
+                if (r.Stack.Count == 0)
+                {
+                    r.Done = true; _dirty = true;
+                    var w = r.Waiter;
+                    r.Waiter = null;
+                    if (w is { Done: false, Kind: Routine.WaitKind.Routine } && w.Other == r) Advance(w);
+                    return;
+                }
                 continue;
             }
             r.YieldFrame = Time.FrameCount;
@@ -215,7 +223,7 @@ internal sealed class Routines
                 case WaitWhile w: r.Kind = Routine.WaitKind.While; r.Condition = w.Condition; return;
                 case Routine other:
                     if (other.Done) continue;
-                    r.Kind = Routine.WaitKind.Routine; r.Other = other; return;
+                    r.Kind = Routine.WaitKind.Routine; r.Other = other; other.Waiter = r; return;
                 case CustomWait c: r.Kind = Routine.WaitKind.Custom; r.Custom = c; return;
                 case IEnumerator nested:
                     if (r.Stack.Count >= MaxNesting)

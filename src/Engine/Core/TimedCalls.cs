@@ -21,6 +21,8 @@ internal sealed class TimedCalls
     }
 
     private const int MaxCatchUpPerFrame = 10;
+    // Delays are floats; a due time within this of now counts as reached.
+    internal const double TimeEpsilon = 1e-5;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
     private readonly Stack<Entry> _free = new();
@@ -80,7 +82,7 @@ internal sealed class TimedCalls
             var e = _entries[i];
             if (e.Dead) continue;
             if (e.Owner.IsGone) { e.Dead = true; _dirty = true; continue; }
-            if (e.CreatedFrame < frame && e.Due <= now + 1e-9) _due.Add(e);
+            if (e.CreatedFrame < frame && e.Due <= now + TimeEpsilon) _due.Add(e);
         }
         if (_due.Count > 1) _due.Sort(ByDue);
         for (var i = 0; i < _due.Count; i++)
@@ -92,7 +94,7 @@ internal sealed class TimedCalls
                 else e.Due += e.Rate;
                 if (e.Owner.IsGone) { e.Dead = true; _dirty = true; break; }
                 Handlers.CallIsolated(e.Handler, e.Owner, null, e.Op);
-                if (!e.Repeating || e.Due > now + 1e-9) break;
+                if (!e.Repeating || e.Due > now + TimeEpsilon) break;
             }
             if (!e.Dead && e.Repeating && e.Due <= now) e.Due = now + e.Rate;
         }

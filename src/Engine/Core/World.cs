@@ -336,7 +336,7 @@ public static class World
         for (var i = DelayedDestroys.Count - 1; i >= 0; i--)
         {
             var d = DelayedDestroys[i];
-            if (d.Due > Time.NowPrecise) continue;
+            if (d.Due > Time.NowPrecise + TimedCalls.TimeEpsilon) continue;
             DelayedDestroys.RemoveAt(i);
             if (d.Target is GameObject g) Destroy(g, 0f);
             else if (d.Target is Component c) Destroy(c, 0f);

@@ -1,6 +1,6 @@
-using Color = System.Numerics.Vector4;
 
 namespace Engine.Effects;
+using Color = System.Numerics.Vector4;
 
 /// <summary>
 /// The arithmetic of a full-screen fade: the overlay's opacity runs linearly from one value to another over

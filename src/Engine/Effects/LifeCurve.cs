@@ -1,7 +1,7 @@
 using System.Numerics;
-using Color = System.Numerics.Vector4;
 
 namespace Engine.Effects;
+using Color = System.Numerics.Vector4;
 
 /// <summary>
 /// A piecewise-linear curve over 0..1 (a particle's age over its lifetime, or the distance along a line

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Color = System.Numerics.Vector4;
 
 namespace Engine.Effects;
+using Color = System.Numerics.Vector4;
 
 /// <summary>Where particles live once emitted: moving with the emitter, or left behind in the world.</summary>
 public enum SimulationSpace { Local = 0, World = 1 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Color = System.Numerics.Vector4;
 
 namespace Engine.Effects;
+using Color = System.Numerics.Vector4;
 
 /// <summary>How a strip is sized and coloured along its length (0 at its first point, 1 at its last).</summary>
 public struct StripStyle

@@ -162,12 +162,12 @@ public sealed class DrawList
         float screenScale = MathF.Sqrt(toPixels.M11 * toPixels.M11 + toPixels.M12 * toPixels.M12);
         int bucket = GlyphAtlas.BucketFor(size * screenScale);
         var atlas = Fonts.Atlas;
-        float lineHeight = TextLayout.LineHeight(size);
-        float baseline = TextLayout.Ascent(size);
+        float lineHeight = TextMetrics.LineHeight(size);
+        float baseline = TextMetrics.Ascent(size);
         float penX = 0f;
         for (int i = 0; i < text.Length;)
         {
-            int cp = TextLayout.NextCodepoint(text, ref i);
+            int cp = TextMetrics.NextCodepoint(text, ref i);
             if (cp == '\n') { penX = 0f; baseline += lineHeight; continue; }
             if (cp == '\r') continue;
             Fonts.Resolve(cp, out var font, out int glyph);

@@ -66,11 +66,11 @@ public sealed class Sequence : Tween
     /// <summary>True when this sequence, or a tween nested in it, has <paramref name="target"/>.</summary>
     public bool HasTarget(object target)
     {
-        if (ReferenceEquals(Target, target)) return true;
+        if (TweenRunner.Matches(Target, target)) return true;
         foreach (var item in _items)
         {
             if (item.Tween == null) continue;
-            if (ReferenceEquals(item.Tween.Target, target)) return true;
+            if (TweenRunner.Matches(item.Tween.Target, target)) return true;
             if (item.Tween is Sequence s && s.HasTarget(target)) return true;
         }
         return false;

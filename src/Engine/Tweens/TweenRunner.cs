@@ -62,7 +62,7 @@ public sealed class TweenRunner
         {
             var t = _tweens[i];
             if (!t.IsActive || t.Parent != null) continue;
-            if (ReferenceEquals(t.Target, target) || (t is Sequence s && s.HasTarget(target)))
+            if (Matches(t.Target, target) || (t is Sequence s && s.HasTarget(target)))
             {
                 t.Kill(complete);
                 killed++;
@@ -107,7 +107,7 @@ public sealed class TweenRunner
         foreach (var t in _tweens)
         {
             if (!t.IsActive || t.Parent != null) continue;
-            if (!ReferenceEquals(t.Target, target) && !(t is Sequence s && s.HasTarget(target))) continue;
+            if (!Matches(t.Target, target) && !(t is Sequence s && s.HasTarget(target))) continue;
             if (paused) t.Pause(); else t.Play();
             n++;
         }
@@ -119,7 +119,7 @@ public sealed class TweenRunner
     {
         int n = 0;
         foreach (var t in _tweens)
-            if (t.IsActive && t.Parent == null && (ReferenceEquals(t.Target, target) || (t is Sequence s && s.HasTarget(target)))) n++;
+            if (t.IsActive && t.Parent == null && (Matches(t.Target, target) || (t is Sequence s && s.HasTarget(target)))) n++;
         return n;
     }
 
@@ -128,6 +128,14 @@ public sealed class TweenRunner
     {
         foreach (var t in _tweens) t.Runner = null;
         _tweens.Clear();
+    }
+
+    /// <summary>The tween's own target, or for an object target any of its components (its transform included).</summary>
+    internal static bool Matches(object? tweenTarget, object target)
+    {
+        if (tweenTarget == null) return false;
+        if (ReferenceEquals(tweenTarget, target)) return true;
+        return target is GameObject go && tweenTarget is Component c && ReferenceEquals(c.GameObject, go);
     }
 
     private void Compact()

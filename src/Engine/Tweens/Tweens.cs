@@ -10,9 +10,22 @@ namespace Engine.Tweens;
 public static class Tweens
 {
     private static Random _fallbackRandom = new(12345);
+    private static TweenRunner _runner = new() { IsTargetGone = TweenSystem.IsGone };
+    private static bool _installed;
 
-    /// <summary>The runner the frame system advances.</summary>
-    public static TweenRunner Runner { get; private set; } = new();
+    /// <summary>The runner the frame system advances; first use puts <see cref="TweenSystem"/> into the frame.</summary>
+    public static TweenRunner Runner
+    {
+        get
+        {
+            if (!_installed)
+            {
+                _installed = true;
+                World.AddSystem(TweenSystem.Instance);
+            }
+            return _runner;
+        }
+    }
 
     /// <summary>Uniform numbers in [0, 1) for shakes; the engine points it at the game's seeded random source.</summary>
     public static Func<float> Random01 { get; set; } = () => (float)_fallbackRandom.NextDouble();
@@ -39,7 +52,10 @@ public static class Tweens
     public static Sequence DelayedCall(float delay, Action callback, bool ignoreTimeScale = false) =>
         Sequence().AppendInterval(delay).AppendCallback(callback).SetUpdate(ignoreTimeScale);
 
-    /// <summary>Kills every tween of <paramref name="target"/> (and sequences that tween it). Answers how many.</summary>
+    /// <summary>
+    /// Kills every tween of <paramref name="target"/> (and sequences that tween it). For an object, the tweens
+    /// of its transform and components go too. Answers how many.
+    /// </summary>
     public static int Kill(object target, bool complete = false) => Runner.Kill(target, complete);
 
     public static int KillById(string id, bool complete = false) => Runner.KillById(id, complete);
@@ -51,9 +67,8 @@ public static class Tweens
     /// <summary>Fresh runner and random source: for tests only.</summary>
     public static void ResetForTests()
     {
-        var gone = Runner.IsTargetGone;
-        Runner.Clear();
-        Runner = new TweenRunner { IsTargetGone = gone };
+        _runner.Clear();
+        _runner = new TweenRunner { IsTargetGone = TweenSystem.IsGone };
         _fallbackRandom = new Random(12345);
     }
 }

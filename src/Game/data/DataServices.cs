@@ -133,5 +133,8 @@ public static class DataServices
         UtcNow = () => DateTimeOffset.UtcNow;
         RandomRange = (min, max) => Random.Shared.Next(min, max + 1);
         SystemLanguageName = DefaultSystemLanguage;
+        DeviceModel = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        ScreenSize = () => (1080, 1920);
+        DeviceId = () => Environment.MachineName;
     }
 }

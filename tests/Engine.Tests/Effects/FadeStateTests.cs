@@ -1,7 +1,7 @@
 using Engine.Effects;
-using Color = System.Numerics.Vector4;
 
 namespace Engine.Tests.Effects;
+using Color = System.Numerics.Vector4;
 
 public class FadeStateTests
 {

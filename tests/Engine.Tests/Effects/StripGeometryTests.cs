@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine.Effects;
-using Color = System.Numerics.Vector4;
 
 namespace Engine.Tests.Effects;
+using Color = System.Numerics.Vector4;
 
 public class StripGeometryTests
 {

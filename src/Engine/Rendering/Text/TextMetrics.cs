@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// Text metrics from the font chain, in pixels at a given size (size = ascent minus descent of each
 /// font). Lines break at '\n' only; wrapping is the caller's choice. Works headless.
 /// </summary>
-public static class TextLayout
+public static class TextMetrics
 {
     /// <summary>Distance between baselines.</summary>
     public static float LineHeight(float size)
@@ -57,4 +57,12 @@ public static class TextLayout
         width = MathF.Max(width, line);
         return new Vector2(width, lines * LineHeight(size));
     }
+}
+
+/// <summary>The font chain's metrics for the UI's line breaking.</summary>
+public sealed class FontMeasurer : Engine.UI.ITextMeasurer
+{
+    public static readonly FontMeasurer Instance = new();
+    public float Advance(int codepoint, float size) => TextMetrics.Advance(codepoint, size);
+    public float LineHeight(float size) => TextMetrics.LineHeight(size);
 }

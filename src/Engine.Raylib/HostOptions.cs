@@ -1,0 +1,23 @@
+namespace Engine.Raylib;
+
+/// <summary>What the windowed run needs: window size and title, and optional hooks for a bounded run.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The virtual screen (the picture the game draws); the window starts at this size.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Game";
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Stop after this many frames (0: run until the window is closed or the game quits).</summary>
+    public int FrameLimit { get; init; }
+    /// <summary>Save a screenshot of the last frame here when the run ends (tests and tools).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Runs once the window and its drawing exist, before the first frame (load content, the first scene).</summary>
+    public Action? Start { get; init; }
+    /// <summary>One game frame, given the real seconds since the last one (the world's frame loop).</summary>
+    public Action<float>? Frame { get; init; }
+    /// <summary>Asked after every frame; true ends the run (the game's quit request).</summary>
+    public Func<bool>? ShouldQuit { get; init; }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop host: opens a portrait window (resizable; the virtual picture is letterboxed into it),
+/// feeds the pointer and keys to the engine, runs the frame loop and draws through
+/// <see cref="RaylibRenderBackend"/>. One window per process.
+/// </summary>
+public static class RaylibHost
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 3;
+
+    /// <summary>The backend while a window is open.</summary>
+    public static RaylibRenderBackend? Backend { get; private set; }
+
+    /// <summary>Why no window can be opened here, or null when a display looks available.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run, or use --headless)";
+        }
+        return null;
+    }
+
+    /// <summary>Runs the windowed game; answers the process exit code. No display is a clear message, not a crash.</summary>
+    public static int Run(HostOptions options)
+    {
+        var reason = NoDisplayReason();
+        if (reason != null)
+        {
+            Log.Error($"cannot open the game window: {reason}");
+            return ExitNoDisplay;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("cannot open the game window: the display refused a window with OpenGL (check DISPLAY, or use --headless)");
+            return ExitNoDisplay;
+        }
+
+        var previousBackend = RenderPipeline.Backend;
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+            RL.SetWindowMinSize(options.Width / 4, options.Height / 4);
+            Backend = new RaylibRenderBackend(options.Width, options.Height);
+            RenderPipeline.Backend = Backend;
+            HostHooks.OnWindowOpened(options.Width, options.Height);
+            int fps = HostHooks.TargetFrameRate();
+            RL.SetTargetFPS(fps);
+
+            options.Start?.Invoke();
+
+            int frames = 0;
+            double last = RL.GetTime();
+            while (!RL.WindowShouldClose())
+            {
+                int wanted = HostHooks.TargetFrameRate();
+                if (wanted != fps) { fps = wanted; RL.SetTargetFPS(fps); }
+
+                double now = RL.GetTime();
+                float dt = (float)(now - last);
+                last = now;
+
+                Backend.UpdateView();
+                RaylibInput.Poll(Backend);
+                if (options.Frame != null) options.Frame(dt);
+                else RenderPipeline.RenderFrame();
+
+                frames++;
+                if (options.FrameLimit > 0 && frames >= options.FrameLimit) break;
+                if (options.ShouldQuit?.Invoke() == true) break;
+            }
+
+            if (options.ScreenshotPath != null) Backend.SaveScreenshot(options.ScreenshotPath);
+            return ExitOk;
+        }
+        finally
+        {
+            Backend?.Dispose();
+            Backend = null;
+            RenderPipeline.Backend = previousBackend;
+            RL.CloseWindow();
+        }
+    }
+}

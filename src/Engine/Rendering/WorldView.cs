@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// How world units map to the virtual screen for one frame: an orthographic view centred on the
+/// camera, <see cref="HalfHeight"/> world units from the centre to the top edge, y up in the world and
+/// down on screen.
+/// </summary>
+public readonly struct WorldView
+{
+    public readonly Vector2 Centre;
+    public readonly float HalfHeight;
+    public readonly float RotationDegrees;
+    public readonly int ScreenWidth, ScreenHeight;
+    public readonly Color32 Background;
+    /// <summary>World (x, y) to screen pixels.</summary>
+    public readonly Matrix3x2 WorldToScreen;
+
+    public WorldView(Vector2 centre, float halfHeight, float rotationDegrees, int screenWidth, int screenHeight, Color32 background)
+    {
+        Centre = centre;
+        HalfHeight = halfHeight > 0 ? halfHeight : 5f;
+        RotationDegrees = rotationDegrees;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        Background = background;
+        float pixelsPerUnit = screenHeight / (2f * HalfHeight);
+        WorldToScreen = Matrix3x2.CreateTranslation(-centre)
+            * Matrix3x2.CreateRotation(-rotationDegrees * MathF.PI / 180f)
+            * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
+            * Matrix3x2.CreateTranslation(screenWidth / 2f, screenHeight / 2f);
+    }
+
+    public float PixelsPerUnit => ScreenHeight / (2f * HalfHeight);
+
+    public Vector2 ToScreen(Vector2 world) => Vector2.Transform(world, WorldToScreen);
+
+    /// <summary>The 2D part of a 3D world matrix (x, y and the z turn) followed by this view.</summary>
+    public Matrix3x2 ObjectToScreen(in Matrix4x4 localToWorld) =>
+        new Matrix3x2(localToWorld.M11, localToWorld.M12, localToWorld.M21, localToWorld.M22, localToWorld.M41, localToWorld.M42) * WorldToScreen;
+}

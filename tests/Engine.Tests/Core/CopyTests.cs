@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Engine.Tests.Core;
+
+[Serializable]
+public sealed class Stats
+{
+    public int Hp = 1;
+    public List<int> Drops = new();
+}
+
+public sealed class Gun : Behaviour
+{
+    public float Speed = 1f;
+    [SerializeField] private int _ammo = 3;
+    private int _shotsFired;                 // run-time state: not copied
+    public Dictionary<string, int> Cache = new(); // not a serialized kind: fresh in the copy
+    public Transform? Muzzle;                // points inside the tree
+    public GameObject? Target;               // points outside the tree
+    public Gun? Self;
+    public Stats Stats = new();
+    public List<Transform> Points = new();
+    public int[] Pattern = { 1, 2 };
+    [NonSerialized] public int AwakeFrame = -1;
+    [NonSerialized] public Vector3 PositionAtEnable;
+    [field: SerializeField] public string Label { get; set; } = "";
+
+    public int Ammo { get => _ammo; set => _ammo = value; }
+    public int ShotsFired { get => _shotsFired; set => _shotsFired = value; }
+    protected override void Awake() => AwakeFrame = Time.FrameCount;
+    protected override void OnEnable() => PositionAtEnable = Transform.Position;
+}
+
+[Collection("Sequential")]
+public sealed class CopyTests : WorldTest
+{
+    private static (GameObject root, Gun gun, GameObject outside) MakeOriginal()
+    {
+        var outside = new GameObject("enemy");
+        var root = new GameObject("plane") { Tag = "Player", Layer = 8 };
+        root.Transform.LocalPosition = new Vector3(1, 2, 0);
+        var muzzle = new GameObject("Muzzle");
+        muzzle.Transform.SetParent(root.Transform);
+        muzzle.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var gun = root.AddComponent<Gun>();
+        gun.Speed = 9f; gun.Ammo = 42; gun.ShotsFired = 5; gun.Cache["k"] = 1; gun.Label = "lbl";
+        gun.Muzzle = muzzle.Transform; gun.Target = outside; gun.Self = gun;
+        gun.Stats.Hp = 7; gun.Stats.Drops.Add(3);
+        gun.Points.Add(muzzle.Transform); gun.Points.Add(outside.Transform);
+        return (root, gun, outside);
+    }
+
+    [Fact]
+    public void Serialized_fields_copy_private_state_starts_fresh_and_references_are_remapped()
+    {
+        var (root, gun, outside) = MakeOriginal();
+        var copy = GameObject.Instantiate(root);
+        var cg = copy.GetComponent<Gun>()!;
+
+        Assert.NotSame(gun, cg);
+        Assert.Equal(("plane", "Player", 8), (copy.Name, copy.Tag, copy.Layer));
+        Assert.Equal((9f, 42, "lbl"), (cg.Speed, cg.Ammo, cg.Label));
+        Assert.Equal(0, cg.ShotsFired);
+        Assert.Empty(cg.Cache);
+        // Inner references point into the copy, outer ones stay.
+        Assert.Same(copy.Transform.Find("Muzzle"), cg.Muzzle);
+        Assert.Same(cg, cg.Self);
+        Assert.Same(outside, cg.Target);
+        Assert.Same(copy.Transform.GetChild(0), cg.Points[0]);
+        Assert.Same(outside.Transform, cg.Points[1]);
+        // Plain data and containers are the copy's own.
+        Assert.NotSame(gun.Stats, cg.Stats);
+        Assert.Equal(7, cg.Stats.Hp);
+        cg.Stats.Drops.Add(9);
+        cg.Pattern[0] = 5;
+        Assert.Equal(new[] { 3 }, gun.Stats.Drops);
+        Assert.Equal(1, gun.Pattern[0]);
+        Assert.NotSame(gun.Points, cg.Points);
+    }
+
+    [Fact]
+    public void A_copy_of_an_active_original_is_awake_and_enabled_before_the_caller_moves_it()
+    {
+        var (root, _, _) = MakeOriginal();
+        var copy = GameObject.Instantiate(root, new Vector3(5, 5, 0), Quaternion.Identity);
+        var cg = copy.GetComponent<Gun>()!;
+        Assert.Equal(0, cg.AwakeFrame);
+        Assert.True(cg.IsActiveAndEnabled);
+        // Placed by Instantiate before the hooks; a later move is the caller's.
+        Assert.Equal(new Vector3(5, 5, 0), cg.PositionAtEnable);
+        copy.Transform.Position = new Vector3(-3, 0, 0);
+        Assert.Equal(new Vector3(5, 5, 0), cg.PositionAtEnable);
+    }
+
+    [Fact]
+    public void A_copy_of_an_inactive_original_stays_asleep_until_activated()
+    {
+        var (root, _, _) = MakeOriginal();
+        root.SetActive(false);
+        var copy = GameObject.Instantiate(root);
+        var cg = copy.GetComponent<Gun>()!;
+        Assert.False(copy.ActiveSelf);
+        Assert.Equal(-1, cg.AwakeFrame);
+        Host.RunFrame();
+        copy.SetActive(true);
+        Assert.Equal(1, cg.AwakeFrame);
+    }
+
+    [Fact]
+    public void A_copy_under_a_parent_keeps_local_values_and_a_component_copy_answers_the_copied_component()
+    {
+        var (root, gun, _) = MakeOriginal();
+        var holder = new GameObject("holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var cg = GameObject.Instantiate(gun, holder.Transform);
+        Assert.Same(holder.Transform, cg.Transform.Parent);
+        Assert.Equal(new Vector3(11, 2, 0), cg.Transform.Position);
+        Assert.NotSame(root, cg.GameObject);
+    }
+
+    [Fact]
+    public void A_template_copies_with_no_hooks_and_its_copies_come_alive()
+    {
+        var template = GameObject.CreateTemplate("bullet");
+        var g = template.AddComponentSilently(typeof(Gun));
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Equal(-1, ((Gun)g).AwakeFrame);
+        var copy = GameObject.Instantiate(template);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(0, copy.GetComponent<Gun>()!.AwakeFrame);
+        Assert.Null(template.Scene);
+    }
+}

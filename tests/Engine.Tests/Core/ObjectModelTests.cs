@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Tests.Core;
+
+public class BaseHooks : Behaviour
+{
+    public static readonly List<string> Calls = new();
+    protected override void Start() => Calls.Add("base.Start");
+    protected override void Update() => Calls.Add("base.Update");
+}
+
+public sealed class DerivedHooks : BaseHooks
+{
+    protected override void Start() => Calls.Add("derived.Start");
+}
+
+public sealed class Receiver : Behaviour
+{
+    public readonly List<string> Got = new();
+    public void Ping() => Got.Add("ping");
+    public void Hit(int damage) => Got.Add($"hit {damage}");
+    public void Fail() => throw new InvalidOperationException("receiver fault");
+    protected override void OnContactBegin(Contact c) => Got.Add($"begin {c.Other.Name}");
+}
+
+public sealed class Faulty : Behaviour
+{
+    public int Updates;
+    protected override void Start() => throw new InvalidOperationException("start fault");
+    protected override void Update() { Updates++; throw new InvalidOperationException("update fault"); }
+}
+
+public sealed class StepCounter : Behaviour
+{
+    public readonly List<int> StepsPerFrame = new();
+    private int _steps;
+    protected override void FixedUpdate() => _steps++;
+    protected override void Update() { StepsPerFrame.Add(_steps); _steps = 0; }
+}
+
+[Collection("Sequential")]
+public sealed class ObjectModelTests : WorldTest
+{
+    [Fact]
+    public void A_subclass_hook_replaces_the_base_hook_and_inherited_hooks_still_run()
+    {
+        BaseHooks.Calls.Clear();
+        new GameObject("d").AddComponent<DerivedHooks>();
+        Host.RunFrame();
+        Assert.Equal(new[] { "derived.Start", "base.Update" }, BaseHooks.Calls);
+    }
+
+    [Fact]
+    public void Messages_reach_every_receiver_with_or_without_argument_and_a_missing_one_is_logged()
+    {
+        var go = new GameObject("target");
+        var a = go.AddComponent<Receiver>();
+        var b = go.AddComponent<Receiver>();
+        go.SendMessage("Ping");
+        go.SendMessage("Hit", 3);
+        go.SendMessage("Fail");
+        Assert.Equal(new[] { "ping", "hit 3" }, a.Got);
+        Assert.Equal(new[] { "ping", "hit 3" }, b.Got);
+        Assert.Equal(2, Errors.Count(e => e.Contains("receiver fault") && e.Contains("target")));
+        Errors.Clear();
+        go.SendMessage("Nothing");
+        Assert.Contains(Errors, e => e.Contains("Nothing") && e.Contains("target"));
+    }
+
+    [Fact]
+    public void An_exception_ends_only_its_own_call()
+    {
+        var bad = new GameObject("bad").AddComponent<Faulty>();
+        var steps = new GameObject("ok").AddComponent<StepCounter>();
+        Host.RunFrames(3);
+        Assert.Equal(3, bad.Updates);
+        Assert.Equal(3, steps.StepsPerFrame.Count);
+        Assert.Contains(Errors, e => e.Contains("bad (Faulty).Start") && e.Contains("start fault"));
+        Assert.Contains(Errors, e => e.Contains("bad (Faulty).Update"));
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1f, new[] { 1, 1, 1, 1 })]
+    [InlineData(1f / 60f, 1f, new[] { 0, 1, 1, 1 })]
+    [InlineData(1f / 60f, 2f, new[] { 1, 2, 2, 1 })]
+    [InlineData(0.02f, 0f, new[] { 0, 0, 0, 0 })]
+    [InlineData(0.3f, 1f, new[] { 5, 5, 5, 5 })]
+    public void Physics_steps_are_fixed_0_02_s_of_scaled_time_up_to_five_per_frame(float frame, float scale, int[] expected)
+    {
+        var c = new GameObject("c").AddComponent<StepCounter>();
+        Time.TimeScale = scale;
+        Host.RunFrame(frame);
+        for (var i = 0; i < 3; i++) Host.RunFrame(frame);
+        Assert.Equal(expected, c.StepsPerFrame);
+    }
+
+    [Fact]
+    public void Finding_by_name_path_and_tag_sees_active_objects_only()
+    {
+        var root = new GameObject("Grid");
+        var child = new GameObject("cell") { Tag = "Player" };
+        child.Transform.SetParent(root.Transform);
+        var hidden = new GameObject("hidden") { Tag = "Player" };
+        hidden.SetActive(false);
+        Assert.Same(root, GameObject.Find("Grid"));
+        Assert.Same(child, GameObject.Find("cell"));
+        Assert.Same(child, GameObject.Find("Grid/cell"));
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Same(child, GameObject.FindWithTag("Player"));
+        var all = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag("Player", all);
+        Assert.Equal(new[] { child }, all);
+        Assert.Same(child.Transform, root.Transform.GetChild(0));
+        Assert.Same(child.Transform, root.Transform.Find("cell"));
+        Assert.Null(root.Transform.Find("nope/cell"));
+    }
+
+    [Fact]
+    public void Components_are_found_on_self_children_and_parents()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid"); mid.Transform.SetParent(root.Transform);
+        var leaf = new GameObject("leaf"); leaf.Transform.SetParent(mid.Transform);
+        var r1 = mid.AddComponent<Receiver>();
+        var r2 = leaf.AddComponent<Receiver>();
+        Assert.Same(r1, root.GetComponentInChildren<Receiver>());
+        var tip = new GameObject("tip"); tip.Transform.SetParent(mid.Transform);
+        Assert.Same(r1, tip.GetComponentInParent<Receiver>());
+        Assert.Same(r2, leaf.GetComponentInParent<Receiver>());
+        var list = new List<Receiver>();
+        root.GetComponentsInChildren(list);
+        Assert.Equal(new[] { r1, r2 }, list);
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Receiver>());
+        Assert.Same(r1, root.GetComponentInChildren<Receiver>(includeInactive: true));
+        root.GetComponentsInChildren(list, includeInactive: true);
+        Assert.Equal(2, list.Count);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(leaf.ActiveSelf);
+    }
+
+    [Fact]
+    public void Destroyed_objects_and_components_test_as_gone_and_calls_on_them_are_harmless()
+    {
+        var go = new GameObject("x");
+        var r = go.AddComponent<Receiver>();
+        var lone = new GameObject("y").AddComponent<Receiver>();
+        GameObject.Destroy(go);
+        GameObject.Destroy(lone);
+        Assert.False(go.IsGone);
+        Host.RunFrame();
+        Assert.True(go.IsGone);
+        Assert.True(r.IsGone);
+        Assert.True(lone.IsGone);
+        Assert.False(lone.GameObject.IsGone);
+        Assert.Null(lone.GameObject.GetComponent<Receiver>());
+        go.SetActive(false);
+        go.SendMessage("Ping");
+        GameObject.Destroy(go);
+        r.Invoke("Ping", 0f);
+        Host.RunFrame();
+        Assert.Empty(r.Got);
+        Assert.Null(GameObject.Find("x"));
+    }
+
+    [Fact]
+    public void A_delayed_destroy_waits_for_its_game_time()
+    {
+        var go = new GameObject("x");
+        GameObject.Destroy(go, 0.05f);
+        Host.RunFrames(2);
+        Assert.False(go.IsGone);
+        Host.RunFrame();
+        Assert.True(go.IsGone);
+    }
+
+    [Fact]
+    public void Contacts_reach_enabled_behaviours_of_the_object()
+    {
+        var a = new GameObject("a");
+        var on = a.AddComponent<Receiver>();
+        var off = a.AddComponent<Receiver>();
+        off.Enabled = false;
+        Contact.Dispatch(a, ContactPhase.Begin, new Contact { Other = new GameObject("b") });
+        Assert.Equal(new[] { "begin b" }, on.Got);
+        Assert.Empty(off.Got);
+    }
+
+    [Fact]
+    public void World_and_local_transforms_agree_through_parents()
+    {
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
+        Assert.Equal(135f, child.Transform.EulerAngles.Z, 3);
+        AssertNear(new Vector3(-1, 0, 0), parent.Transform.Up);
+        AssertNear(new Vector3(1, 0, 0), child.Transform.InverseTransformPoint(child.Transform.TransformPoint(new Vector3(1, 0, 0))));
+        // Re-parenting with world position kept leaves the world placement alone.
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
+        Assert.Equal(135f, child.Transform.EulerAngles.Z, 3);
+        Assert.Equal(2f, child.Transform.LocalScale.X, 4);
+        child.Transform.Up = new Vector3(1, 0, 0);
+        Assert.Equal(270f, child.Transform.EulerAngles.Z, 3);
+        child.Transform.EulerAngles = new Vector3(-90, 0, 30);
+        var e = child.Transform.EulerAngles;
+        Assert.Equal(270f, e.X, 2);
+        Assert.Equal(30f, Transform.ToEuler(Transform.FromEuler(new Vector3(20, 0, 30))).Z, 3);
+        Assert.Equal(20f, Transform.ToEuler(Transform.FromEuler(new Vector3(20, 40, 30))).X, 3);
+        Assert.Equal(40f, Transform.ToEuler(Transform.FromEuler(new Vector3(20, 40, 30))).Y, 3);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Sibling_index_and_cyclic_parenting_are_guarded()
+    {
+        var p = new GameObject("p");
+        var a = new GameObject("a"); a.Transform.SetParent(p.Transform);
+        var b = new GameObject("b"); b.Transform.SetParent(p.Transform);
+        b.Transform.SiblingIndex = 0;
+        Assert.Same(b.Transform, p.Transform.GetChild(0));
+        p.Transform.SetParent(a.Transform);
+        Assert.Null(p.Transform.Parent);
+        Assert.Contains(Errors, e => e.Contains("own descendant"));
+    }
+}

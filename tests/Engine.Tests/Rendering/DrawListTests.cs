@@ -1,0 +1,182 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class DrawListTests
+{
+    private static readonly AtlasPage PageA = new("a", 16, 16), PageB = new("b", 16, 16);
+
+    private static Sprite SpriteOn(AtlasPage page) => new("s", page, new PixelRect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8f);
+
+    /// <summary>The items in draw order as (layer, order, tag) where tag is the quad's colour R.</summary>
+    private static List<(int, int, int)> Order(DrawList list)
+    {
+        list.Sort();
+        var r = new List<(int, int, int)>();
+        for (int k = 0; k < list.ItemCount; k++)
+        {
+            ref readonly var it = ref list.GetItem(list.SortedItem(k));
+            for (int v = 0; v < it.VertexCount; v += 6)
+                r.Add((it.Layer, it.Order, list.Vertices[it.FirstVertex + v].Color.R));
+        }
+        return r;
+    }
+
+    public static TheoryData<(int Layer, int Order)[], int[]> SortCases => new()
+    {
+        // submitted (layer, order) with tag = submit index; expected tags in draw order
+        { new[] { (0, 0), (0, 0), (0, 0) }, new[] { 0, 1, 2 } },
+        { new[] { (1, 0), (0, 5), (0, -5) }, new[] { 2, 1, 0 } },
+        { new[] { (0, 3), (0, 1), (0, 3), (0, 1) }, new[] { 1, 3, 0, 2 } },
+        { new[] { (2, -100), (1, 100), (2, -100), (1, 100), (0, 32767) }, new[] { 4, 1, 3, 0, 2 } },
+        { new[] { (0, 40000), (0, 32767), (0, -40000) }, new[] { 2, 0, 1 } }, // orders beyond 16 bits clamp, ties keep submit order
+    };
+
+    [Theory]
+    [MemberData(nameof(SortCases))]
+    public void Items_draw_by_layer_then_order_then_submit_order(( int Layer, int Order)[] submitted, int[] expected)
+    {
+        var list = new DrawList();
+        for (int i = 0; i < submitted.Length; i++)
+            list.AddRect(i, 0, 1, 1, new Color32((byte)i, 0, 0), submitted[i].Layer, submitted[i].Order);
+        var tags = Order(list).Select(t => t.Item3).ToArray();
+        Assert.Equal(expected, tags);
+    }
+
+    [Fact]
+    public void Neighbours_in_draw_order_with_one_texture_form_one_batch()
+    {
+        var list = new DrawList();
+        var a = SpriteOn(PageA);
+        var b = SpriteOn(PageB);
+        // Submitted interleaved, but sorting puts both A sprites together on layer 0, then B, then an untextured rect.
+        list.AddSprite(a, Matrix3x2.Identity, Color32.White, false, false, 0, 0);
+        list.AddSprite(b, Matrix3x2.Identity, Color32.White, false, false, 1, 0);
+        list.AddSprite(a, Matrix3x2.Identity, Color32.White, false, false, 0, 1);
+        list.AddRect(0, 0, 1, 1, Color32.White, 2, 0);
+        list.AddSprite(b, Matrix3x2.Identity, Color32.White, false, false, 1, 1);
+        list.Sort();
+        var batches = Enumerable.Range(0, list.BatchCount).Select(list.GetBatch).ToList();
+        Assert.Equal(new AtlasPage?[] { PageA, PageB, null }, batches.Select(x => x.Page).ToArray());
+        Assert.Equal(new[] { 2, 2, 1 }, batches.Select(x => x.ItemCount).ToArray());
+        Assert.Equal(new[] { 12, 12, 6 }, batches.Select(x => x.VertexCount).ToArray());
+        Assert.Equal(list.VertexCount, batches.Sum(x => x.VertexCount));
+    }
+
+    [Fact]
+    public void A_texture_change_in_draw_order_splits_batches_even_for_one_page_used_twice()
+    {
+        var list = new DrawList();
+        list.AddSprite(SpriteOn(PageA), Matrix3x2.Identity, Color32.White, false, false, 0, 0);
+        list.AddSprite(SpriteOn(PageB), Matrix3x2.Identity, Color32.White, false, false, 0, 1);
+        list.AddSprite(SpriteOn(PageA), Matrix3x2.Identity, Color32.White, false, false, 0, 2);
+        Assert.Equal(3, list.BatchCount); // sorting must not reorder across orders to merge textures
+    }
+
+    [Fact]
+    public void A_sprite_quad_sits_on_its_pivot_and_flips_by_swapping_uvs()
+    {
+        var page = new AtlasPage("p", 32, 32);
+        var s = new Sprite("s", page, new PixelRect(8, 0, 16, 8), new Vector2(0f, 0f), 8f); // 2 x 1 units, pivot bottom-left
+        var list = new DrawList();
+        list.AddSprite(s, Matrix3x2.CreateScale(10f) * Matrix3x2.CreateTranslation(100, 50), new Color32(1, 2, 3, 4), true, false, 0, 0);
+        var v = list.Vertices;
+        Assert.Equal(6, v.Length);
+        // Corners: TL, TR, BR, (TL, BR), BL; local y up, so "top" is y = 1 unit.
+        Assert.Equal(new Vector2(100, 60), v[0].Position);
+        Assert.Equal(new Vector2(120, 60), v[1].Position);
+        Assert.Equal(new Vector2(120, 50), v[2].Position);
+        Assert.Equal(new Vector2(100, 50), v[5].Position);
+        // Flipped in x: the left corner samples the right edge of the source rect.
+        Assert.Equal(24f / 32f, v[0].Uv.X, 5);
+        Assert.Equal(8f / 32f, v[1].Uv.X, 5);
+        Assert.Equal(new Color32(1, 2, 3, 4), v[3].Color);
+    }
+
+    [Fact]
+    public void A_triangle_strip_becomes_triangles_in_strip_order()
+    {
+        var list = new DrawList();
+        Span<StripVertex> strip = stackalloc StripVertex[]
+        {
+            new(new Vector2(0, 0), Color32.White), new(new Vector2(0, 1), Color32.White),
+            new(new Vector2(1, 0), Color32.White), new(new Vector2(1, 1), Color32.Black),
+        };
+        list.AddTriangleStrip(strip, Matrix3x2.CreateTranslation(5, 5), null, 0, 0);
+        var v = list.Vertices;
+        Assert.Equal(6, v.Length);
+        Assert.Equal(new Vector2(5, 6), v[3].Position); // second triangle: strip vertices 1, 2, 3
+        Assert.Equal(new Vector2(6, 5), v[4].Position);
+        Assert.Equal(new Vector2(6, 6), v[5].Position);
+        Assert.Equal(Color32.Black, v[5].Color);
+        list.AddTriangleStrip(strip[..2], null, 0, 0); // too short: ignored
+        Assert.Equal(6, list.VertexCount);
+    }
+
+    [Fact]
+    public void A_reused_list_allocates_nothing_in_a_steady_frame()
+    {
+        var list = new DrawList();
+        var a = SpriteOn(PageA);
+        var b = SpriteOn(PageB);
+        var strip = new StripVertex[8];
+        void Frame()
+        {
+            list.Clear();
+            for (int i = 0; i < 3000; i++)
+                list.AddSprite((i & 1) == 0 ? a : b, Matrix3x2.CreateTranslation(i, 0), Color32.White, false, false, i % 3, -i);
+            list.AddTriangleStrip(strip, null, 1, 0);
+            list.Sort();
+        }
+        Frame(); // grows the buffers once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+[Collection("Sequential")]
+public class DrawListTextTests : IDisposable
+{
+    public DrawListTextTests() => Fonts.Reset();
+    public void Dispose() => Fonts.Reset();
+
+    [FontFact]
+    public void A_text_run_of_mixed_scripts_becomes_glyph_quads_from_the_glyph_atlas()
+    {
+        Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
+        var list = new DrawList();
+        list.AddText("Hi 中文", new Vector2(10, 20), 24, new Color32(9, 8, 7, 255), 3, 0);
+        // Four inked glyphs (the space has none), all in one run on one glyph page.
+        Assert.Equal(4 * 6, list.VertexCount);
+        list.Sort();
+        Assert.Equal(1, list.BatchCount);
+        Assert.Same(Fonts.Atlas.Pages[0], list.GetBatch(0).Page);
+        var v = list.Vertices;
+        float lastX = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            Assert.True(v[q * 6].Position.X > lastX, "glyphs advance left to right");
+            lastX = v[q * 6].Position.X;
+            Assert.InRange(v[q * 6].Position.Y, 20f, 20f + 24f);
+            Assert.Equal(new Color32(9, 8, 7, 255), v[q * 6].Color);
+        }
+        // The whole run fits the measured box.
+        var size = TextMetrics.Measure("Hi 中文", 24);
+        Assert.True(v[3 * 6 + 1].Position.X <= 10 + size.X + 1);
+    }
+
+    [FontFact]
+    public void Text_allocates_nothing_once_its_glyphs_are_in_the_atlas()
+    {
+        Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
+        var list = new DrawList();
+        void Frame() { list.Clear(); list.AddText("Score 12345 分数 𠮷", new Vector2(0, 0), 30, Color32.White, 0, 0); list.Sort(); }
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

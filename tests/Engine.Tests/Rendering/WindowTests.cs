@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine.Raylib;
+using Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A fact that needs a display (CI runs the tests under xvfb-run) and the fonts; skipped with the reason otherwise.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { Skip = RaylibHost.NoDisplayReason() ?? TestFonts.MissingReason(); }
+}
+
+/// <summary>
+/// Opens the real window, draws the fixture (recipe sprites in both passes and a line of English and
+/// Chinese), saves a screenshot and checks its pixels where each thing should be.
+/// </summary>
+[Collection("Sequential")]
+public class WindowTests
+{
+    private static readonly Color32 Background = new(16, 24, 40);
+    private const string Text = "Hello 你好世界";
+    private static readonly Vector2 TextAt = new(40, 600);
+    private const float TextSize = 48;
+
+    private sealed class FixtureScreen : IScreenPass
+    {
+        public int ScreenPassOrder => 0;
+        public void DrawScreen(DrawList screen)
+        {
+            screen.AddSpriteRect(Sprites.Get("fixture/red_square")!, 40, 40, 128, 128, Color32.White, 0, 0);
+            screen.AddSpriteRect(Sprites.Get("fixture/blue_orb")!, 200, 40, 128, 128, Color32.White, 0, 0);
+            screen.AddSpriteRect(Sprites.Get("fixture/green_ring")!, 360, 40, 128, 128, Color32.White, 0, 0);
+            screen.AddText(Text, TextAt, TextSize, Color32.White, 0, 1);
+        }
+    }
+
+    private sealed class FixtureWorld : IWorldPass
+    {
+        public void DrawWorld(DrawList world, in WorldView view)
+        {
+            // The ship at the world origin (the screen's centre); the pill below it, mirrored.
+            world.AddSprite(Sprites.Get("fixture/ship")!, view.ObjectToScreen(Matrix4x4.Identity), Color32.White, false, false, 0, 0);
+            world.AddSprite(Sprites.Get("fixture/yellow_pill")!, view.ObjectToScreen(Matrix4x4.CreateTranslation(0, -3, 0)),
+                Color32.White, true, false, 0, 0);
+        }
+    }
+
+    [WindowFact]
+    public void The_window_draws_sprites_and_mixed_script_text_and_the_screenshot_shows_them()
+    {
+        string shot = Path.Combine(AppContext.BaseDirectory, "window-test.png");
+        File.Delete(shot);
+        Sprites.Reset();
+        Fonts.Reset();
+        RenderPipeline.Reset();
+        var screen = new FixtureScreen();
+        var world = new FixtureWorld();
+        try
+        {
+            int code = RaylibHost.Run(new HostOptions
+            {
+                Title = "window test",
+                FrameLimit = 3,
+                ScreenshotPath = shot,
+                Start = () =>
+                {
+                    Sprites.LoadRecipeFolder(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixture"));
+                    Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
+                    RenderPipeline.ClearColor = Background;
+                    RenderPipeline.AddWorldPass(world);
+                    RenderPipeline.AddScreenPass(screen);
+                },
+                Frame = _ => RenderPipeline.RenderFrame(),
+            });
+            Assert.Equal(RaylibHost.ExitOk, code);
+            Assert.True(File.Exists(shot), "no screenshot written");
+
+            var image = RL.LoadImage(shot);
+            try
+            {
+                Assert.Equal((540, 960), (image.Width, image.Height));
+                Color32 At(int x, int y) { var c = RL.GetImageColor(image, x, y); return new Color32(c.R, c.G, c.B, c.A); }
+                void Near(Color32 want, int x, int y, int tol = 12)
+                {
+                    var got = At(x, y);
+                    Assert.True(Math.Abs(got.R - want.R) <= tol && Math.Abs(got.G - want.G) <= tol && Math.Abs(got.B - want.B) <= tol,
+                        $"pixel ({x}, {y}) is {got}, expected about {want}");
+                }
+
+                Near(Background, 10, 950);
+                Near(Background, 520, 300);
+                Near(new Color32(255, 32, 32), 104, 104);            // red square, screen pass
+                Near(new Color32(160, 208, 255), 264, 104, 20);      // orb centre: first gradient stop
+                Near(Background, 424, 104);                          // the ring's hole
+                Near(new Color32(32, 224, 64), 474, 104);            // the ring's band
+                Near(new Color32(64, 192, 255), 270, 460, 16);       // ship cockpit, world pass through the view
+                Near(Background, 222 - 10, 480);                     // left of the ship
+                // The pill is mirrored: its orange end is on the left, its yellow end on the right.
+                var left = At(270 - 60, 768);
+                var right = At(270 + 60, 768);
+                Assert.True(left.R > 240 && left.G < 215 && left.B < 40, $"pill left {left}");
+                Assert.True(right.R > 240 && right.G > 235 && right.B < 40, $"pill right {right}");
+
+                // Text: bright glyph pixels inside the Latin part and inside the Chinese part.
+                float latinWidth = TextMetrics.Measure("Hello ", TextSize).X;
+                float cjkWidth = TextMetrics.Measure("你好世界", TextSize).X;
+                float lineHeight = TextMetrics.LineHeight(TextSize);
+                int Bright(float x0, float x1)
+                {
+                    int n = 0;
+                    for (int y = (int)TextAt.Y; y < (int)(TextAt.Y + lineHeight); y++)
+                        for (int x = (int)x0; x < (int)x1; x++)
+                        {
+                            var c = At(x, y);
+                            if (c.R > 200 && c.G > 200 && c.B > 200) n++;
+                        }
+                    return n;
+                }
+                int latin = Bright(TextAt.X, TextAt.X + latinWidth);
+                int cjk = Bright(TextAt.X + latinWidth, TextAt.X + latinWidth + cjkWidth);
+                Assert.True(latin > 300, $"{latin} bright pixels in the Latin text");
+                Assert.True(cjk > 600, $"{cjk} bright pixels in the Chinese text");
+                // Nothing bright right of the text.
+                Assert.Equal(0, Bright(TextAt.X + latinWidth + cjkWidth + 8, 530));
+            }
+            finally { RL.UnloadImage(image); }
+        }
+        finally
+        {
+            RenderPipeline.Reset();
+            Sprites.Reset();
+            Fonts.Reset();
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_host_says_so_and_does_not_crash()
+    {
+        string? old = Environment.GetEnvironmentVariable("DISPLAY");
+        string? oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        using var log = new LogCapture();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            if (!OperatingSystem.IsLinux()) return;
+            Assert.Equal(RaylibHost.ExitNoDisplay, RaylibHost.Run(new HostOptions { FrameLimit = 1 }));
+            Assert.True(log.Has(LogLevel.Error, "cannot open the game window", "DISPLAY"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", old);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
+    }
+}
