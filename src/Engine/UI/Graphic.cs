@@ -118,7 +118,7 @@ public sealed class Image : Graphic
 public sealed class Label : Graphic
 {
     /// <summary>Glyph metrics for every label; the render side's fonts by default, a fake in tests.</summary>
-    public static ITextMeasurer Measurer { get; set; } = new FontMeasurer();
+    public static ITextMeasurer Measurer { get; set; } = Engine.Rendering.FontMeasurer.Instance;
 
     [SerializeField] private string _text = "";
     [SerializeField] private float _fontSize = 40f;
@@ -174,11 +174,4 @@ public sealed class Label : Graphic
         if (c.A == 0) return;
         drawer.Text(block, _text, toPixels, rt.Rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
     }
-}
-
-/// <summary>Text metrics from the render side's font chain (works headless).</summary>
-public sealed class FontMeasurer : ITextMeasurer
-{
-    public float Advance(int codepoint, float size) => Engine.Rendering.TextLayout.Advance(codepoint, size);
-    public float LineHeight(float size) => Engine.Rendering.TextLayout.LineHeight(size);
 }
