@@ -1,6 +1,5 @@
 
 namespace Engine.Effects;
-using Color = System.Numerics.Vector4;
 
 /// <summary>
 /// The arithmetic of a full-screen fade: the overlay's opacity runs linearly from one value to another over
@@ -12,7 +11,7 @@ public sealed class FadeState
     private float _from, _to, _duration, _elapsed;
     private Action? _done;
 
-    public Color Color { get; private set; } = FxColor.WithAlpha(FxColor.White, 0f);
+    public Color Color { get; private set; } = Color.Black.WithAlpha(0f);
     public float Alpha { get; private set; }
     public bool IsFading { get; private set; }
     /// <summary>0 at the start of the running fade, 1 at its end (and while idle).</summary>

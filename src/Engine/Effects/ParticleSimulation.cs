@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine.Animation;
 
 namespace Engine.Effects;
-using Color = System.Numerics.Vector4;
 
 /// <summary>Where particles live once emitted: moving with the emitter, or left behind in the world.</summary>
 public enum SimulationSpace { Local = 0, World = 1 }
@@ -26,7 +26,7 @@ public struct ParticleSettings
     public float SpreadAngle;       // half-angle of the emission cone in degrees; 180 or more is every direction
     public float ShapeRadius;       // particles start inside a sphere of this radius around the emitter
     public Vector3 Gravity;         // world units per second², in world space
-    public LifeCurve? SizeOverLife; // multiplies the start size by age / lifetime
+    public AnimationCurve? SizeOverLife; // multiplies the start size by age / lifetime (unset or keyless: 1)
     public ColorGradient? ColorOverLife; // multiplies the start colour by age / lifetime
 
     public static ParticleSettings Default => new()
@@ -234,7 +234,7 @@ public sealed class ParticleSimulation
     public float GetNormalizedAge(int i) => _age[i] / _life[i];
     public float GetRotation(int i) => _rot[i];
     public float GetSize(int i, in ParticleSettings s) =>
-        _size[i] * (s.SizeOverLife?.Evaluate(GetNormalizedAge(i)) ?? 1f);
+        _size[i] * (s.SizeOverLife is { Length: > 0 } c ? c.Evaluate(GetNormalizedAge(i)) : 1f);
     public Color GetColor(int i, in ParticleSettings s) =>
         s.ColorOverLife is { } g ? FxColor.Mul(s.StartColor, g.Evaluate(GetNormalizedAge(i))) : s.StartColor;
 }

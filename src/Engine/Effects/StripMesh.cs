@@ -1,13 +1,13 @@
 using System.Numerics;
+using Engine.Animation;
 
 namespace Engine.Effects;
-using Color = System.Numerics.Vector4;
 
 /// <summary>How a strip is sized and coloured along its length (0 at its first point, 1 at its last).</summary>
 public struct StripStyle
 {
     public float StartWidth, EndWidth;  // linear from first to last point unless a curve or per-point widths are given
-    public LifeCurve? WidthCurve;       // replaces start/end widths when set
+    public AnimationCurve? WidthCurve;  // replaces start/end widths when it has keys
     public float[]? PointWidths;        // one width per point; replaces both when it has at least one entry per point
     public float WidthMultiplier;
     public Color StartColor, EndColor;  // linear unless a gradient is given
@@ -22,7 +22,7 @@ public struct StripStyle
     {
         float w;
         if (PointWidths is { } pw && pw.Length >= count) w = pw[i];
-        else if (WidthCurve != null) w = WidthCurve.Evaluate(t);
+        else if (WidthCurve is { Length: > 0 } curve) w = curve.Evaluate(t);
         else w = StartWidth + (EndWidth - StartWidth) * t;
         return w * WidthMultiplier;
     }

@@ -1,7 +1,6 @@
 using Engine.Effects;
 
 namespace Engine.Tests.Effects;
-using Color = System.Numerics.Vector4;
 
 public class FadeStateTests
 {

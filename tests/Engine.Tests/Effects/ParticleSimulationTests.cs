@@ -1,8 +1,8 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Effects;
 
 namespace Engine.Tests.Effects;
-using Color = System.Numerics.Vector4;
 
 public class ParticleSimulationTests
 {
@@ -112,7 +112,7 @@ public class ParticleSimulationTests
     {
         var s = Settings(lifetime: 2f);
         s.StartSize = 2f;
-        s.SizeOverLife = LifeCurve.Linear(1f, 0.5f);
+        s.SizeOverLife = AnimationCurve.Linear(0f, 1f, 1f, 0.5f);
         s.StartColor = new Color(1f, 1f, 1f, 0.5f);
         s.ColorOverLife = ColorGradient.Linear(new Color(1, 1, 1, 1), new Color(1, 0, 0, 0));
         var sim = new ParticleSimulation(10, seed: 5);
@@ -121,9 +121,9 @@ public class ParticleSimulationTests
         Assert.Equal(age, sim.GetAge(0), 5);
         Assert.Equal(size, sim.GetSize(0, s), 4);
         var c = sim.GetColor(0, s);
-        Assert.Equal(1f, c.X, 4);
-        Assert.Equal(green, c.Y, 4);
-        Assert.Equal(alpha, c.W, 4);
+        Assert.Equal(1f, c.R, 4);
+        Assert.Equal(green, c.G, 4);
+        Assert.Equal(alpha, c.A, 4);
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class ParticleSimulationTests
     public void Running_at_the_limit_allocates_nothing()
     {
         var s = Settings(rate: 2000f, lifetime: 0.5f);
-        s.SizeOverLife = LifeCurve.Linear(1, 0);
+        s.SizeOverLife = AnimationCurve.Linear(0f, 1, 1f, 0);
         s.ColorOverLife = ColorGradient.Linear(new Color(1, 1, 1, 1), new Color(1, 1, 1, 0));
         var sim = new ParticleSimulation(1000, seed: 2);
         sim.Play();
@@ -211,7 +211,7 @@ public class ParticleSimulationTests
         for (int f = 0; f < 200; f++)
         {
             sim.Step(s, 1f / 60f, Matrix4x4.Identity, Quaternion.Identity);
-            for (int i = 0; i < sim.Count; i++) sink += sim.GetSize(i, s) + sim.GetColor(i, s).W;
+            for (int i = 0; i < sim.Count; i++) sink += sim.GetSize(i, s) + sim.GetColor(i, s).A;
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(1000, sim.Count);

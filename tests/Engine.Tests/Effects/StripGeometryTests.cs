@@ -1,8 +1,8 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Effects;
 
 namespace Engine.Tests.Effects;
-using Color = System.Numerics.Vector4;
 
 public class StripGeometryTests
 {
@@ -53,7 +53,7 @@ public class StripGeometryTests
     public static TheoryData<StripStyle, float[]> Widths()
     {
         var linear = Style(1f, 3f);
-        var curve = Style(); curve.WidthCurve = new LifeCurve(new[] { 0f, 0.5f, 1f }, new[] { 2f, 0f, 2f });
+        var curve = Style(); curve.WidthCurve = new AnimationCurve(new Keyframe(0f, 2f), new Keyframe(0.5f, 0f), new Keyframe(1f, 2f)) { Interpolation = CurveInterpolation.Linear };
         var perPoint = Style(); perPoint.PointWidths = new[] { 1f, 4f, 2f }; perPoint.WidthMultiplier = 0.5f;
         var shortList = Style(2f, 2f); shortList.PointWidths = new[] { 9f }; // too short: start/end hold
         return new()
