@@ -14,9 +14,9 @@ public sealed class HostOptions
     /// <summary>Save a screenshot of the last frame here when the run ends (tests and tools).</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Runs once the window and its drawing exist, before the first frame (load content, the first scene).</summary>
-    public Action? Start { get; init; }
-    /// <summary>One game frame, given the real seconds since the last one (the world's frame loop).</summary>
+    /// <summary>Runs once the window and its drawing exist, before the first frame (load content, the first scene); false ends the run with exit code 1.</summary>
+    public Func<bool>? Start { get; init; }
+    /// <summary>Replaces the frame (default: <c>World.Tick</c> with the real seconds since the last frame, which draws too).</summary>
     public Action<float>? Frame { get; init; }
     /// <summary>Asked after every frame; true ends the run (the game's quit request).</summary>
     public Func<bool>? ShouldQuit { get; init; }

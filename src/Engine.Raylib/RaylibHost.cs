@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 public static class RaylibHost
 {
     public const int ExitOk = 0;
+    public const int ExitStartFailed = 1;
     public const int ExitNoDisplay = 3;
 
     /// <summary>The backend while a window is open.</summary>
@@ -58,11 +59,17 @@ public static class RaylibHost
             RL.SetWindowMinSize(options.Width / 4, options.Height / 4);
             Backend = new RaylibRenderBackend(options.Width, options.Height);
             RenderPipeline.Backend = Backend;
+            RenderSystem.Install();
             HostHooks.OnWindowOpened(options.Width, options.Height);
             int fps = HostHooks.TargetFrameRate();
             RL.SetTargetFPS(fps);
 
-            options.Start?.Invoke();
+            if (options.Start != null && !options.Start())
+            {
+                Log.Error("the game did not start; closing the window");
+                return ExitStartFailed;
+            }
+            Sprites.LoadContent();
 
             int frames = 0;
             double last = RL.GetTime();
@@ -77,8 +84,9 @@ public static class RaylibHost
 
                 Backend.UpdateView();
                 RaylibInput.Poll(Backend);
+                // The world draws in its draw slot (RenderSystem), so one tick is one finished picture.
                 if (options.Frame != null) options.Frame(dt);
-                else RenderPipeline.RenderFrame();
+                else World.Tick(dt);
 
                 frames++;
                 if (options.FrameLimit > 0 && frames >= options.FrameLimit) break;

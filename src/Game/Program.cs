@@ -81,8 +81,8 @@ public static class Program
     private static void ConfigureSettings(string? dir)
     {
         if (dir == null) return;
-        // SETTINGS-FOLDER CALL SITE: swap for Engine.Storage.StoragePaths.Configure(dir) once the platform layer has it.
-        Log.Info($"settings folder: {dir}");
+        Engine.Storage.StoragePaths.Configure(dir);
+        Log.Info($"settings folder: {Engine.Storage.StoragePaths.Directory}");
     }
 
     /// <summary>Loads the content and the first scene (or the one asked for) without starting frames.</summary>
@@ -118,9 +118,6 @@ public static class Program
     }
 
     /// <summary>WINDOW HOST CALL SITE: the render developer's Raylib host starts here.</summary>
-    internal static int RunWindow(LaunchOptions options)
-    {
-        Console.Error.WriteLine("The window host is not built yet; run with --headless --frames N.");
-        return 1;
-    }
+    internal static int RunWindow(LaunchOptions options) =>
+        Engine.Raylib.RaylibHost.Run(new Engine.Raylib.HostOptions { Title = "Game", Start = () => Boot(options) });
 }

@@ -291,22 +291,7 @@ public sealed class CollisionWorld
         for (int h = 0; h < tableSize; h++)
         {
             int s = _bucketStart[h], end = _bucketStart[h + 1];
-            for (int a = s; a < end; a++)
-            {
-                int ea = _sorted[a];
-                int i = _eProxy[ea], cx = _eCx[ea], cy = _eCy[ea];
-                uint row = Matrix.Row(_active[i].Layer);
-                for (int b = a + 1; b < end; b++)
-                {
-                    int eb = _sorted[b];
-                    if (_eCx[eb] != cx || _eCy[eb] != cy) continue;
-                    int j = _eProxy[eb];
-                    if ((row & (1u << _active[j].Layer)) == 0) continue;
-                    // Report a pair only from the first cell both cover, so it is tested once.
-                    if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                    TestPair(_active[i], _active[j]);
-                }
-            }
+            if (end - s >= 2) PairsInBucket(s, end);
         }
 
         for (int o = 0; o < _oversizeCount; o++)
@@ -318,6 +303,59 @@ public sealed class CollisionWorld
                 var q = _active[k];
                 if (q.Shape.Kind == ShapeKind.None) continue;
                 TestPair(_active[i], q);
+            }
+        }
+    }
+
+    readonly int[] _layerStart = new int[33];
+    int[] _byLayer = new int[256];
+
+    /// <summary>
+    /// Pairs of one hash bucket. The entries are first grouped by layer, so only groups the matrix lets collide are
+    /// crossed: thousands of shots sharing a cell cost nothing against each other.
+    /// </summary>
+    void PairsInBucket(int s, int end)
+    {
+        int n = end - s;
+        if (_byLayer.Length < n) _byLayer = new int[Math.Max(n, _byLayer.Length * 2)];
+        Span<int> counts = stackalloc int[33];
+        uint present = 0;
+        for (int a = s; a < end; a++)
+        {
+            int layer = _active[_eProxy[_sorted[a]]].Layer;
+            counts[layer + 1]++;
+            present |= 1u << layer;
+        }
+        for (int l = 0; l < 32; l++) counts[l + 1] += counts[l];
+        for (int l = 0; l <= 32; l++) _layerStart[l] = counts[l];
+        for (int a = s; a < end; a++)
+        {
+            int e = _sorted[a];
+            _byLayer[counts[_active[_eProxy[e]].Layer]++] = e;
+        }
+        for (int la = 0; la < 32; la++)
+        {
+            if ((present & (1u << la)) == 0) continue;
+            uint partners = Matrix.Row(la) & present;
+            for (int lb = la; lb < 32; lb++)
+            {
+                if ((partners & (1u << lb)) == 0) continue;
+                int a0 = _layerStart[la], a1 = _layerStart[la + 1];
+                int b1 = _layerStart[lb + 1];
+                for (int a = a0; a < a1; a++)
+                {
+                    int ea = _byLayer[a];
+                    int i = _eProxy[ea], cx = _eCx[ea], cy = _eCy[ea];
+                    for (int b = la == lb ? a + 1 : _layerStart[lb]; b < b1; b++)
+                    {
+                        int eb = _byLayer[b];
+                        if (_eCx[eb] != cx || _eCy[eb] != cy) continue;
+                        int j = _eProxy[eb];
+                        // Report a pair only from the first cell both cover, so it is tested once.
+                        if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
+                        TestPair(_active[i], _active[j]);
+                    }
+                }
             }
         }
     }
@@ -397,8 +435,10 @@ public sealed class CollisionWorld
                 new Span<Vector2>(set.Points, set.PointCount, 2));
             return set.PointCount - start;
         }
+        var box = WorldShape.CoreBounds(core, r);
         for (int i = 0; i < segs; i++)
-            set.PointCount += Geometry.SegmentCrossings(edge.Points[i], edge.Points[i + 1], core, r, i == 0, i == segs - 1,
+            if (WorldShape.SegmentNear(edge.Points[i], edge.Points[i + 1], box))
+                set.PointCount += Geometry.SegmentCrossings(edge.Points[i], edge.Points[i + 1], core, r, i == 0, i == segs - 1,
                 new Span<Vector2>(set.Points, set.PointCount, 2));
         return set.PointCount - start;
     }

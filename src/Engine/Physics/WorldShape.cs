@@ -119,10 +119,26 @@ public sealed class WorldShape
     internal static bool EdgeOverlaps(WorldShape edge, ReadOnlySpan<Vector2> core, float radius)
     {
         if (edge.Count == 1) return Geometry.Overlap(new ReadOnlySpan<Vector2>(edge.Points, 0, 1), edge.Radius, core, radius);
+        var box = CoreBounds(core, radius + edge.Radius);
         for (int i = 0; i + 1 < edge.Count; i++)
-            if (Geometry.Overlap(new ReadOnlySpan<Vector2>(edge.Points, i, 2), edge.Radius, core, radius)) return true;
+            if (SegmentNear(edge.Points[i], edge.Points[i + 1], box)
+                && Geometry.Overlap(new ReadOnlySpan<Vector2>(edge.Points, i, 2), edge.Radius, core, radius)) return true;
         return false;
     }
+
+    /// <summary>Bounds of a core grown by a radius (and a hair for rounding).</summary>
+    internal static Aabb CoreBounds(ReadOnlySpan<Vector2> core, float radius)
+    {
+        Vector2 min = core[0], max = core[0];
+        for (int i = 1; i < core.Length; i++) { min = Vector2.Min(min, core[i]); max = Vector2.Max(max, core[i]); }
+        var r = new Vector2(radius + 1e-4f);
+        return new Aabb(min - r, max + r);
+    }
+
+    /// <summary>Cheap reject: the segment's bounds miss the box.</summary>
+    internal static bool SegmentNear(Vector2 p, Vector2 q, in Aabb box) =>
+        MathF.Max(p.X, q.X) >= box.Min.X && MathF.Min(p.X, q.X) <= box.Max.X &&
+        MathF.Max(p.Y, q.Y) >= box.Min.Y && MathF.Min(p.Y, q.Y) <= box.Max.Y;
 
     /// <summary>First hit of a ray (unit direction) within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal)

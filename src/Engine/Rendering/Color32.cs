@@ -16,6 +16,8 @@ public struct Color32 : IEquatable<Color32>
     public static Color32 FromFloats(float r, float g, float b, float a) =>
         new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
 
+    public static Color32 From(Color c) => FromFloats(c.R, c.G, c.B, c.A);
+
     public static byte ToByte(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
 
     /// <summary>Component-wise product, as a tint multiplies a texel.</summary>

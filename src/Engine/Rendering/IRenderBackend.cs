@@ -26,11 +26,12 @@ public sealed class NullRenderBackend : IRenderBackend
     public int FramesDrawn { get; private set; }
     public int LastBatchCount { get; private set; }
     public int LastVertexCount { get; private set; }
+    public Color32 LastClear { get; private set; }
     private int _batches, _vertices;
 
     public NullRenderBackend(int width = 540, int height = 960) { VirtualWidth = width; VirtualHeight = height; }
 
-    public void BeginFrame(Color32 clear) { _batches = 0; _vertices = 0; }
+    public void BeginFrame(Color32 clear) { _batches = 0; _vertices = 0; LastClear = clear; }
 
     public void Draw(DrawList list)
     {

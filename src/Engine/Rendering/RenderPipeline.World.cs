@@ -1,11 +1,21 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
 public static partial class RenderPipeline
 {
-    /// <summary>The view of the main camera, or a default 5-unit view when there is none yet.</summary>
-    private static WorldView CurrentView(int width, int height) =>
-        new(System.Numerics.Vector2.Zero, 5f, 0f, width, height, ClearColor);
+    /// <summary>The main camera's view, or a 5-unit view at the origin when there is none.</summary>
+    private static WorldView CurrentView(int width, int height)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return new WorldView(Vector2.Zero, 5f, 0f, width, height, ClearColor);
+        var t = cam.Transform;
+        var p = t.Position;
+        var bg = cam.BackgroundColor;
+        return new WorldView(new Vector2(p.X, p.Y), cam.OrthographicSize, t.EulerAngles.Z, width, height,
+            Color32.FromFloats(bg.R, bg.G, bg.B, 1f));
+    }
 
-    /// <summary>The scene's renderers; filled in once the object model lands.</summary>
-    private static void DrawRenderers(DrawList list, in WorldView view) { }
+    /// <summary>Every enabled renderer of the live scenes.</summary>
+    private static void DrawRenderers(DrawList list, in WorldView view) => Renderer.DrawAll(list, view);
 }

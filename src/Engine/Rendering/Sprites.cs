@@ -36,9 +36,35 @@ public static class Sprites
         }
     }
 
+    /// <summary>Where the game's recipes live below the content root.</summary>
+    public const string ContentFolder = "Art";
+    private static string? _contentLoadedFrom;
+
+    /// <summary>
+    /// Loads the recipes under the content root's "Art" folder once per root (the first lookup does it
+    /// too, so headless runs and tests see the same sprites as the window).
+    /// </summary>
+    public static void LoadContent()
+    {
+        var root = Content.Prefabs.ContentRoot;
+        if (string.IsNullOrEmpty(root)) return;
+        lock (Gate)
+        {
+            if (_contentLoadedFrom == root) return;
+            _contentLoadedFrom = root;
+        }
+        var folder = Path.Combine(root, ContentFolder);
+        if (Directory.Exists(folder))
+        {
+            int n = LoadRecipeFolder(folder);
+            Log.Info($"art: {n} sprites drawn from {folder}");
+        }
+    }
+
     public static Sprite? Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        if (_contentLoadedFrom != Content.Prefabs.ContentRoot) LoadContent();
         lock (Gate)
         {
             if (ByName.TryGetValue(name, out var s)) return s;
@@ -110,6 +136,7 @@ public static class Sprites
             Reported.Clear();
             _atlas = new Atlas("sprites");
             _white = null;
+            _contentLoadedFrom = null;
         }
     }
 }

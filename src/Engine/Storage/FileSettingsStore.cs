@@ -33,6 +33,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
     private bool _writeBlocked;
     private bool _blockedLogged;
     private string? _deviceId;
+    private int _deferDepth;
 
     public string Directory { get; }
     public string FilePath => Path.Combine(Directory, FileName);
@@ -88,6 +89,31 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
         lock (_lock)
         {
             if (_dirty) WriteLocked();
+        }
+    }
+
+    /// <summary>
+    /// Holds writes back until the returned handle is disposed, then writes once if anything changed:
+    /// for code that sets several keys in a row. Nestable.
+    /// </summary>
+    public IDisposable DeferWrites()
+    {
+        lock (_lock) _deferDepth++;
+        return new DeferHandle(this);
+    }
+
+    private sealed class DeferHandle : IDisposable
+    {
+        private FileSettingsStore? _store;
+        public DeferHandle(FileSettingsStore store) => _store = store;
+        public void Dispose()
+        {
+            var s = Interlocked.Exchange(ref _store, null);
+            if (s == null) return;
+            lock (s._lock)
+            {
+                if (--s._deferDepth == 0 && s._dirty) s.WriteLocked();
+            }
         }
     }
 
@@ -250,6 +276,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
 
     private bool WriteLocked()
     {
+        if (_deferDepth > 0) return false; // written when the outermost batch ends
         if (_writeBlocked)
         {
             if (!_blockedLogged) Log.Error($"settings: not writing {FilePath}: the file there could not be read or moved aside");

@@ -48,6 +48,19 @@ public static class Settings
     }
 
     /// <summary>
+    /// Groups several changes into one write of the settings file:
+    /// <c>using (Settings.Batch()) { Settings.SetString(...); Settings.SetString(...); }</c>.
+    /// A store that does not write files ignores it.
+    /// </summary>
+    public static IDisposable Batch() => Store is FileSettingsStore f ? f.DeferWrites() : NoBatch.Instance;
+
+    private sealed class NoBatch : IDisposable
+    {
+        public static readonly NoBatch Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>
     /// The device's id: created once, kept beside the settings in a file of its own, unchanged by
     /// <see cref="DeleteAll"/>. A store without an id of its own gets one per run.
     /// </summary>

@@ -34,7 +34,7 @@ public static class DataServices
     public static Func<string, string?> LoadText { get; set; } = DefaultLoadText;
 
     /// <summary>The active scene's name.</summary>
-    public static Func<string> ActiveSceneName { get; set; } = () => "";
+    public static Func<string> ActiveSceneName { get; set; } = () => Engine.Scenes.SceneManager.ActiveSceneName;
 
     /// <summary>The main screen's hooks (the `StartGameManager` on the main camera), or null when there is none.</summary>
     public static Func<IMainScreenHooks?> MainScreen { get; set; } = () => null;
@@ -126,7 +126,7 @@ public static class DataServices
     {
         LoadText = DefaultLoadText;
         LoadPicture = _ => null;
-        ActiveSceneName = () => "";
+        ActiveSceneName = () => Engine.Scenes.SceneManager.ActiveSceneName;
         MainScreen = () => null;
         GetText = EngineGetText;
         IsNetworkReachable = DefaultReachable;

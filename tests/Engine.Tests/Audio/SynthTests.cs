@@ -188,3 +188,28 @@ public class SynthTests
         Assert.Contains(problems, p => p.Contains(problem));
     }
 }
+
+public class RecipeDocumentationTests
+{
+    // The examples on docs/engine/audio.md must stay valid recipes.
+    public static IEnumerable<object[]> Examples()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var doc = File.ReadAllText(Path.Combine(dir!, "docs", "engine", "audio.md"));
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(doc, "```json\\n(.*?)```", System.Text.RegularExpressions.RegexOptions.Singleline))
+            yield return new object[] { m.Groups[1].Value };
+    }
+
+    [Theory]
+    [MemberData(nameof(Examples))]
+    public void Examples_on_the_audio_page_parse_without_problems(string json)
+    {
+        var problems = new List<string>();
+        var recipe = Engine.Audio.SoundRecipe.Parse(json, problems);
+        Assert.NotNull(recipe);
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        Assert.True(Engine.Audio.Synth.Render("doc", recipe!).SampleCount > 0);
+    }
+}

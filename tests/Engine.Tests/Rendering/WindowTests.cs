@@ -37,13 +37,27 @@ public class WindowTests
 
     private sealed class FixtureWorld : IWorldPass
     {
-        public void DrawWorld(DrawList world, in WorldView view)
-        {
-            // The ship at the world origin (the screen's centre); the pill below it, mirrored.
-            world.AddSprite(Sprites.Get("fixture/ship")!, view.ObjectToScreen(Matrix4x4.Identity), Color32.White, false, false, 0, 0);
+        // A registered world pass draws with the renderers: the pill below the ship, mirrored.
+        public void DrawWorld(DrawList world, in WorldView view) =>
             world.AddSprite(Sprites.Get("fixture/yellow_pill")!, view.ObjectToScreen(Matrix4x4.CreateTranslation(0, -3, 0)),
                 Color32.White, true, false, 0, 0);
-        }
+    }
+
+    /// <summary>The scene: a main camera at the origin and the ship as a sprite renderer (the world pass through the camera).</summary>
+    private static void BuildScene()
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = Color.FromBytes(Background.R, Background.G, Background.B);
+        var ship = new GameObject("ship");
+        ship.AddComponent<SpriteRenderer>().SpriteName = "fixture/ship";
+        // A tinted unit quad through "_color", left of the ship.
+        var quad = new GameObject("quad");
+        quad.Transform.Position = new Vector3(-2f, 0f, 0f);
+        quad.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        quad.AddComponent<QuadRenderer>().SetColor("_color", new Color(1f, 0f, 1f, 1f));
     }
 
     [WindowFact]
@@ -51,6 +65,7 @@ public class WindowTests
     {
         string shot = Path.Combine(AppContext.BaseDirectory, "window-test.png");
         File.Delete(shot);
+        World.ResetForTests();
         Sprites.Reset();
         Fonts.Reset();
         RenderPipeline.Reset();
@@ -67,11 +82,11 @@ public class WindowTests
                 {
                     Sprites.LoadRecipeFolder(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixture"));
                     Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
-                    RenderPipeline.ClearColor = Background;
+                    BuildScene();
                     RenderPipeline.AddWorldPass(world);
                     RenderPipeline.AddScreenPass(screen);
+                    return true;
                 },
-                Frame = _ => RenderPipeline.RenderFrame(),
             });
             Assert.Equal(RaylibHost.ExitOk, code);
             Assert.True(File.Exists(shot), "no screenshot written");
@@ -96,6 +111,8 @@ public class WindowTests
                 Near(new Color32(32, 224, 64), 474, 104);            // the ring's band
                 Near(new Color32(64, 192, 255), 270, 460, 16);       // ship cockpit, world pass through the view
                 Near(Background, 222 - 10, 480);                     // left of the ship
+                Near(new Color32(255, 0, 255), 270 - 192, 480);      // the magenta quad, two units left
+                Near(Background, 270 - 192 - 30, 480);               // half a unit wide: 24 px each side
                 // The pill is mirrored: its orange end is on the left, its yellow end on the right.
                 var left = At(270 - 60, 768);
                 var right = At(270 + 60, 768);
@@ -128,6 +145,7 @@ public class WindowTests
         }
         finally
         {
+            World.ResetForTests();
             RenderPipeline.Reset();
             Sprites.Reset();
             Fonts.Reset();

@@ -146,6 +146,33 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_writes_once_when_it_ends_and_batches_nest()
+    {
+        var old = Settings.Store;
+        try
+        {
+            var store = Settings.UseFileStore(_dir.Path);
+            Settings.SetString("a", "0");
+            var main = _dir.File(FileSettingsStore.FileName);
+            var before = File.ReadAllBytes(main);
+            using (Settings.Batch())
+            {
+                Settings.SetString("a", "1");
+                using (Settings.Batch()) Settings.SetString("b", "2");
+                Assert.Equal(before, File.ReadAllBytes(main)); // the inner end does not write
+                Assert.True(store.HasUnsavedChanges);
+            }
+            var reread = new FileSettingsStore(_dir.Path);
+            Assert.Equal(("1", "2"), (reread.GetRaw("a"), reread.GetRaw("b")));
+            // The backup is the file from before the batch, not a half-way state.
+            var backup = new Dictionary<string, string>();
+            FileSettingsStore.Parse(File.ReadAllBytes(_dir.File(FileSettingsStore.BackupFileName)), backup, out _);
+            Assert.Equal(new Dictionary<string, string> { ["a"] = "0" }, backup);
+        }
+        finally { Settings.Store = old; }
+    }
+
+    [Fact]
     public void Delete_all_keeps_the_device_id_across_runs()
     {
         var old = Settings.Store;

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A component drawn in the world pass: it has a sorting layer and order and named material values
+/// ("_color" tints what it draws; "_Mtime" and any other float are kept for code and effects). The
+/// world pass draws every enabled renderer whose object is active, in creation order within equal
+/// sorting keys. Registration uses the engine's own enable/disable slots, so a subclass's hooks never
+/// unhook it.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    public const string ColorProperty = "_color";
+    public const string TimeProperty = "_Mtime";
+
+    private static readonly List<Renderer> Live = new();
+    private static long _nextCreation;
+    private bool _listed;
+    private long _creation;
+    private int _layerIndex;
+    private string? _layerResolved;
+    private Color _tint = Color.White;
+    private List<(string Name, Color Value)>? _colors;
+    private List<(string Name, float Value)>? _floats;
+
+    [field: SerializeField] public string SortingLayer { get; set; } = SortingLayers.Default;
+    [field: SerializeField] public int SortingOrder { get; set; }
+
+    /// <summary>The draw position of <see cref="SortingLayer"/> (resolved once per name).</summary>
+    public int SortingLayerIndex
+    {
+        get
+        {
+            if (!ReferenceEquals(_layerResolved, SortingLayer))
+            {
+                _layerIndex = SortingLayers.IndexOf(SortingLayer);
+                _layerResolved = SortingLayer;
+            }
+            return _layerIndex;
+        }
+    }
+
+    /// <summary>The "_color" value: multiplies whatever the renderer draws.</summary>
+    public Color MaterialColor => _tint;
+
+    public void SetColor(string name, Color value)
+    {
+        if (name == ColorProperty) _tint = value;
+        _colors ??= new List<(string, Color)>(1);
+        for (int i = 0; i < _colors.Count; i++)
+            if (_colors[i].Name == name) { _colors[i] = (name, value); return; }
+        _colors.Add((name, value));
+    }
+
+    /// <summary>A named colour; "_color" is white until set; another unknown name answers clear.</summary>
+    public Color GetColor(string name)
+    {
+        if (name == ColorProperty) return _tint;
+        if (_colors != null)
+            foreach (var (n, v) in _colors) if (n == name) return v;
+        return Color.Clear;
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        _floats ??= new List<(string, float)>(1);
+        for (int i = 0; i < _floats.Count; i++)
+            if (_floats[i].Name == name) { _floats[i] = (name, value); return; }
+        _floats.Add((name, value));
+    }
+
+    /// <summary>A named float; 0 until set.</summary>
+    public float GetFloat(string name)
+    {
+        if (_floats != null)
+            foreach (var (n, v) in _floats) if (n == name) return v;
+        return 0f;
+    }
+
+    public bool HasProperty(string name)
+    {
+        if (name == ColorProperty) return true;
+        if (_colors != null) foreach (var (n, _) in _colors) if (n == name) return true;
+        if (_floats != null) foreach (var (n, _) in _floats) if (n == name) return true;
+        return false;
+    }
+
+    /// <summary>Adds this renderer's triangles to the world list.</summary>
+    protected internal abstract void Draw(DrawList list, in WorldView view);
+
+    internal override void EngineEnable()
+    {
+        base.EngineEnable();
+        RenderSystem.Install();
+        if (_listed) return;
+        _listed = true;
+        if (_creation == 0) _creation = ++_nextCreation;
+        // Keep creation order so equal sorting keys draw in a stable order.
+        int i = Live.Count;
+        while (i > 0 && Live[i - 1]._creation > _creation) i--;
+        Live.Insert(i, this);
+    }
+
+    internal override void EngineDisable()
+    {
+        base.EngineDisable();
+        Unlist();
+    }
+
+    internal override void EngineDestroy()
+    {
+        base.EngineDestroy();
+        Unlist();
+    }
+
+    private void Unlist()
+    {
+        if (!_listed) return;
+        _listed = false;
+        Live.Remove(this);
+    }
+
+    /// <summary>Draws every live renderer; one that throws is logged and skipped.</summary>
+    internal static void DrawAll(DrawList list, in WorldView view)
+    {
+        for (int i = 0; i < Live.Count; i++)
+        {
+            var r = Live[i];
+            if (r.IsGone) { r._listed = false; Live.RemoveAt(i--); continue; }
+            if (!r.IsActiveAndEnabled) continue;
+            try { r.Draw(list, view); }
+            catch (Exception e) { Log.Exception(e, $"drawing {r}"); }
+        }
+    }
+
+    internal static int LiveCount => Live.Count;
+
+    /// <summary>Forgets every renderer. For tests.</summary>
+    internal static void ResetAll()
+    {
+        foreach (var r in Live) r._listed = false;
+        Live.Clear();
+    }
+
+    /// <summary>Engine colour to draw colour, times the "_color" tint.</summary>
+    protected Color32 Tinted(Color color)
+    {
+        var t = _tint;
+        return Color32.FromFloats(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
+    }
+}
+
+/// <summary>Draws a sprite from the atlas at its object's transform.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    private Sprite? _sprite;
+    private string? _resolvedName;
+
+    /// <summary>The sprite's name in the art recipes (what content files set).</summary>
+    [field: SerializeField] public string SpriteName { get; set; } = "";
+    [field: SerializeField] public Color Color { get; set; } = Color.White;
+    [field: SerializeField] public bool FlipX { get; set; }
+    [field: SerializeField] public bool FlipY { get; set; }
+
+    /// <summary>The sprite; looked up by <see cref="SpriteName"/> (null and one logged error for an unknown name).</summary>
+    public Sprite? Sprite
+    {
+        get
+        {
+            if (!ReferenceEquals(_resolvedName, SpriteName))
+            {
+                _resolvedName = SpriteName;
+                _sprite = string.IsNullOrEmpty(SpriteName) ? null : Sprites.Get(SpriteName);
+            }
+            return _sprite;
+        }
+        set
+        {
+            _sprite = value;
+            SpriteName = value?.Name ?? "";
+            _resolvedName = SpriteName;
+        }
+    }
+
+    protected internal override void Draw(DrawList list, in WorldView view)
+    {
+        var sprite = Sprite;
+        if (sprite == null) return;
+        var c = Tinted(Color);
+        if (c.A == 0) return;
+        list.AddSprite(sprite, view.ObjectToScreen(Transform.LocalToWorld), c, FlipX, FlipY, SortingLayerIndex, SortingOrder);
+    }
+}
+
+/// <summary>A plain quad one unit square (scaled by its transform) in the "_color" colour: overlays and flashes.</summary>
+public sealed class QuadRenderer : Renderer
+{
+    protected internal override void Draw(DrawList list, in WorldView view)
+    {
+        var c = Tinted(Color.White);
+        if (c.A == 0) return;
+        list.AddSprite(Sprites.White, view.ObjectToScreen(Transform.LocalToWorld), c, false, false, SortingLayerIndex, SortingOrder);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>The world pass over scene objects on the headless host, drawn into the null backend.</summary>
+[Collection("Sequential")]
+public sealed class SpriteRendererTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly NullRenderBackend _backend = new();
+
+    public SpriteRendererTests()
+    {
+        World.ResetForTests();
+        RenderPipeline.Reset();
+        Sprites.Reset();
+        RenderPipeline.Backend = _backend;
+        RenderSystem.Install();
+        Sprites.LoadRecipes("""
+            [ { "name": "sq", "size": [96, 96], "pixelsPerUnit": 96, "layers": [ { "shape": "rect", "fill": "#ffffff" } ] },
+              { "name": "sq2", "size": [96, 96], "pixelsPerUnit": 96, "layers": [ { "shape": "rect", "fill": "#000000" } ] } ]
+            """, "test");
+        _host = new HeadlessHost();
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5f; // 960 px / 10 units: 96 px a unit
+        camera.BackgroundColor = new Color(0, 0, 1, 1);
+    }
+
+    public void Dispose()
+    {
+        World.ResetForTests();
+        RenderPipeline.Reset();
+        Sprites.Reset();
+        SortingLayers.Reset();
+    }
+
+    private static SpriteRenderer Make(string name, Vector3 at, string sprite = "sq")
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.SpriteName = sprite;
+        return r;
+    }
+
+    /// <summary>Centres of the world list's quads in draw order.</summary>
+    private static List<Vector2> Centres()
+    {
+        var list = RenderPipeline.World;
+        var r = new List<Vector2>();
+        for (int k = 0; k < list.ItemCount; k++)
+        {
+            ref readonly var it = ref list.GetItem(list.SortedItem(k));
+            for (int v = it.FirstVertex; v < it.FirstVertex + it.VertexCount; v += 6)
+                r.Add((list.Vertices[v].Position + list.Vertices[v + 2].Position) / 2f);
+        }
+        return r;
+    }
+
+    [Fact]
+    public void A_sprite_is_drawn_at_its_transform_through_the_main_camera_tinted_by_colour_and_color_property()
+    {
+        var r = Make("a", new Vector3(1, 2, 0));
+        r.Color = new Color(1f, 0.5f, 0.25f, 1f);
+        r.SetColor("_color", new Color(0.5f, 1f, 1f, 1f));
+        _host.RunFrame();
+        Assert.Equal(new Vector2(270 + 96, 480 - 192), Assert.Single(Centres()));
+        var v = RenderPipeline.World.Vertices;
+        Assert.Equal(96f, v[1].Position.X - v[0].Position.X, 3); // one unit wide
+        Assert.Equal(new Color32(128, 128, 64, 255), v[0].Color);
+        Assert.Equal(new Color32(0, 0, 255, 255), _backend.LastClear);
+        Assert.Equal(1, _backend.FramesDrawn);
+    }
+
+    [Fact]
+    public void The_camera_position_turn_and_size_move_the_picture()
+    {
+        Make("a", new Vector3(1, 0, 0));
+        var cam = Camera.Main!;
+        cam.Transform.Position = new Vector3(1, 0, -10);
+        cam.OrthographicSize = 10f;
+        _host.RunFrame();
+        Assert.Equal(new Vector2(270, 480), Assert.Single(Centres()));
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.Transform.EulerAngles = new Vector3(0, 0, 90); // the camera turned left: the world turns right on screen
+        _host.RunFrame();
+        var c = Assert.Single(Centres());
+        Assert.Equal(270f, c.X, 2);
+        Assert.Equal(480f + 48f, c.Y, 2);
+    }
+
+    [Fact]
+    public void Disabled_inactive_destroyed_and_spriteless_renderers_draw_nothing()
+    {
+        var disabled = Make("disabled", Vector3.Zero); disabled.Enabled = false;
+        var inactive = Make("inactive", Vector3.Zero); inactive.GameObject.SetActive(false);
+        var destroyed = Make("destroyed", Vector3.Zero); GameObject.Destroy(destroyed.GameObject);
+        using (var log = new LogCapture())
+        {
+            Make("unknown", Vector3.Zero, "no-such");
+            _host.RunFrame();
+            Assert.True(log.Has(LogLevel.Error, "sprite \"no-such\""));
+        }
+        var shown = Make("shown", new Vector3(2, 0, 0));
+        _host.RunFrame();
+        Assert.Equal(new Vector2(270 + 192, 480), Assert.Single(Centres()));
+        disabled.Enabled = true;
+        _host.RunFrame();
+        Assert.Equal(2, Centres().Count);
+    }
+
+    [Fact]
+    public void Renderers_sort_by_layer_then_order_then_creation_and_screen_passes_draw_after()
+    {
+        SortingLayers.Define("Back", "Default", "Front");
+        var a = Make("a", new Vector3(-2, 0, 0)); a.SortingLayer = "Front";
+        var b = Make("b", new Vector3(-1, 0, 0)); b.SortingOrder = 5;
+        var c = Make("c", new Vector3(0, 0, 0));
+        var d = Make("d", new Vector3(1, 0, 0)); d.SortingLayer = "Back"; d.SortingOrder = 100;
+        var e = Make("e", new Vector3(2, 0, 0));
+        _host.RunFrame();
+        float X(float units) => 270 + 96 * units;
+        Assert.Equal(new[] { X(1), X(0), X(2), X(-1), X(-2) }, Centres().Select(p => p.X).ToArray());
+        // An object made later with the same key draws after; one re-enabled keeps its creation place.
+        c.Enabled = false;
+        _host.RunFrame();
+        c.Enabled = true;
+        _host.RunFrame();
+        Assert.Equal(new[] { X(1), X(0), X(2), X(-1), X(-2) }, Centres().Select(p => p.X).ToArray());
+    }
+
+    private sealed class Recording : IScreenPass
+    {
+        public int ScreenPassOrder { get; init; }
+        public List<string> Journal { get; init; } = new();
+        public string Label { get; init; } = "";
+        public void DrawScreen(DrawList screen) { Journal.Add(Label); screen.AddRect(0, 0, 1, 1, Color32.White, 0, 0); }
+    }
+
+    [Fact]
+    public void Screen_passes_run_in_their_order_and_a_failing_one_is_logged_not_fatal()
+    {
+        var journal = new List<string>();
+        RenderPipeline.AddScreenPass(new Recording { ScreenPassOrder = 10, Journal = journal, Label = "ui" });
+        RenderPipeline.AddScreenPass(new Recording { ScreenPassOrder = -1, Journal = journal, Label = "under" });
+        RenderPipeline.AddScreenPass(new Recording { ScreenPassOrder = 10, Journal = journal, Label = "ui2" });
+        RenderPipeline.AddScreenPass(new Failing());
+        using var log = new LogCapture();
+        _host.RunFrame();
+        Assert.Equal(new[] { "under", "ui", "ui2" }, journal);
+        Assert.True(log.Has(LogLevel.Error, "screen pass Failing"));
+        Assert.Equal(3 * 6, RenderPipeline.Screen.VertexCount);
+        Assert.Equal(1, _backend.FramesDrawn);
+    }
+
+    private sealed class Failing : IScreenPass
+    {
+        public int ScreenPassOrder => 0;
+        public void DrawScreen(DrawList screen) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Named_properties_read_back_and_default_sensibly()
+    {
+        var r = Make("a", Vector3.Zero);
+        Assert.Equal(Color.White, r.GetColor("_color"));
+        Assert.Equal(0f, r.GetFloat("_Mtime"));
+        Assert.False(r.HasProperty("_Mtime"));
+        r.SetFloat("_Mtime", 1.5f);
+        r.SetFloat("_Mtime", 2.5f);
+        r.SetColor("_color", new Color(1, 0, 0, 0.25f));
+        Assert.Equal(2.5f, r.GetFloat("_Mtime"));
+        Assert.True(r.HasProperty("_Mtime"));
+        Assert.Equal(new Color(1, 0, 0, 0.25f), r.GetColor("_color"));
+        // A fully clear "_color" hides the sprite.
+        r.SetColor("_color", new Color(1, 1, 1, 0));
+        _host.RunFrame();
+        Assert.Empty(Centres());
+    }
+
+    [Fact]
+    public void A_copy_keeps_the_sprite_colour_flip_and_sorting()
+    {
+        var r = Make("a", Vector3.Zero, "sq2");
+        r.Color = new Color(0.5f, 0.5f, 0.5f, 1f);
+        r.FlipX = true;
+        r.SortingOrder = 7;
+        r.SortingLayer = "Default";
+        var copy = GameObject.Instantiate(r.GameObject).GetComponent<SpriteRenderer>()!;
+        Assert.NotSame(r, copy);
+        Assert.Equal(("sq2", r.Color, true, 7), (copy.SpriteName, copy.Color, copy.FlipX, copy.SortingOrder));
+        Assert.Same(Sprites.Get("sq2"), copy.Sprite);
+    }
+
+    [Fact]
+    public void A_quad_renderer_draws_a_unit_square_in_its_color_property()
+    {
+        var go = new GameObject("overlay");
+        go.Transform.LocalScale = new Vector3(2, 3, 1);
+        var q = go.AddComponent<QuadRenderer>();
+        q.SetColor("_color", new Color(1, 0, 0, 0.5f));
+        _host.RunFrame();
+        var v = RenderPipeline.World.Vertices;
+        Assert.Equal(6, v.Length);
+        Assert.Equal(192f, v[1].Position.X - v[0].Position.X, 2);
+        Assert.Equal(288f, v[2].Position.Y - v[1].Position.Y, 2);
+        Assert.Equal(new Color32(255, 0, 0, 128), v[0].Color);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_many_sprites_draws_without_allocating()
+    {
+        for (int i = 0; i < 500; i++) Make($"s{i}", new Vector3(i % 10 - 5, i / 50 - 5, 0), (i & 1) == 0 ? "sq" : "sq2").SortingOrder = i % 7;
+        _host.RunFrame();
+        RenderPipeline.RenderFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RenderPipeline.RenderFrame();
+        RenderPipeline.RenderFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(500 * 6, RenderPipeline.World.VertexCount);
+    }
+}
