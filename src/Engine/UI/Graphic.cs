@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// every canvas group above it. A raycast target takes the pointer (even when fully transparent, so
 /// a clear full-screen image is an input blocker).
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, ILayoutSize
 {
     [SerializeField] private Color _color = Color.White;
     public bool RaycastTarget = true;
@@ -118,7 +118,7 @@ public sealed class Image : Graphic
 public sealed class Label : Graphic
 {
     /// <summary>Glyph metrics for every label; the render side's fonts by default, a fake in tests.</summary>
-    public static ITextMeasurer Measurer { get; set; } = new FontMeasurer();
+    public static ITextMeasurer Measurer { get; set; } = Engine.Rendering.FontMeasurer.Instance;
 
     [SerializeField] private string _text = "";
     [SerializeField] private float _fontSize = 40f;
@@ -174,11 +174,4 @@ public sealed class Label : Graphic
         if (c.A == 0) return;
         drawer.Text(block, _text, toPixels, rt.Rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
     }
-}
-
-/// <summary>Text metrics from the render side's font chain (works headless).</summary>
-public sealed class FontMeasurer : ITextMeasurer
-{
-    public float Advance(int codepoint, float size) => Engine.Rendering.TextMetrics.Advance(codepoint, size);
-    public float LineHeight(float size) => Engine.Rendering.TextMetrics.LineHeight(size);
 }

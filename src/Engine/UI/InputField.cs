@@ -268,7 +268,8 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Content == null || View is not { } v || !v.ScreenPointToLocal(e.Position, out _dragStartLocal)) return;
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        if (Content == null || View is not { } v || !v.ScreenPointToLocal(e.PressPosition, out _dragStartLocal)) return;
         _dragging = true;
         Velocity = Vector2.Zero;
         _contentStart = Content.AnchoredPosition;

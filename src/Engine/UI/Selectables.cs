@@ -280,7 +280,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
     }
 
     public void OnPointerUp(PointerEventData e) => SetPressed(false);
-    public void OnBeginDrag(PointerEventData e) { }
+    public void OnBeginDrag(PointerEventData e) { if (IsInteractable()) FromPointer(e.Position); }
     public void OnDrag(PointerEventData e) { if (IsInteractable()) FromPointer(e.Position); }
 
     private void FromPointer(Vector2 screen)
