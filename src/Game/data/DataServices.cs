@@ -52,7 +52,7 @@ public static class DataServices
     public static Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
 
     /// <summary>A random integer from min to max, both included (the game's shared random source).</summary>
-    public static Func<int, int, int> RandomRange { get; set; } = (min, max) => Random.Shared.Next(min, max + 1);
+    public static Func<int, int, int> RandomRange { get; set; } = (min, max) => Engine.GameRandom.Range(min, max + 1);
 
     /// <summary>The system language in the engine's naming ("ChineseSimplified", "English", ...).</summary>
     public static Func<string> SystemLanguageName { get; set; } = DefaultSystemLanguage;
@@ -126,7 +126,7 @@ public static class DataServices
         GetText = EngineGetText;
         IsNetworkReachable = DefaultReachable;
         UtcNow = () => DateTimeOffset.UtcNow;
-        RandomRange = (min, max) => Random.Shared.Next(min, max + 1);
+        RandomRange = (min, max) => Engine.GameRandom.Range(min, max + 1);
         SystemLanguageName = DefaultSystemLanguage;
         DeviceModel = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
         ScreenSize = () => (1080, 1920);
