@@ -59,8 +59,8 @@ public static class DataServices
 
     /// <summary>Device model text, screen size and the device id (created once elsewhere).</summary>
     public static Func<string> DeviceModel { get; set; } = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-    public static Func<(int width, int height)> ScreenSize { get; set; } = () => (1080, 1920);
-    public static Func<string> DeviceId { get; set; } = () => Environment.MachineName;
+    public static Func<(int width, int height)> ScreenSize { get; set; } = () => (Engine.Screen.Width, Engine.Screen.Height);
+    public static Func<string> DeviceId { get; set; } = () => Engine.Storage.Settings.DeviceId;
 
     public static bool IsMainWin => ActiveSceneName() == "MainWin";
 
@@ -129,7 +129,7 @@ public static class DataServices
         RandomRange = (min, max) => Engine.GameRandom.Range(min, max + 1);
         SystemLanguageName = DefaultSystemLanguage;
         DeviceModel = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        ScreenSize = () => (1080, 1920);
-        DeviceId = () => Environment.MachineName;
+        ScreenSize = () => (Engine.Screen.Width, Engine.Screen.Height);
+        DeviceId = () => Engine.Storage.Settings.DeviceId;
     }
 }
