@@ -40,7 +40,7 @@ public static class DataServices
     public static Func<IMainScreenHooks?> MainScreen { get; set; } = () => null;
 
     /// <summary>A picture resource such as "ZhiYinImage/…"; null when missing.</summary>
-    public static Func<string, object?> LoadPicture { get; set; } = DefaultLoadPicture;
+    public static Func<string, Engine.Rendering.Sprite?> LoadPicture { get; set; } = DefaultLoadPicture;
 
     /// <summary>Blocking GET of a text with a time-out.</summary>
     public static Func<string, TimeSpan, DataHttpResult> GetText { get; set; } = EngineGetText;
@@ -90,7 +90,7 @@ public static class DataServices
 
     private static string? DefaultLoadText(string path) => Engine.Resources.LoadText(path);
 
-    private static object? DefaultLoadPicture(string path) => Engine.Resources.Load<Engine.Rendering.Sprite>(path);
+    private static Engine.Rendering.Sprite? DefaultLoadPicture(string path) => Engine.Resources.Load<Engine.Rendering.Sprite>(path);
 
     private static bool DefaultReachable()
     {
