@@ -1,6 +1,9 @@
 namespace Engine.BehaviourTrees;
 
-/// <summary>An object variable given by the owner component; the content loader resolves the reference.</summary>
+/// <summary>
+/// An object variable given by the owner component; the content loader resolves the reference. Copied with
+/// the owner (serializable), so a reference inside the copied object points at the copy's own object.
+/// </summary>
 [Serializable]
 public sealed class ObjectVariable
 {
