@@ -71,12 +71,15 @@ public sealed class AnimationClip
     public List<AnimationTrack> Tracks = new();
     public List<AnimationEvent> Events = new();
 
-    /// <summary>The playing length: <see cref="Length"/>, or the last key or event time.</summary>
+    private float _lastKeyTime = -1f;
+
+    /// <summary>The playing length: <see cref="Length"/>, or the last key or event time (worked out once).</summary>
     public float EffectiveLength
     {
         get
         {
             if (Length > 0f) return Length;
+            if (_lastKeyTime >= 0f) return _lastKeyTime;
             float end = 0f;
             foreach (var t in Tracks)
             {
@@ -85,6 +88,7 @@ public sealed class AnimationClip
                 foreach (var s in t.Sprites) end = MathF.Max(end, s.Time);
             }
             foreach (var e in Events) end = MathF.Max(end, e.Time);
+            _lastKeyTime = end;
             return end;
         }
     }
