@@ -14,10 +14,10 @@ public sealed class Proxy
     /// <summary>World displacement from velocity in the last step; the shape is swept back along it.</summary>
     public Vector2 Sweep;
     public int Layer;
-    /// <summary>Proxies with the same non-zero id (colliders of one object) never pair.</summary>
-    public int ObjectId;
-    /// <summary>Proxies moved by the same non-zero body never pair.</summary>
-    public int BodyId;
+    /// <summary>Proxies with the same key (colliders of one object) never pair.</summary>
+    public object? ObjectKey;
+    /// <summary>Proxies moved by the same body never pair.</summary>
+    public object? BodyKey;
     public bool IsTrigger;
 
     internal uint Serial;
@@ -362,8 +362,8 @@ public sealed class CollisionWorld
 
     void TestPair(Proxy p, Proxy q)
     {
-        if (p.ObjectId != 0 && p.ObjectId == q.ObjectId) return;
-        if (p.BodyId != 0 && p.BodyId == q.BodyId) return;
+        if (p.ObjectKey != null && p.ObjectKey == q.ObjectKey) return;
+        if (p.BodyKey != null && p.BodyKey == q.BodyKey) return;
         if (p.Shape.Kind == ShapeKind.Edge && q.Shape.Kind == ShapeKind.Edge) return;
         if ((Matrix.Row(p.Layer) & (1u << q.Layer)) == 0) return;
         if (!p.Bounds.Overlaps(q.Bounds)) return;

@@ -40,7 +40,7 @@ public static class DataServices
     public static Func<IMainScreenHooks?> MainScreen { get; set; } = () => null;
 
     /// <summary>A picture resource such as "ZhiYinImage/…"; null when missing.</summary>
-    public static Func<string, object?> LoadPicture { get; set; } = _ => null;
+    public static Func<string, object?> LoadPicture { get; set; } = DefaultLoadPicture;
 
     /// <summary>Blocking GET of a text with a time-out.</summary>
     public static Func<string, TimeSpan, DataHttpResult> GetText { get; set; } = EngineGetText;
@@ -88,14 +88,9 @@ public static class DataServices
         return new DataHttpResult(r.Ok, r.Status, r.Text, error);
     }
 
-    private static string? DefaultLoadText(string path)
-    {
-        // The shipped form lies in the output's content folder with a .txt ending.
-        string baseDir = AppContext.BaseDirectory;
-        foreach (var candidate in new[] { Path.Combine(baseDir, "content", path + ".txt"), Path.Combine(baseDir, "content", path) })
-            if (File.Exists(candidate)) return File.ReadAllText(candidate);
-        return null;
-    }
+    private static string? DefaultLoadText(string path) => Engine.Resources.LoadText(path);
+
+    private static object? DefaultLoadPicture(string path) => Engine.Resources.Load<Engine.Rendering.Sprite>(path);
 
     private static bool DefaultReachable()
     {
@@ -125,7 +120,7 @@ public static class DataServices
     internal static void ResetForTests()
     {
         LoadText = DefaultLoadText;
-        LoadPicture = _ => null;
+        LoadPicture = DefaultLoadPicture;
         ActiveSceneName = () => Engine.Scenes.SceneManager.ActiveSceneName;
         MainScreen = () => null;
         GetText = EngineGetText;
