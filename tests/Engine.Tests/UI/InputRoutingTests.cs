@@ -106,9 +106,9 @@ public sealed class InputRoutingTests : UITestBase
         var rt = Box("button", Root.Transform, 540, 960, 300, 120);
         rt.GameObject.AddComponent<Image>();
         var button = rt.GameObject.AddComponent<Button>();
-        button.OnClick.Calls.Add(new UICall(targetGo, "OnPlay"));
-        button.OnClick.Calls.Add(new UICall(targetGo, "OnSound", "click"));
-        button.OnClick.Calls.Add(new UICall(targetGo, "Missing"));
+        button.OnClick.Bindings.Add(new EventBinding { Target = targetGo, Operation = "OnPlay" });
+        button.OnClick.Bindings.Add(new EventBinding { Target = targetGo, Operation = "OnSound", Argument = "click", HasArgument = true });
+        button.OnClick.Bindings.Add(new EventBinding { Target = targetGo, Operation = "Missing" });
         int clicked = 0;
         button.Clicked += () => clicked++;
         // A label on the button: the hit goes to the label, the click up to the button.

@@ -9,8 +9,8 @@ namespace Engine.Tests.UI;
 
 /// <summary>
 /// The UI fixture in a real window: a panel with a title label, a button with a label, a slider at
-/// half and a radially filled image at a quarter, drawn through the world's frame loop and the render
-/// pipeline, then checked pixel by pixel in the screenshot.
+/// half and a radially filled image at a quarter, drawn through the world's frame loop (its draw slot runs the render
+/// pipeline), then checked pixel by pixel in the screenshot.
 /// </summary>
 [Collection("Sequential")]
 public class UIScreenshotTests
@@ -100,8 +100,9 @@ public class UIScreenshotTests
                     Engine.Screen.SetSize(540, 960);
                     UISystem.Install();
                     BuildFixture();
+                    return true;
                 },
-                Frame = dt => { World.Tick(1f / 60f); RenderPipeline.RenderFrame(); },
+                // The default frame: the world's whole frame, whose draw slot renders both passes.
             });
             Assert.Equal(RaylibHost.ExitOk, code);
             Assert.True(File.Exists(shot), "no screenshot written");

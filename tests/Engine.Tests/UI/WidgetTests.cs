@@ -59,7 +59,7 @@ public sealed class WidgetTests : UITestBase
     {
         var target = new GameObject("t").AddComponent<ClickTarget>();
         var t = MakeToggle("solo", 540, null, false);
-        t.OnValueChanged.Calls.Add(new UICall(target.GameObject, "OnFlag", null, passValue: true));
+        t.OnValueChanged.Bindings.Add(new EventBinding { Target = target.GameObject, Operation = "OnFlag" });
         bool? seen = null;
         t.OnValueChanged.AddListener(v => seen = v);
         Tap(540, 960);
