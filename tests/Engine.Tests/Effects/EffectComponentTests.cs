@@ -126,7 +126,7 @@ public sealed class ParticleEmitterTests : WorldTest
         Host.RunFrames(2);
         var copy = GameObject.Instantiate(e.GameObject).GetComponent<ParticleEmitter>()!;
         Assert.Equal(8f, copy.EmissionRate);
-        Assert.Same(e.SizeOverLife, copy.SizeOverLife);
+        Assert.Equal(0.5f, copy.SizeOverLife!.Evaluate(0.5f), 3);
         Assert.Equal(0, copy.ParticleCount);
         Assert.True(copy.IsPlaying);
         Host.RunFrame();
