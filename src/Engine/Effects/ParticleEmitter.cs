@@ -179,4 +179,7 @@ public class ParticleEmitter : Renderer
         SyncCapacity(sim);
         sim.Play(SeedFor());
     }
+
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { base.EngineDestroy(); EffectsSystem.Unregister(this); }
 }

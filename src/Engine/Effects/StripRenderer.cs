@@ -49,4 +49,7 @@ public abstract class StripRenderer : Renderer
         base.EngineDisable();
         EffectsSystem.Unregister(this);
     }
+
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { base.EngineDestroy(); EffectsSystem.Unregister(this); }
 }

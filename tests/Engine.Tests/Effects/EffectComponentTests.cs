@@ -135,6 +135,29 @@ public sealed class ParticleEmitterTests : WorldTest
     }
 
     [Fact]
+    public void Nothing_stays_listed_after_objects_and_components_are_destroyed_or_deactivated()
+    {
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var go = new GameObject("fx" + i);
+            go.AddComponent<ParticleEmitter>();
+            go.AddComponent<TrailRenderer>();
+            go.AddComponent<LineRenderer>();
+            go.AddComponent<ScreenFade>();
+            go.AddComponent<Engine.Cameras.CameraFollow>();
+            objects.Add(go);
+        }
+        Host.RunFrame();
+        Assert.Equal(50, EffectsSystem.ListedCount);
+        for (int i = 0; i < 5; i++) GameObject.Destroy(objects[i]);
+        for (int i = 5; i < 8; i++) objects[i].SetActive(false);
+        GameObject.Destroy(objects[8].GetComponent<ParticleEmitter>());
+        Host.RunFrame();
+        Assert.Equal(2 * 5 - 1, EffectsSystem.ListedCount);
+    }
+
+    [Fact]
     public void A_destroyed_emitter_is_dropped_and_calls_on_it_are_harmless()
     {
         var e = MakeEmitter();
