@@ -90,7 +90,8 @@ public static class Program
     {
         if (Directory.Exists(options.ContentRoot))
         {
-            Engine.Content.Prefabs.ContentRoot = options.ContentRoot;
+            Resources.ContentRoot = options.ContentRoot;
+            Engine.Content.Prefabs.EnsureProvider();
             SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");

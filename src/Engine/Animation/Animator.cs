@@ -22,7 +22,6 @@ public sealed class Animator : Behaviour
 
     private AnimatorRuntime? _runtime;
     private readonly Dictionary<AnimationClip, Binding[]> _bindings = new();
-    private bool _resolvedController;
 
     /// <summary>The running state machine (null without a controller).</summary>
     public AnimatorRuntime? Runtime { get { EnsureRuntime(); return _runtime; } }
@@ -58,11 +57,13 @@ public sealed class Animator : Behaviour
 
     protected override void OnDestroy() => AnimationSystem.Remove(this);
 
+    /// <summary>Builds the state machine for the current controller; a controller set later (by code) replaces it.</summary>
     private void EnsureRuntime()
     {
-        if (_runtime != null || _resolvedController) return;
-        _resolvedController = true;
         var controller = Controller;
+        if (ReferenceEquals(_runtime?.Controller, controller)) return;
+        _bindings.Clear();
+        _runtime = null;
         if (controller == null) return;
         _runtime = new AnimatorRuntime(controller) { DisplayName = Name };
         _runtime.EventRaised = RaiseEvent;
@@ -76,6 +77,7 @@ public sealed class Animator : Behaviour
 
     internal void Advance()
     {
+        EnsureRuntime();
         if (_runtime == null) return;
         float dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         _runtime.Update(dt, Speed);

@@ -5,6 +5,7 @@ namespace Engine.Animation;
 /// Plain public fields so that content files fill it. One controller may serve many animators; each
 /// animator keeps its own parameter values and state time.
 /// </summary>
+[Serializable]
 public sealed class AnimatorController
 {
     public string Name = "";
@@ -18,6 +19,7 @@ public sealed class AnimatorController
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 
+[Serializable]
 public sealed class AnimatorParameter
 {
     public string Name = "";
@@ -26,6 +28,7 @@ public sealed class AnimatorParameter
     public float Default;
 }
 
+[Serializable]
 public sealed class AnimatorState
 {
     public string Name = "";
@@ -42,6 +45,7 @@ public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 /// with neither conditions nor exit time never fires. Triggers it tested are used up when it fires.
 /// Switching is immediate (no cross-fade).
 /// </summary>
+[Serializable]
 public sealed class AnimatorTransition
 {
     public string To = "";
@@ -53,6 +57,7 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>If/IfNot test bools and triggers; the others compare floats and ints with <see cref="Threshold"/>.</summary>
+[Serializable]
 public sealed class AnimatorCondition
 {
     public string Parameter = "";
@@ -63,6 +68,7 @@ public sealed class AnimatorCondition
 /// <summary>
 /// Keyframed tracks over <see cref="Length"/> seconds (the last key or event when 0) and events.
 /// </summary>
+[Serializable]
 public sealed class AnimationClip
 {
     public string Name = "";
@@ -98,6 +104,7 @@ public sealed class AnimationClip
 /// (the object's animated renderers), and "material.NAME" or "material.NAME.r|g|b|a" for named renderer
 /// properties such as "_Mtime" and "_color". Number tracks read <see cref="Curve"/>.
 /// </summary>
+[Serializable]
 public sealed class AnimationTrack
 {
     public string Path = "";
@@ -107,6 +114,7 @@ public sealed class AnimationTrack
 }
 
 /// <summary>From <see cref="Time"/> on, the track shows the sprite named <see cref="Sprite"/>.</summary>
+[Serializable]
 public sealed class SpriteKey
 {
     public float Time;
@@ -116,6 +124,7 @@ public sealed class SpriteKey
 public enum EventArgumentKind { None, String, Float, Int }
 
 /// <summary>At <see cref="Time"/> the animator calls the public handler <see cref="Function"/> by name on its object.</summary>
+[Serializable]
 public sealed class AnimationEvent
 {
     public float Time;

@@ -1,6 +1,7 @@
 namespace Engine.BehaviourTrees;
 
 /// <summary>An object variable given by the owner component; the content loader resolves the reference.</summary>
+[Serializable]
 public sealed class ObjectVariable
 {
     public string Name = "";
@@ -24,7 +25,8 @@ public sealed class BehaviourTreeOwner : Behaviour
     public bool UnscaledTime;
 
     private BehaviourTree? _tree;
-    private bool _built;
+    private BehaviourTreeData? _builtFrom;
+    private bool _loggedMissing;
 
     /// <summary>This agent's tree instance (null when the data is missing or broken).</summary>
     public BehaviourTree? Runtime { get { EnsureTree(); return _tree; } }
@@ -54,21 +56,29 @@ public sealed class BehaviourTreeOwner : Behaviour
 
     internal void TickTree()
     {
+        EnsureTree(logMissing: true);
         if (_tree == null) return;
         _tree.RestartWhenComplete = RestartWhenComplete;
         _tree.Tick(UnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime, Now);
     }
 
-    private void EnsureTree()
+    /// <summary>Builds this agent's tree once; tree data set later by code (after creation) is picked up then.</summary>
+    private void EnsureTree(bool logMissing = false)
     {
-        if (_built) return;
-        _built = true;
         var data = Tree;
+        if (_tree != null) return; // built: later data changes do not replace a running tree
         if (data?.Root == null)
         {
-            Log.Error($"{Name}: behaviour tree owner has no tree.");
+            // Missing data is reported at the first tick, so that code may fill it after creating the component.
+            if (logMissing && !_loggedMissing)
+            {
+                _loggedMissing = true;
+                Log.Error($"{Name}: behaviour tree owner has no tree.");
+            }
             return;
         }
+        if (ReferenceEquals(_builtFrom, data)) return; // this data failed to build already
+        _builtFrom = data;
         var objects = new List<KeyValuePair<string, object?>>(Objects.Count);
         foreach (var o in Objects) objects.Add(new(o.Name, o.Value));
         _tree = TreeBuilder.Build(data, GameObject, Name, ResolveObject, objects);

@@ -22,6 +22,9 @@ public sealed class GameObject
     internal readonly List<Component> Components = new(4);
     private Transform _transform;
 
+    // Resources.Load<GameObject> readies this type first: that is when prefab templates join the resources.
+    static GameObject() => Content.Prefabs.EnsureProvider();
+
     /// <summary>Creates an object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveScene, null) { }
 

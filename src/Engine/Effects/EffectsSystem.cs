@@ -30,7 +30,11 @@ public sealed partial class EffectsSystem : IFrameSystem
     public static void Install()
     {
         if (!World.HasSystem(Instance)) World.AddSystem(Instance);
+        InstallPasses();
     }
+
+    static partial void InstallPasses();
+    static partial void ResetPasses();
 
     internal static ScreenFade? FirstFade => Fades.Count > 0 ? Fades[0] : null;
 
@@ -90,6 +94,7 @@ public sealed partial class EffectsSystem : IFrameSystem
     void IFrameSystem.OnWorldReset()
     {
         Emitters.Clear(); Strips.Clear(); Fades.Clear(); Rigs.Clear();
+        ResetPasses();
     }
 
 }

@@ -45,10 +45,23 @@ public class ParticleEmitter : Behaviour
     public int RandomSeed;
     public bool UseUnscaledTime;
 
+    /// <summary>A limit far above any effect, so a bad value in content cannot ask for gigabytes.</summary>
+    public const int ParticleLimit = 100_000;
+
     private ParticleSimulation? _sim;
     private static readonly List<ParticleEmitter> Family = new();
 
-    internal ParticleSimulation Simulation => _sim ??= new ParticleSimulation(Math.Max(0, MaxParticles), SeedFor());
+    internal ParticleSimulation Simulation
+    {
+        get
+        {
+            if (_sim != null) return _sim;
+            if (MaxParticles > ParticleLimit) Log.Warning($"{this}: MaxParticles {MaxParticles} is above {ParticleLimit}; {ParticleLimit} used");
+            return _sim = new ParticleSimulation(Capacity, SeedFor());
+        }
+    }
+
+    private int Capacity => Math.Clamp(MaxParticles, 0, ParticleLimit);
 
     public bool IsPlaying => _sim?.IsPlaying ?? false;
     public bool IsEmitting => _sim?.IsEmitting ?? false;
@@ -111,7 +124,8 @@ public class ParticleEmitter : Behaviour
 
     private void SyncCapacity(ParticleSimulation sim)
     {
-        if (sim.Capacity != Math.Max(0, MaxParticles)) sim.SetCapacity(MaxParticles);
+        int want = Capacity;
+        if (sim.Capacity != want) sim.SetCapacity(want);
     }
 
     internal ParticleSettings Settings() => new()

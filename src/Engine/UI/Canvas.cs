@@ -16,7 +16,7 @@ public sealed class Canvas : Behaviour
     private static bool _sortDirty;
     private static long _enableCounter;
 
-    [SerializeField] private int _sortingOrder;
+    private int _sortingOrder;
     public float ReferenceWidth = 1080;
     public float ReferenceHeight = 1920;
     /// <summary>0 scales with the width, 1 with the height, between the two in log space.</summary>
@@ -24,7 +24,7 @@ public sealed class Canvas : Behaviour
 
     private long _enabledAt;
 
-    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _sortDirty = true; } } }
+    [SerializeField] public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _sortDirty = true; } } }
 
     /// <summary>The canvas size in canvas units (the reference size when the screen has its shape).</summary>
     public Vector2 Size { get; private set; } = new(1080, 1920);
@@ -140,11 +140,12 @@ public sealed class Canvas : Behaviour
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
-    [SerializeField] private float _alpha = 1f;
+    private float _alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
     public bool IgnoreParentGroups;
 
+    [SerializeField]
     public float Alpha
     {
         get => _alpha;

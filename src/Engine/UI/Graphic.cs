@@ -8,15 +8,15 @@ namespace Engine.UI;
 /// every canvas group above it. A raycast target takes the pointer (even when fully transparent, so
 /// a clear full-screen image is an input blocker).
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, ILayoutSize
 {
-    [SerializeField] private Color _color = Color.White;
+    private Color _color = Color.White;
     public bool RaycastTarget = true;
 
     /// <summary>Set by a selectable on the same object: pressed and disabled tints.</summary>
     internal Color StateTint = Color.White;
 
-    public Color Color { get => _color; set => _color = value; }
+    [SerializeField] public Color Color { get => _color; set => _color = value; }
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -42,41 +42,42 @@ public enum ImageType { Simple, Filled }
 /// </summary>
 public sealed class Image : Graphic
 {
-    [SerializeField] private string _spriteName = "";
     public ImageType Type = ImageType.Simple;
     public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
     public FillOrigin FillOrigin = FillOrigin.Left;
     public bool FillClockwise = true;
-    [SerializeField] private float _fillAmount = 1f;
+    private float _fillAmount = 1f;
     /// <summary>Draw the sprite with its own proportions inside the rect.</summary>
     public bool PreserveAspect;
 
     private Sprite? _sprite;
-    private string? _resolvedName;
-
-    /// <summary>The sprite's name; empty for none. An unknown name draws nothing and is logged once by the registry.</summary>
-    public string SpriteName
-    {
-        get => _spriteName;
-        set { _spriteName = value ?? ""; _resolvedName = null; _sprite = null; }
-    }
+    private string _missing = "";
 
     /// <summary>The sprite, or none (a plain rect in the image's colour).</summary>
+    [SerializeField]
     public Sprite? Sprite
     {
-        get
+        get => _sprite;
+        set { _sprite = value; _missing = ""; }
+    }
+
+    /// <summary>
+    /// The sprite by name; empty for none. An unknown name leaves the image showing nothing (a missing
+    /// picture is not drawn as a white box); the registry logs it once.
+    /// </summary>
+    public string SpriteName
+    {
+        get => _sprite?.Name ?? _missing;
+        set
         {
-            if (!ReferenceEquals(_resolvedName, _spriteName))
-            {
-                _sprite = _spriteName.Length == 0 ? null : Sprites.Get(_spriteName);
-                _resolvedName = _spriteName;
-            }
-            return _sprite;
+            value ??= "";
+            _sprite = value.Length == 0 ? null : Sprites.Get(value);
+            _missing = _sprite == null ? value : "";
         }
-        set { _sprite = value; _spriteName = value?.Name ?? ""; _resolvedName = _spriteName; }
     }
 
     /// <summary>0..1, clamped (NaN counts as 0).</summary>
+    [SerializeField]
     public float FillAmount
     {
         get => _fillAmount;
@@ -99,7 +100,7 @@ public sealed class Image : Graphic
         if (RectTransform is not { } rt) return;
         var rect = rt.Rect;
         var sprite = Sprite;
-        if (sprite == null && _spriteName.Length != 0) return; // a missing picture draws nothing rather than a white box
+        if (sprite == null && _missing.Length != 0) return;
         if (PreserveAspect && sprite != null && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
         {
             float sa = (float)sprite.Rect.Width / sprite.Rect.Height, ra = rect.Width / Math.Max(1e-6f, rect.Height);
@@ -118,10 +119,10 @@ public sealed class Image : Graphic
 public sealed class Label : Graphic
 {
     /// <summary>Glyph metrics for every label; the render side's fonts by default, a fake in tests.</summary>
-    public static ITextMeasurer Measurer { get; set; } = new FontMeasurer();
+    public static ITextMeasurer Measurer { get; set; } = Engine.Rendering.FontMeasurer.Instance;
 
-    [SerializeField] private string _text = "";
-    [SerializeField] private float _fontSize = 40f;
+    private string _text = "";
+    private float _fontSize = 40f;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public bool Wrap = true;
     public bool RichText = true;
@@ -133,9 +134,9 @@ public sealed class Label : Graphic
     private bool _builtWrap, _builtRich;
     private ITextMeasurer? _builtMeasurer;
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    [SerializeField] public string Text { get => _text; set => _text = value ?? ""; }
 
-    public float FontSize { get => _fontSize; set => _fontSize = float.IsNaN(value) ? 0 : Math.Max(0, value); }
+    [SerializeField] public float FontSize { get => _fontSize; set => _fontSize = float.IsNaN(value) ? 0 : Math.Max(0, value); }
 
     /// <summary>The lines as laid out in the current rect width.</summary>
     public TextBlock Layout
@@ -174,11 +175,4 @@ public sealed class Label : Graphic
         if (c.A == 0) return;
         drawer.Text(block, _text, toPixels, rt.Rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
     }
-}
-
-/// <summary>Text metrics from the render side's font chain (works headless).</summary>
-public sealed class FontMeasurer : ITextMeasurer
-{
-    public float Advance(int codepoint, float size) => Engine.Rendering.TextMetrics.Advance(codepoint, size);
-    public float LineHeight(float size) => Engine.Rendering.TextMetrics.LineHeight(size);
 }

@@ -53,16 +53,17 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The field being typed into, or none.</summary>
     public static InputField? Focused { get; private set; }
 
-    [SerializeField] private string _text = "";
+    private string _text = "";
     /// <summary>0 for no limit; counted in characters as typed (a surrogate pair is one).</summary>
     public int CharacterLimit;
     public Label? TextComponent;
     public Graphic? Placeholder;
-    public UIEvent<string> OnValueChanged = new();
-    public UIEvent<string> OnEndEdit = new();
+    public ActionEvent<string> OnValueChanged = new();
+    public ActionEvent<string> OnEndEdit = new();
 
     public bool IsFocused => Focused == this;
 
+    [SerializeField]
     public string Text
     {
         get => _text;
@@ -78,7 +79,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (value == _text) { Show(); return; }
         _text = value;
         Show();
-        if (notify) OnValueChanged.Invoke(_text, $"InputField \"{Name}\"");
+        if (notify && GameObject.IsLive) OnValueChanged.Invoke(_text);
     }
 
     private static int CountChars(string s)
@@ -125,7 +126,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (Focused != this) return;
         Focused = null;
-        OnEndEdit.Invoke(_text, $"InputField \"{Name}\"");
+        OnEndEdit.Invoke(_text);
     }
 
     /// <summary>Run by the UI system each frame for the focused field.</summary>
@@ -173,7 +174,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public bool Inertia = true;
     /// <summary>Share of the speed kept after one second.</summary>
     public float DecelerationRate = 0.135f;
-    public UIEvent<Vector2> OnValueChanged = new();
+    public ActionEvent<Vector2> OnValueChanged = new();
 
     private Vector2 _dragStartLocal, _contentStart, _lastPos;
     private bool _dragging;
@@ -241,7 +242,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         else { float hidden = c.Height - v.Height; shift = hidden <= 0 ? v.YMax - c.YMax : (v.YMin - n * hidden) - c.YMin; }
         if (shift == 0) return;
         MoveContent(axis == 0 ? new Vector2(shift, 0) : new Vector2(0, shift));
-        OnValueChanged.Invoke(NormalizedPosition, $"ScrollView \"{Name}\"");
+        OnValueChanged.Invoke(NormalizedPosition);
     }
 
     // Moves the content by a viewport-space offset (content is placed under the viewport or this object).
@@ -268,7 +269,8 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Content == null || View is not { } v || !v.ScreenPointToLocal(e.Position, out _dragStartLocal)) return;
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        if (Content == null || View is not { } v || !v.ScreenPointToLocal(e.PressPosition, out _dragStartLocal)) return;
         _dragging = true;
         Velocity = Vector2.Zero;
         _contentStart = Content.AnchoredPosition;
@@ -288,7 +290,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (fix != Vector2.Zero) MoveContent(fix);
         float dt = Time.UnscaledDeltaTime;
         if (dt > 0) Velocity = (Content.AnchoredPosition - before) / dt;
-        if (Content.AnchoredPosition != before) OnValueChanged.Invoke(NormalizedPosition, $"ScrollView \"{Name}\"");
+        if (Content.AnchoredPosition != before) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     public void OnEndDrag(PointerEventData e) { _dragging = false; if (!Inertia) Velocity = Vector2.Zero; }
@@ -305,7 +307,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
             Content.AnchoredPosition = before + new Vector2(Horizontal ? Velocity.X : 0, Vertical ? Velocity.Y : 0) * dt;
             var fix = Overshoot();
             if (fix != Vector2.Zero) { MoveContent(fix); Velocity = Vector2.Zero; }
-            OnValueChanged.Invoke(NormalizedPosition, $"ScrollView \"{Name}\"");
+            OnValueChanged.Invoke(NormalizedPosition);
         }
     }
 

@@ -15,24 +15,21 @@ public enum RectAxis { Horizontal = 0, Vertical = 1 }
 /// </summary>
 public class RectTransform : Transform
 {
-    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 _sizeDelta = new(100, 100);
-    [SerializeField] private Vector2 _anchoredPosition;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
+
+    // Content files and copies set these through the properties (in this order); the layout pass then
+    // places the transform under its final parent.
+    [SerializeField] public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(true); } } }
+    [SerializeField] public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(true); } } }
+    [SerializeField] public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(true); } } }
+    [SerializeField] public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(true); } } }
+    [SerializeField] public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(false); } } }
 
     private bool _applying;
-
-    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(true); } } }
-    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(true); } } }
-    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(true); } } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(true); } } }
-
-    public Vector2 AnchoredPosition
-    {
-        get => _anchoredPosition;
-        set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(false); } }
-    }
 
     /// <summary>Anchored position with the local z.</summary>
     public Vector3 AnchoredPosition3D

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Selectable : Behaviour
 {
-    [SerializeField] private bool _interactable = true;
+    private bool _interactable = true;
     /// <summary>The graphic that shows the state; the graphic on the same object when unset.</summary>
     public Graphic? TargetGraphic;
     public Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
@@ -16,7 +16,7 @@ public abstract class Selectable : Behaviour
 
     private protected bool Pressed;
 
-    public bool Interactable { get => _interactable; set => _interactable = value; }
+    [SerializeField] public bool Interactable { get => _interactable; set => _interactable = value; }
 
     /// <summary>Interactable itself, active and enabled, and allowed by every canvas group above.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
@@ -38,13 +38,13 @@ public abstract class Selectable : Behaviour
 
 /// <summary>
 /// A button: a click (press and release on it without a drag) while interactable runs <see cref="OnClick"/>:
-/// code listeners and the bindings from content (an operation by name on an object, with no argument or one).
+/// the bindings from content (an operation by name on an object, with no argument or one), then code listeners.
 /// </summary>
 public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public UIEvent OnClick = new();
+    public ActionEvent OnClick = new();
 
-    /// <summary>Raised on every click, before the bindings.</summary>
+    /// <summary>Raised on every click, after the bindings.</summary>
     public event Action? Clicked
     {
         add { if (value != null) OnClick.AddListener(value); }
@@ -57,13 +57,13 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
-        OnClick.Invoke($"Button \"{Name}\"");
+        OnClick.Invoke();
     }
 
     /// <summary>Clicks it from code (ignored while not interactable).</summary>
     public void Press()
     {
-        if (IsInteractable()) OnClick.Invoke($"Button \"{Name}\"");
+        if (IsInteractable()) OnClick.Invoke();
     }
 }
 
@@ -73,14 +73,18 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    [SerializeField] private bool _isOn;
-    [SerializeField] private ToggleGroup? _group;
+    private bool _isOn;
+    private ToggleGroup? _group;
     /// <summary>Shown while on (its Enabled flag follows the value).</summary>
     public Graphic? Graphic;
-    public UIEvent<bool> OnValueChanged = new();
+    public ActionEvent<bool> OnValueChanged = new();
 
-    public bool IsOn { get => _isOn; set => Set(value, true); }
+    // Loading and copying set the value on objects that are not in a scene yet: no events, no group changes then.
+    private bool Live => GameObject.IsLive;
 
+    [SerializeField] public bool IsOn { get => _isOn; set => Set(value, true); }
+
+    [SerializeField]
     public ToggleGroup? Group
     {
         get => _group;
@@ -89,6 +93,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, IPointerDownHandl
             if (_group == value) return;
             _group?.Unregister(this);
             _group = value;
+            if (!Live) return;
             if (IsActiveAndEnabled) _group?.Register(this);
             if (_isOn) _group?.NotifyOn(this);
         }
@@ -124,11 +129,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler, IPointerDownHandl
     {
         if (_isOn == value) return;
         // A group that must keep one on refuses to switch its last one off.
-        if (!value && _group != null && _group.IsActiveAndEnabled && !_group.AllowSwitchOff && _group.IsOnlyOn(this)) return;
+        bool live = Live;
+        if (live && !value && _group != null && _group.IsActiveAndEnabled && !_group.AllowSwitchOff && _group.IsOnlyOn(this)) return;
         _isOn = value;
-        if (value) _group?.NotifyOn(this);
+        if (live && value) _group?.NotifyOn(this);
         ShowGraphic();
-        if (notify) OnValueChanged.Invoke(value, $"Toggle \"{Name}\"");
+        if (notify && live) OnValueChanged.Invoke(value);
     }
 
     /// <summary>The group turns this one off because another came on (always allowed).</summary>
@@ -137,7 +143,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, IPointerDownHandl
         if (!_isOn) return;
         _isOn = false;
         ShowGraphic();
-        OnValueChanged.Invoke(false, $"Toggle \"{Name}\"");
+        OnValueChanged.Invoke(false);
     }
 
     private void ShowGraphic()
@@ -209,22 +215,22 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler
 {
-    [SerializeField] private float _minValue;
-    [SerializeField] private float _maxValue = 1f;
-    [SerializeField] private bool _wholeNumbers;
-    [SerializeField] private float _value;
+    private float _minValue;
+    private float _maxValue = 1f;
+    private bool _wholeNumbers;
+    private float _value;
     public SliderDirection Direction = SliderDirection.LeftToRight;
     /// <summary>Stretched from the start to the value.</summary>
     public RectTransform? FillRect;
     /// <summary>Placed at the value.</summary>
     public RectTransform? HandleRect;
-    public UIEvent<float> OnValueChanged = new();
+    public ActionEvent<float> OnValueChanged = new();
 
-    public float MinValue { get => _minValue; set { _minValue = value; Set(_value, true); } }
-    public float MaxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); } }
-    public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
-
-    public float Value { get => Clamp(_value); set => Set(value, true); }
+    // Content and copies set these in this order; a changed range re-clamps the value.
+    [SerializeField] public float MinValue { get => _minValue; set { _minValue = value; Set(_value, true); } }
+    [SerializeField] public float MaxValue { get => _maxValue; set { _maxValue = value; Set(_value, true); } }
+    [SerializeField] public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    [SerializeField] public float Value { get => Clamp(_value); set => Set(value, true); }
 
     public float NormalizedValue
     {
@@ -248,7 +254,8 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
         bool changed = next != _value;
         _value = next;
         ShowValue();
-        if (changed && notify) OnValueChanged.Invoke(next, $"Slider \"{Name}\"");
+        // Loading and copying set values on objects not yet in a scene: no event then.
+        if (changed && notify && GameObject.IsLive) OnValueChanged.Invoke(next);
     }
 
     protected override void OnEnable() => ShowValue();
@@ -280,7 +287,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
     }
 
     public void OnPointerUp(PointerEventData e) => SetPressed(false);
-    public void OnBeginDrag(PointerEventData e) { }
+    public void OnBeginDrag(PointerEventData e) { if (IsInteractable()) FromPointer(e.Position); }
     public void OnDrag(PointerEventData e) { if (IsInteractable()) FromPointer(e.Position); }
 
     private void FromPointer(Vector2 screen)

@@ -95,7 +95,7 @@ internal sealed class UIDrawer
         float screenScale = MathF.Sqrt(toPixels.M11 * toPixels.M11 + toPixels.M12 * toPixels.M12);
         int bucket = GlyphAtlas.BucketFor(size * screenScale);
         var atlas = Fonts.Atlas;
-        float ascent = Engine.Rendering.TextMetrics.Ascent(size);
+        float ascent = TextMetrics.Ascent(size);
         float top = rect.YMax - block.BlockTop(rect.Height, align);
         Span<uint> colorStack = stackalloc uint[8];
         int colorDepth = 0;
@@ -116,7 +116,7 @@ internal sealed class UIDrawer
             {
                 char c = text[i];
                 if (richText && c == '<' && RichText.TryParse(text, i, out var tag)) { Apply(tag, ref colorDepth, colorStack, ref current, color, alpha); i += tag.Length; continue; }
-                int cp = Engine.Rendering.TextMetrics.NextCodepoint(text, ref i);
+                int cp = TextMetrics.NextCodepoint(text, ref i);
                 if (cp == '\r') continue;
                 Fonts.Resolve(cp, out var font, out int glyph);
                 if (font == null) continue;

@@ -13,7 +13,7 @@ namespace Engine.UI;
 /// canvas group that does not block raycasts hides its subtree from the pointer; a mask hides what
 /// lies outside it.
 /// </summary>
-public sealed class UISystem : IFrameSystem
+public sealed class UISystem : IFrameSystem, IScreenPass
 {
     /// <summary>The installed system (installed on first use of <see cref="Install"/>).</summary>
     public static UISystem? Current { get; private set; }
@@ -24,10 +24,12 @@ public sealed class UISystem : IFrameSystem
         if (Current != null)
         {
             if (!World.HasSystem(Current)) World.AddSystem(Current);
+            RenderPipeline.AddScreenPass(Current);
             return Current;
         }
         Current = new UISystem();
         World.AddSystem(Current);
+        RenderPipeline.AddScreenPass(Current);
         return Current;
     }
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+[Collection("Sequential")]
+public sealed class DrawingTests : UITestBase
+{
+    private readonly DrawList _list = new();
+
+    private ReadOnlySpan<DrawVertex> Draw()
+    {
+        _list.Clear();
+        UISystem.Current!.LayoutAll();
+        UISystem.Current!.DrawScreen(_list);
+        return _list.Vertices;
+    }
+
+    [Fact]
+    public void Group_opacity_multiplies_into_every_descendant()
+    {
+        var panel = Box("panel", Root.Transform, 540, 960, 400, 400);
+        panel.GameObject.AddComponent<Image>().Color = new Color(1, 0, 0, 0.8f);
+        var inner = Rect("inner", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(-100, -100));
+        inner.GameObject.AddComponent<Image>();
+        var outer = Root.GameObject.AddComponent<CanvasGroup>();
+        var own = panel.GameObject.AddComponent<CanvasGroup>();
+        outer.Alpha = 0.5f; own.Alpha = 0.5f;
+
+        var v = Draw();
+        Assert.Equal(12, v.Length);
+        Assert.Equal(Color32.ToByte(0.8f * 0.25f), v[0].Color.A);
+        Assert.Equal(Color32.ToByte(0.25f), v[6].Color.A);
+        Assert.Equal(0.25f, CanvasGroup.EffectiveAlpha(inner.GameObject), 4);
+
+        // Alpha is clamped; a group that ignores its parents starts afresh.
+        own.Alpha = 3f;
+        Assert.Equal(1f, own.Alpha);
+        own.IgnoreParentGroups = true;
+        own.Alpha = 0.5f;
+        v = Draw();
+        Assert.Equal(Color32.ToByte(0.5f), v[6].Color.A);
+
+        // Faded out completely: nothing drawn, yet still in the pointer's way.
+        own.Alpha = -1f;
+        Assert.Equal(0, Draw().Length);
+        Assert.NotNull(UISystem.Current!.HitTest(Screen(540, 960)));
+    }
+
+    [Fact]
+    public void Images_land_on_their_pixels_and_a_mask_clips_what_lies_outside_it()
+    {
+        // A 200×100 box at canvas (100..300, 1820..1920): pixels (50..150, 0..50) on the half-size screen.
+        var box = Rect("box", Root.Transform, new(0, 1), new(0, 1), new(0, 1), new(200, 100), Vector2.Zero);
+        box.GameObject.AddComponent<Image>();
+        box.AnchoredPosition = new Vector2(100, 0);
+        var v = Draw();
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in v) { minX = Math.Min(minX, p.Position.X); maxX = Math.Max(maxX, p.Position.X); minY = Math.Min(minY, p.Position.Y); maxY = Math.Max(maxY, p.Position.Y); }
+        Assert.Equal((50f, 150f, 0f, 50f), (minX, maxX, minY, maxY));
+
+        box.GameObject.SetActive(false);
+        var view = Box("view", Root.Transform, 540, 960, 200, 200);
+        view.GameObject.AddComponent<RectMask>();
+        var big = Rect("big", view, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(1000, 50), new(300, 0));
+        big.GameObject.AddComponent<Image>();
+        v = Draw();
+        Assert.NotEqual(0, v.Length);
+        foreach (var p in v)
+        {
+            Assert.InRange(p.Position.X, 220f - 0.01f, 320f + 0.01f);
+            Assert.InRange(p.Position.Y, 467.5f - 0.01f, 492.5f + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_filled_image_draws_only_its_share_and_a_missing_sprite_draws_nothing()
+    {
+        var bar = Rect("bar", Root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(400, 40));
+        var img = bar.GameObject.AddComponent<Image>();
+        img.Type = ImageType.Filled;
+        img.FillMethod = ImageFillMethod.Horizontal;
+        img.FillAmount = 0.25f;
+        var v = Draw();
+        float maxX = 0;
+        foreach (var p in v) maxX = Math.Max(maxX, p.Position.X);
+        Assert.Equal(50f, maxX, 3);
+        img.FillAmount = 2f;
+        Assert.Equal(1f, img.FillAmount);
+        img.FillAmount = float.NaN;
+        Assert.Equal(0f, img.FillAmount);
+        Assert.Equal(0, Draw().Length);
+
+        img.FillAmount = 1f;
+        img.SpriteName = "no such picture";
+        Assert.Null(img.Sprite);
+        Assert.Equal(0, Draw().Length);
+        img.Sprite = null;
+        Assert.Equal("", img.SpriteName);
+        Assert.Equal(6, Draw().Length);
+    }
+}
