@@ -159,4 +159,17 @@ public sealed class ContentLoaderTests : ContentTest
         Assert.Contains(Errors, e => e.Contains("Prefabs/broken") && e.Contains("not valid JSON"));
         Assert.Null(Prefabs.Load("Prefabs/none"));
     }
+
+    [Fact]
+    public void Resources_answer_prefab_templates_and_their_components()
+    {
+        Write("Prefabs/bullet.json", Bullet);
+        Resources.ResetForTests();
+        Resources.ContentRoot = Root;
+        Prefabs.EnsureProvider();
+        var go = Resources.Load<GameObject>("Prefabs/bullet");
+        Assert.Same(Prefabs.Load("Prefabs/bullet"), go);
+        Assert.Same(go!.GetComponent<Loadout>(), Resources.Load<Loadout>("Prefabs/bullet"));
+        Assert.Null(Resources.Load<GameObject>("Prefabs/none"));
+    }
 }

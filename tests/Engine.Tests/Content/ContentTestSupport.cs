@@ -55,7 +55,7 @@ public abstract class ContentTest : WorldTest
     {
         Root = Path.Combine(Path.GetTempPath(), "content-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Engine.Content.Prefabs.ContentRoot = Root;
+        Resources.ContentRoot = Root;
     }
 
     protected void Write(string relativePath, string json)
@@ -68,6 +68,7 @@ public abstract class ContentTest : WorldTest
     public override void Dispose()
     {
         base.Dispose();
+        Resources.ContentRoot = null!; // back to the default folder
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
