@@ -111,6 +111,12 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// Runs the layout pass now (it also runs at the start of every frame and before drawing): code that
+    /// re-parents rects or changes a layout group and reads positions in the same frame calls this first.
+    /// </summary>
+    public static void ForceLayout() => UISystem.Current?.LayoutAll();
+
     /// <summary>Screen pixels (y down) to canvas units (y up, origin lower-left).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => Scaling.ScreenToCanvas(screen, Viewport);
 
