@@ -41,6 +41,8 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is not UI.RectTransform)
             Log.Error($"Canvas on \"{Name}\": the object needs a RectTransform (new GameObject(name, typeof(RectTransform)))");
+        // The first canvas brings the UI system in, so a scene with a canvas always gets input and drawing.
+        UISystem.Install();
         _enabledAt = ++_enableCounter;
         if (!Live.Contains(this)) Live.Add(this);
         _sortDirty = true;
