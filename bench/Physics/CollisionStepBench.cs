@@ -45,21 +45,21 @@ public class CollisionStepBench
             float speed = enemyShot ? 5 + (float)rng.NextDouble() * 10 : 42.5f;
             float angle = enemyShot ? (float)(rng.NextDouble() * Math.PI * 2) : MathF.PI / 2;
             _vel[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
-            _shots[i] = new Proxy { Layer = enemyShot ? EnemyShot : PlayerShot, ObjectId = i + 1 };
+            _shots[i] = new Proxy { Layer = enemyShot ? EnemyShot : PlayerShot, ObjectKey = new object() };
             _shots[i].Shape.SetCircle(_pos[i], 0.15f);
             _world.Add(_shots[i]);
         }
         for (int e = 0; e < 30; e++)
         {
-            var p = new Proxy { Layer = Enemy, ObjectId = 100000 + e };
+            var p = new Proxy { Layer = Enemy, ObjectKey = new object() };
             if (e % 2 == 0) p.Shape.SetCircle(new Vector2(-5 + (e % 10) * 1.1f, 3 + (e / 10) * 2f), 0.6f);
             else p.Shape.SetBox(new Vector2(-5 + (e % 10) * 1.1f, 3 + (e / 10) * 2f), new Vector2(0.5f, 0.4f), 0.3f);
             _world.Add(p);
         }
-        var plane = new Proxy { Layer = Player, ObjectId = 200000 };
+        var plane = new Proxy { Layer = Player, ObjectKey = new object() };
         plane.Shape.SetCircle(new Vector2(0, -7), 0.3f);
         _world.Add(plane);
-        var beam = new Proxy { Layer = Beam, ObjectId = 200001 };
+        var beam = new Proxy { Layer = Beam, ObjectKey = new object() };
         var chain = new Vector2[100];
         for (int i = 0; i < 100; i++) chain[i] = new Vector2(0, -7 + i * 0.19f);
         beam.Shape.SetEdge(chain);
@@ -73,7 +73,7 @@ public class CollisionStepBench
 
     void AddWall(Vector2 c, Vector2 half)
     {
-        var p = new Proxy { Layer = Wall, ObjectId = 300000 + _world.ProxyCount };
+        var p = new Proxy { Layer = Wall, ObjectKey = new object() };
         p.Shape.SetBox(c, half, 0);
         _world.Add(p);
     }

@@ -60,6 +60,7 @@ public static class RaylibHost
             Backend = new RaylibRenderBackend(options.Width, options.Height);
             RenderPipeline.Backend = Backend;
             RenderSystem.Install();
+            Platform.FrameCapture = Backend;
             HostHooks.OnWindowOpened(options.Width, options.Height);
             int fps = HostHooks.TargetFrameRate();
             RL.SetTargetFPS(fps);
@@ -87,10 +88,11 @@ public static class RaylibHost
                 // The world draws in its draw slot (RenderSystem), so one tick is one finished picture.
                 if (options.Frame != null) options.Frame(dt);
                 else World.Tick(dt);
+                Screenshots.ProcessPending();
 
                 frames++;
                 if (options.FrameLimit > 0 && frames >= options.FrameLimit) break;
-                if (options.ShouldQuit?.Invoke() == true) break;
+                if (options.ShouldQuit?.Invoke() == true || Platform.App.IsQuitRequested) break;
             }
 
             if (options.ScreenshotPath != null) Backend.SaveScreenshot(options.ScreenshotPath);
@@ -98,6 +100,7 @@ public static class RaylibHost
         }
         finally
         {
+            if (ReferenceEquals(Platform.FrameCapture, Backend)) Platform.FrameCapture = null;
             Backend?.Dispose();
             Backend = null;
             RenderPipeline.Backend = previousBackend;

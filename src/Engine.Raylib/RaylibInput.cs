@@ -38,7 +38,7 @@ internal static class RaylibInput
     public static void Poll(RaylibRenderBackend backend)
     {
         var p = backend.WindowToVirtual(RL.GetMousePosition());
-        var pointer = ToEngineScreen(p, backend.VirtualHeight);
+        var pointer = Letterbox.VirtualToEngineScreen(p, backend.VirtualHeight);
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         // A click shorter than a frame still presses and releases.
         if (RL.IsMouseButtonPressed(MouseButton.Left) && !down) Input.FeedPointer(true, pointer);
@@ -49,8 +49,4 @@ internal static class RaylibInput
             if (RL.IsKeyDown(rk)) Held[(int)ek] = true;
         foreach (var (_, ek) in Keys) Input.FeedKey(ek, Held[(int)ek]);
     }
-
-    /// <summary>Virtual pixels (y down, from the top left) to the engine's screen pixels (y up, from the bottom left).</summary>
-    internal static Vector2 ToEngineScreen(Vector2 virtualPixels, int virtualHeight) =>
-        new(virtualPixels.X, virtualHeight - virtualPixels.Y);
 }

@@ -10,13 +10,13 @@ namespace Engine.Raylib;
 /// into the window with letterbox bars. Atlas pages become textures on first use and are uploaded
 /// again whenever their version moves. Needs an open window; every call is on the window's thread.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.PlatformServices.IFrameCapture, IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<int, (Texture2D Texture, int Version)> _textures = new();
     private RenderTexture2D _target;
-    private bool _inFrame;
+    private bool _inFrame, _drewFrame;
 
     public int VirtualWidth { get; }
     public int VirtualHeight { get; }
@@ -37,15 +37,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Recomputes the letterbox from the window's current size.</summary>
     public void UpdateView()
     {
-        float sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
-        float scale = MathF.Min(sw / VirtualWidth, sh / VirtualHeight);
-        if (scale <= 0f || !float.IsFinite(scale)) scale = 1f;
-        ViewScale = scale;
-        ViewOffset = new Vector2((sw - VirtualWidth * scale) / 2f, (sh - VirtualHeight * scale) / 2f);
+        var fit = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), VirtualWidth, VirtualHeight);
+        ViewScale = fit.Scale;
+        ViewOffset = fit.Offset;
     }
 
     /// <summary>A window point in the virtual screen's pixels.</summary>
-    public Vector2 WindowToVirtual(Vector2 p) => (p - ViewOffset) / ViewScale;
+    public Vector2 WindowToVirtual(Vector2 p) => new Letterbox(ViewOffset, ViewScale).WindowToVirtual(p);
 
     public void BeginFrame(Color32 clear)
     {
@@ -104,6 +102,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
         _inFrame = false;
+        _drewFrame = true;
 
         UpdateView();
         Raylib_cs.Raylib.BeginDrawing();
@@ -114,36 +113,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    public bool SaveScreenshot(string path)
+    /// <summary>The last finished frame at virtual size, top row first, opaque; null before the first frame.</summary>
+    public Engine.PlatformServices.FrameImage? CaptureFrame()
     {
+        if (!_drewFrame) return null;
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
-            try
-            {
-                Raylib_cs.Raylib.ImageFlipVertical(ref image);
-                if (image.Format == PixelFormat.UncompressedR8G8B8A8)
-                {
-                    var px = (byte*)image.Data;
-                    for (int i = 0, n = image.Width * image.Height; i < n; i++) px[i * 4 + 3] = 255;
-                }
-                if (!Raylib_cs.Raylib.ExportImage(image, path))
-                {
-                    Log.Error($"screenshot {path} could not be written");
-                    return false;
-                }
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(image); }
-            Log.Info($"screenshot saved to {path}");
-            return true;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var rgba = new byte[w * h * 4];
+            var src = (byte*)image.Data;
+            // Render targets are stored bottom-up: flip rows while copying.
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<byte>(src + (h - 1 - y) * w * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4, w * 4));
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            return new Engine.PlatformServices.FrameImage(w, h, rgba);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Writes the last finished frame as a PNG (through the platform's screenshot writer).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var frame = CaptureFrame();
+        if (frame == null)
         {
-            Log.Error($"screenshot {path} could not be written: {e.Message}");
+            Log.Warning($"screenshot {path} not taken: no frame has been drawn yet");
             return false;
         }
+        return Screenshots.Write(path, frame);
     }
 
     private uint TextureFor(AtlasPage page)

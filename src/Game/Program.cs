@@ -63,6 +63,9 @@ public sealed class LaunchOptions
 
 public static class Program
 {
+    /// <summary>The scene shown when no --scene is given (when the content has it).</summary>
+    public const string FirstSceneName = "FirstScene";
+
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -90,7 +93,8 @@ public static class Program
     {
         if (Directory.Exists(options.ContentRoot))
         {
-            Engine.Content.Prefabs.ContentRoot = options.ContentRoot;
+            Resources.ContentRoot = options.ContentRoot;
+            Engine.Content.Prefabs.EnsureProvider();
             SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");
@@ -104,6 +108,7 @@ public static class Program
             }
             SceneManager.LoadScene(options.Scene);
         }
+        else if (SceneManager.IsRegistered(FirstSceneName)) SceneManager.LoadScene(FirstSceneName);
         return true;
     }
 

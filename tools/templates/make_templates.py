@@ -17,24 +17,29 @@ OUT = os.path.join(ROOT, "src", "Game", "content", "JsonConfig")
 TR = {}
 
 
-def t(zh, tc, en, ja):
+SC = {}  # source keys whose Simplified Chinese text differs from the key itself
+
+
+def t(zh, tc, en, ja, sc=None):
     """Registers a source text and returns it (tables hold the Simplified Chinese source)."""
     if zh in TR and TR[zh] != (tc, en, ja):
         raise SystemExit("two translations of " + repr(zh))
     TR[zh] = (tc, en, ja)
+    if sc is not None:
+        SC[zh] = sc
     return zh
 
 
 # ---------------------------------------------------------------- texts the data code itself names
-t("表格_金币提示", "獲得[[1]]寶石即可達成", "Collect [[1]] gems", "ジェムを[[1]]個集めよう")
-t("第几波", "第[[1]]波", "Wave [[1]]", "第[[1]]ウェーブ")
+t("表格_金币提示", "獲得[[1]]寶石即可達成", "Collect [[1]] gems", "ジェムを[[1]]個集めよう", sc="获得[[1]]宝石即可达成")
+t("第几波", "第[[1]]波", "Wave [[1]]", "第[[1]]ウェーブ", sc="第[[1]]波")
 t("继续游戏", "繼續遊戲", "Resume", "ゲーム再開")
 t("重新开始", "重新開始", "Restart", "リスタート")
 t("退出战斗", "退出戰鬥", "Quit battle", "バトル終了")
 t("基础飞机\n技能说明:持续3秒的快速射击", "基礎飛機\n技能說明:持續3秒的快速射擊",
   "Basic plane\nSkill: rapid fire for 3 seconds", "基本機体\nスキル:3秒間の高速射撃")
-t("转场提示1", "轉場提示：正在進入遊戲", "Entering the game...", "ゲームに入っています…")
-t("转场提示2", "點擊螢幕可以加快載入", "Loading, please wait...", "読み込み中です。しばらくお待ちください")
+t("转场提示1", "正在進入遊戲…", "Entering the game...", "ゲームに入っています…", sc="正在进入游戏…")
+t("转场提示2", "正在載入，請稍候…", "Loading, please wait...", "読み込み中です。しばらくお待ちください…", sc="正在加载，请稍候…")
 
 # ---------------------------------------------------------------- planes
 COLOURS = [  # (digit, prefix, zh, tc, en, ja, skill zh, skill tc, skill en, skill ja)
@@ -446,7 +451,7 @@ def languages():
     for key, display, col in langs:
         table = {"Name": key, "系统语言": display}
         for zh in sorted(TR):
-            table[zh] = zh if col is None else TR[zh][col]
+            table[zh] = SC.get(zh, zh) if col is None else TR[zh][col]
         out[key] = table
     return {"ListLanguage": out}
 

@@ -10,11 +10,14 @@ namespace Engine.Animation;
 /// and clip events call public handlers by name on the object (as a message: every component with a
 /// handler of that name gets it). Switching the component off freezes it; switching it on (or the object
 /// coming back) starts again from the default state with the parameters it had.
-/// The controller comes from <see cref="Controller"/> (content data).
+/// The controller comes from <see cref="Controller"/> (inline content data) or, when that is empty, from the
+/// controller file at <see cref="ControllerPath"/> (<see cref="AnimatorControllers"/>).
 /// </summary>
 public sealed class Animator : Behaviour
 {
     public AnimatorController? Controller;
+    /// <summary>Resource path of a controller file, used when <see cref="Controller"/> is empty.</summary>
+    public string ControllerPath = "";
     /// <summary>Multiplies the play speed of every state.</summary>
     public float Speed = 1f;
     /// <summary>Plays on real time, ignoring the time scale.</summary>
@@ -61,6 +64,7 @@ public sealed class Animator : Behaviour
     private void EnsureRuntime()
     {
         var controller = Controller;
+        if (controller == null && ControllerPath.Length > 0) controller = AnimatorControllers.Load(ControllerPath);
         if (ReferenceEquals(_runtime?.Controller, controller)) return;
         _bindings.Clear();
         _runtime = null;

@@ -34,14 +34,16 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public NullAudioBackend(int outputRate = AudioClip.DefaultSampleRate) => _mixer = new AudioMixer(outputRate);
 
-    /// <summary>Every <see cref="Play"/>, in order.</summary>
+    /// <summary>Every <see cref="Play"/>, in order (the oldest half is dropped past <see cref="MaxRecords"/>, so long headless runs stay small).</summary>
     public List<PlayRecord> Played { get; } = new();
+    public const int MaxRecords = 4096;
 
     public AudioMixer Mixer => _mixer;
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
         int id = _mixer.Play(clip, volume, loop);
+        if (Played.Count >= MaxRecords) Played.RemoveRange(0, MaxRecords / 2);
         Played.Add(new PlayRecord(clip.Name, volume, loop, id));
         return id;
     }

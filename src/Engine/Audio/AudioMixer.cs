@@ -39,8 +39,10 @@ public sealed class AudioMixer
     public float MasterVolume
     {
         get { lock (_lock) return _master; }
-        set { lock (_lock) _master = Math.Clamp(value, 0f, 1f); }
+        set { lock (_lock) _master = Level(value); }
     }
+
+    private static float Level(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
     /// <summary>Starts a voice; its id (never 0). When every slot is busy the oldest voice gives way.</summary>
     public int Play(AudioClip clip, float volume, bool loop)
@@ -60,7 +62,7 @@ public sealed class AudioMixer
             s.Clip = clip;
             s.Position = 0;
             s.Step = clip.SampleRate / (double)OutputRate;
-            s.Volume = Math.Clamp(volume, 0f, 1f);
+            s.Volume = Level(volume);
             s.Loop = loop;
             s.State = clip.SampleCount > 0 ? VoiceState.Playing : VoiceState.Stopped;
             s.Generation = (s.Generation + 1) & 0x7FFFFF;
@@ -89,7 +91,7 @@ public sealed class AudioMixer
 
     public void SetVolume(int voice, float volume)
     {
-        lock (_lock) if (Find(voice, out var i)) _slots[i].Volume = Math.Clamp(volume, 0f, 1f);
+        lock (_lock) if (Find(voice, out var i)) _slots[i].Volume = Level(volume);
     }
 
     public void SetLoop(int voice, bool loop)

@@ -43,7 +43,7 @@ public class CameraFollow : Behaviour
         else if (!onCamera) goal = Transform.Position;
         else goal = _placed ? _rig : Transform.Position;
 
-        if (!_placed || Damping <= 0f) _rig = goal;
+        if (!_placed || !(Damping > 0f) || !float.IsFinite(Damping)) _rig = goal; // NaN snaps instead of losing the camera
         else
         {
             float dt = Time.DeltaTime;
@@ -70,4 +70,7 @@ public class CameraFollow : Behaviour
 
     internal override void EngineEnable() { _placed = false; EffectsSystem.Register(this); }
     internal override void EngineDisable() => EffectsSystem.Unregister(this);
+
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { EffectsSystem.Unregister(this); }
 }

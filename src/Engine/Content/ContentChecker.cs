@@ -20,8 +20,8 @@ public static class ContentChecker
     public static List<string> CheckContentRoot(string root)
     {
         var problems = new List<string>();
-        var oldRoot = Prefabs.ContentRoot;
-        Prefabs.ContentRoot = root;
+        var oldRoot = Resources.ContentRoot;
+        Resources.ContentRoot = root;
         try
         {
             foreach (var folder in new[] { "Prefabs", "Scenes" })
@@ -45,7 +45,7 @@ public static class ContentChecker
                 }
             }
         }
-        finally { Prefabs.ContentRoot = oldRoot; }
+        finally { Resources.ContentRoot = oldRoot; }
         return problems;
     }
 }

@@ -131,8 +131,9 @@ public static class ContentLoader
         private GameObject? BuildNode(JsonElement node, Transform? parent, string parentPath)
         {
             if (node.ValueKind != JsonValueKind.Object) { Problem("an object entry must be a JSON object"); return null; }
-            CheckKeys(node, NodeKeys, "object");
             var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
+            Where = Join(parentPath, name);
+            CheckKeys(node, NodeKeys, "object");
             GameObject go;
             if (node.TryGetProperty("prefab", out var prefabRef))
             {

@@ -1,8 +1,10 @@
 namespace Engine.Content;
 
 /// <summary>
-/// Prefab templates by resource path ("Prefabs/Character/Red_1"), read once from the content folder and kept.
+/// Prefab templates by resource path ("Prefabs/Character/Red_1"), read once from the content folder
+/// (<see cref="Resources.ContentRoot"/>: "Prefabs/Character/Red_1" → ROOT/Prefabs/Character/Red_1.json) and kept.
 /// Templates live outside every scene; copy them with Instantiate. A missing path answers null.
+/// <c>Resources.Load&lt;GameObject&gt;(path)</c> answers the same templates through <see cref="Provider"/>.
 /// </summary>
 public static class Prefabs
 {
@@ -10,14 +12,26 @@ public static class Prefabs
     private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, GameObject> Registered = new(StringComparer.Ordinal);
 
-    /// <summary>The folder prefab paths are read from ("Prefabs/Character/Red_1" → ROOT/Prefabs/Character/Red_1.json).</summary>
-    public static string? ContentRoot { get; set; }
+    /// <summary>The resource provider for templates (GameObject) and their components.</summary>
+    public static readonly IResourceProvider Provider = new PrefabProvider();
+
+    static Prefabs() => Resources.Register(Provider);
+
+    /// <summary>The content folder; the same as <see cref="Resources.ContentRoot"/>.</summary>
+    public static string ContentRoot
+    {
+        get => Resources.ContentRoot;
+        set => Resources.ContentRoot = value;
+    }
 
     /// <summary>Where prefab text comes from; by default the content folder. Answers null when missing.</summary>
     public static Func<string, string?> TextSource { get; set; } = ReadFromContentRoot;
 
     /// <summary>Adds a template made in code under a resource path.</summary>
-    public static void Register(string path, GameObject template) => Registered[path] = template;
+    public static void Register(string path, GameObject template) => Registered[Normalise(path)] = template;
+
+    /// <summary>Makes sure <c>Resources.Load</c> asks this class for templates (after a resources reset).</summary>
+    public static void EnsureProvider() => Resources.Register(Provider);
 
     /// <summary>The template at that path, or null.</summary>
     public static GameObject? Load(string path) => Load(path, out _);
@@ -47,21 +61,31 @@ public static class Prefabs
 
     private static string Normalise(string path)
     {
-        path = path.Replace('\\', '/').Trim('/');
+        path = (path ?? "").Replace('\\', '/').Trim('/');
         return path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path[..^5] : path;
     }
 
     private static string? ReadFromContentRoot(string path)
     {
-        if (ContentRoot == null) return null;
-        var file = Path.Combine(ContentRoot, path + ".json");
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        var file = Resources.FindFile(path);
+        if (file == null || !file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return null;
+        return File.ReadAllText(file);
     }
 
     internal static void ResetForTests()
     {
         Cache.Clear(); Loading.Clear(); Registered.Clear();
-        ContentRoot = null;
         TextSource = ReadFromContentRoot;
+        EnsureProvider();
+    }
+
+    private sealed class PrefabProvider : IResourceProvider
+    {
+        public object? Load(string path, Type type)
+        {
+            if (type == typeof(GameObject) || type == typeof(object)) return Prefabs.Load(path);
+            if (typeof(Component).IsAssignableFrom(type)) return Prefabs.Load(path)?.GetComponent(type);
+            return null;
+        }
     }
 }

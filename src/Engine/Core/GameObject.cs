@@ -22,6 +22,9 @@ public sealed class GameObject
     internal readonly List<Component> Components = new(4);
     private Transform _transform;
 
+    // Resources.Load<GameObject> readies this type first: that is when prefab templates join the resources.
+    static GameObject() => Content.Prefabs.EnsureProvider();
+
     /// <summary>Creates an object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveScene, null) { }
 
@@ -230,6 +233,12 @@ public sealed class GameObject
     /// <summary>Copies the object and its tree (see Copier). An active original's copy is awake and enabled on return.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
         Copier.Instantiate(original, parent, false, default, default);
+
+    /// <summary>Copies under <paramref name="parent"/>; with <paramref name="worldPositionStays"/> the copy keeps the original's world placement.</summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) =>
+        worldPositionStays
+            ? Copier.Instantiate(original, parent, true, original.Transform.Position, original.Transform.Rotation)
+            : Copier.Instantiate(original, parent, false, default, default);
 
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Copier.Instantiate(original, parent, true, position, rotation);

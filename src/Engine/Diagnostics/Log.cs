@@ -19,8 +19,46 @@ public static class Log
     public static void Exception(Exception e, string where) =>
         Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
+    private static volatile string[] _secrets = Array.Empty<string>();
+    private static readonly object SecretsLock = new();
+
+    /// <summary>
+    /// A value that must never appear in the log (a cipher key, a token): from now on every line has it
+    /// replaced by "***". A safety net behind the rule of not logging secrets, not a licence to.
+    /// Values shorter than 4 characters are refused, since masking them would garble ordinary text.
+    /// </summary>
+    public static void AddSecret(string secret)
+    {
+        if (string.IsNullOrEmpty(secret) || secret.Length < 4) return;
+        lock (SecretsLock)
+        {
+            if (Array.IndexOf(_secrets, secret) >= 0) return;
+            var next = new string[_secrets.Length + 1];
+            _secrets.CopyTo(next, 0);
+            next[^1] = secret;
+            // Longest first, so a secret that contains another is masked whole.
+            Array.Sort(next, (a, b) => b.Length.CompareTo(a.Length));
+            _secrets = next;
+        }
+    }
+
+    /// <summary>Forgets the masked values; for tests.</summary>
+    public static void ClearSecretsForTests()
+    {
+        lock (SecretsLock) _secrets = Array.Empty<string>();
+    }
+
+    private static string Mask(string message)
+    {
+        var secrets = _secrets;
+        foreach (var s in secrets)
+            if (message.Contains(s, StringComparison.Ordinal)) message = message.Replace(s, "***", StringComparison.Ordinal);
+        return message;
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        message = Mask(message ?? "");
         if (ToConsole)
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;

@@ -30,7 +30,14 @@ public sealed partial class EffectsSystem : IFrameSystem
     public static void Install()
     {
         if (!World.HasSystem(Instance)) World.AddSystem(Instance);
+        InstallPasses();
     }
+
+    static partial void InstallPasses();
+    static partial void ResetPasses();
+
+    /// <summary>Components currently listed (for tests: nothing may stay listed after it is gone).</summary>
+    internal static int ListedCount => Emitters.Count + Strips.Count + Fades.Count + Rigs.Count;
 
     internal static ScreenFade? FirstFade => Fades.Count > 0 ? Fades[0] : null;
 
@@ -53,7 +60,7 @@ public sealed partial class EffectsSystem : IFrameSystem
         {
             var f = _fadeSnapshot[i];
             _fadeSnapshot[i] = null!;
-            if (f.IsGone) continue;
+            if (f.IsGone) { Fades.Remove(f); continue; }
             try { f.Advance(); }
             catch (Exception e) { Log.Exception(e, $"{f}: fade"); }
         }
@@ -64,7 +71,7 @@ public sealed partial class EffectsSystem : IFrameSystem
         for (int i = 0; i < Rigs.Count; i++)
         {
             var r = Rigs[i];
-            if (r.IsGone) continue;
+            if (r.IsGone) { Rigs.RemoveAt(i--); continue; }
             try { r.Apply(); }
             catch (Exception e) { Log.Exception(e, $"{r}: camera follow"); }
         }
@@ -75,21 +82,23 @@ public sealed partial class EffectsSystem : IFrameSystem
         for (int i = 0; i < Emitters.Count; i++)
         {
             var e = Emitters[i];
-            if (e.IsGone) continue;
+            if (e.IsGone) { Emitters.RemoveAt(i--); continue; }
             try { e.Advance(); }
             catch (Exception ex) { Log.Exception(ex, $"{e}: particles"); }
         }
         for (int i = 0; i < Strips.Count; i++)
-            if (Strips[i] is TrailRenderer t && !t.IsGone)
-            {
-                try { t.Record(); }
-                catch (Exception ex) { Log.Exception(ex, $"{t}: trail"); }
-            }
+        {
+            var r = Strips[i];
+            if (r.IsGone) { Strips.RemoveAt(i--); continue; }
+            if (r is not TrailRenderer t) continue;
+            try { t.Record(); }
+            catch (Exception ex) { Log.Exception(ex, $"{t}: trail"); }
+        }
     }
 
     void IFrameSystem.OnWorldReset()
     {
         Emitters.Clear(); Strips.Clear(); Fades.Clear(); Rigs.Clear();
+        ResetPasses();
     }
-
 }

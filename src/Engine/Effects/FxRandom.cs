@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Engine.Effects;
 
 /// <summary>
-/// A small seeded generator owned by one effect. Each emitter draws its seed once when it starts playing,
-/// so its particles repeat exactly for a given seed and never disturb another system's sequence.
+/// A small seeded generator owned by one effect. Each emitter draws its seed from the game's random source
+/// once when it starts playing, so its particles repeat exactly for a given seed and per-particle draws never
+/// shift the game's own sequence.
 /// </summary>
 public struct FxRandom
 {
@@ -48,14 +49,11 @@ public struct FxRandom
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
-    /// <summary>Seeds for emitters that were given none. Replaced by the game's random source where one is set.</summary>
-    internal static Func<ulong>? SeedSource;
-    private static ulong _fallbackCounter = 0x5EED;
-
+    /// <summary>A seed for an emitter that was given none, drawn from the game's one random source so a
+    /// seeded game replays its effects too.</summary>
     internal static ulong NextSeed()
     {
-        var src = SeedSource;
-        if (src != null) return src();
-        return unchecked(_fallbackCounter = _fallbackCounter * 6364136223846793005UL + 1442695040888963407UL);
+        var src = GameRandom.Source;
+        return ((ulong)src.NextUInt() << 32) | src.NextUInt();
     }
 }

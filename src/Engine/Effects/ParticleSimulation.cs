@@ -108,7 +108,7 @@ public sealed class ParticleSimulation
     /// </summary>
     public void Step(in ParticleSettings s, float dt, in Matrix4x4 localToWorld, Quaternion worldRotation)
     {
-        if (dt < 0f) dt = 0f;
+        if (!(dt > 0f)) dt = 0f; // negative or NaN: nothing moves
         Vector3 gravity = s.Gravity;
         if (s.Space == SimulationSpace.Local && gravity != Vector3.Zero)
             gravity = Vector3.Transform(gravity, Quaternion.Inverse(worldRotation));
@@ -150,7 +150,7 @@ public sealed class ParticleSimulation
 
         float duration = s.Duration > 0f ? s.Duration : 0f;
         bool looping = s.Looping && duration > 0f; // a zero-length loop would burst every step
-        float rate = Math.Max(0f, s.EmissionRate);
+        float rate = s.EmissionRate > 0f && float.IsFinite(s.EmissionRate) ? s.EmissionRate : 0f;
         float remaining = dt;
         // A cycle boundary inside this step: emit up to it, then wrap or end. Bounded so a tiny duration
         // with a long step cannot spin.
@@ -169,9 +169,10 @@ public sealed class ParticleSimulation
             _emitAccumulator += rate * part;
             if (_emitAccumulator >= 1f)
             {
-                int n = (int)_emitAccumulator;
-                _emitAccumulator -= n;
-                Spawn(s, n, m, rot);
+                float whole = MathF.Floor(_emitAccumulator);
+                _emitAccumulator -= whole;
+                // More than the limit cannot be kept anyway; this also keeps a huge rate from overflowing.
+                Spawn(s, whole >= _pos.Length ? _pos.Length : (int)whole, m, rot);
             }
 
             if (_time < duration) return;
@@ -199,6 +200,7 @@ public sealed class ParticleSimulation
             Vector3 dir = axis * cz + bx * (sz * MathF.Cos(phi)) + by * (sz * MathF.Sin(phi));
             Vector3 offset = s.ShapeRadius > 0f ? _random.InsideUnitSphere() * s.ShapeRadius : Vector3.Zero;
             float speed = s.StartSpeed + _random.NextFloat() * s.StartSpeedRandom;
+            if (!float.IsFinite(speed)) speed = 0f;
 
             int i = Count++;
             if (s.Space == SimulationSpace.World)
@@ -212,9 +214,13 @@ public sealed class ParticleSimulation
                 _vel[i] = dir * speed;
             }
             _age[i] = 0f;
-            _life[i] = Math.Max(1e-4f, s.StartLifetime + _random.NextFloat() * s.StartLifetimeRandom);
-            _size[i] = Math.Max(0f, s.StartSize + _random.NextFloat() * s.StartSizeRandom);
-            _rot[i] = s.StartRotation + _random.NextFloat() * s.StartRotationRandom;
+            // Bad numbers from content (NaN, negative) must not make a particle immortal or invisible-but-alive forever.
+            float life = s.StartLifetime + _random.NextFloat() * s.StartLifetimeRandom;
+            _life[i] = life > 1e-4f ? (float.IsFinite(life) ? life : 1e6f) : 1e-4f;
+            float size = s.StartSize + _random.NextFloat() * s.StartSizeRandom;
+            _size[i] = size > 0f && float.IsFinite(size) ? size : 0f;
+            float turn = s.StartRotation + _random.NextFloat() * s.StartRotationRandom;
+            _rot[i] = float.IsFinite(turn) ? turn : 0f;
         }
     }
 

@@ -22,6 +22,14 @@ public sealed class DesktopHttpClient : IHttpClient
             Content = new StringContent(json ?? "", Encoding.UTF8, "application/json"),
         }, url, timeout);
 
+    /// <summary>The charset the server names when .NET knows it, else UTF-8.</summary>
+    private static Encoding BodyEncoding(string? charset)
+    {
+        if (string.IsNullOrWhiteSpace(charset)) return Encoding.UTF8;
+        try { return Encoding.GetEncoding(charset.Trim('"', ' ')); }
+        catch (ArgumentException) { return Encoding.UTF8; }
+    }
+
     private static HttpResult Send(Func<HttpRequestMessage> make, string url, TimeSpan timeout)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -35,7 +43,7 @@ public sealed class DesktopHttpClient : IHttpClient
             try
             {
                 using var stream = response.Content.ReadAsStream(cts.Token);
-                using var reader = new StreamReader(stream, Encoding.UTF8);
+                using var reader = new StreamReader(stream, BodyEncoding(response.Content.Headers.ContentType?.CharSet));
                 text = reader.ReadToEnd();
             }
             catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)

@@ -14,10 +14,10 @@ public sealed class Proxy
     /// <summary>World displacement from velocity in the last step; the shape is swept back along it.</summary>
     public Vector2 Sweep;
     public int Layer;
-    /// <summary>Proxies with the same non-zero id (colliders of one object) never pair.</summary>
-    public int ObjectId;
-    /// <summary>Proxies moved by the same non-zero body never pair.</summary>
-    public int BodyId;
+    /// <summary>Proxies with the same key (colliders of one object) never pair.</summary>
+    public object? ObjectKey;
+    /// <summary>Proxies moved by the same body never pair.</summary>
+    public object? BodyKey;
     public bool IsTrigger;
 
     internal uint Serial;
@@ -333,13 +333,13 @@ public sealed class CollisionWorld
             int e = _sorted[a];
             _byLayer[counts[_active[_eProxy[e]].Layer]++] = e;
         }
-        for (int la = 0; la < 32; la++)
+        for (uint pa = present; pa != 0; pa &= pa - 1)
         {
-            if ((present & (1u << la)) == 0) continue;
-            uint partners = Matrix.Row(la) & present;
-            for (int lb = la; lb < 32; lb++)
+            int la = System.Numerics.BitOperations.TrailingZeroCount(pa);
+            // Partner layers at or above this one, so each layer pair is crossed once.
+            for (uint partners = Matrix.Row(la) & present & (uint.MaxValue << la); partners != 0; partners &= partners - 1)
             {
-                if ((partners & (1u << lb)) == 0) continue;
+                int lb = System.Numerics.BitOperations.TrailingZeroCount(partners);
                 int a0 = _layerStart[la], a1 = _layerStart[la + 1];
                 int b1 = _layerStart[lb + 1];
                 for (int a = a0; a < a1; a++)
@@ -362,8 +362,8 @@ public sealed class CollisionWorld
 
     void TestPair(Proxy p, Proxy q)
     {
-        if (p.ObjectId != 0 && p.ObjectId == q.ObjectId) return;
-        if (p.BodyId != 0 && p.BodyId == q.BodyId) return;
+        if (p.ObjectKey != null && p.ObjectKey == q.ObjectKey) return;
+        if (p.BodyKey != null && p.BodyKey == q.BodyKey) return;
         if (p.Shape.Kind == ShapeKind.Edge && q.Shape.Kind == ShapeKind.Edge) return;
         if ((Matrix.Row(p.Layer) & (1u << q.Layer)) == 0) return;
         if (!p.Bounds.Overlaps(q.Bounds)) return;

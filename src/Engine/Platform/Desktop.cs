@@ -105,8 +105,6 @@ public sealed class DesktopUrlOpener : IUrlOpener
             {
                 psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
                 psi.ArgumentList.Add(url.AbsoluteUri);
-                psi.RedirectStandardOutput = true;
-                psi.RedirectStandardError = true;
             }
             using var p = Process.Start(psi);
             return p != null;

@@ -164,6 +164,28 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_shares_the_clip_and_settings_but_not_what_plays()
+    {
+        var s = NewSource("enemy");
+        s.Volume = 0.4f;
+        s.Loop = true;
+        s.Play();
+        var copy = GameObject.Instantiate(s.GameObject).GetComponent<AudioSource>()!;
+        Assert.Same(_a, copy.Clip);
+        Assert.Equal((0.4f, true, false), (copy.Volume, copy.Loop, copy.IsPlaying));
+        copy.Play();
+        copy.Stop();
+        Assert.True(s.IsPlaying); // stopping the copy leaves the original's voice alone
+
+        var auto = NewSource("jingle");
+        auto.PlayOnAwake = true;
+        auto.GameObject.SetActive(false);
+        var autoCopy = GameObject.Instantiate(auto.GameObject).GetComponent<AudioSource>()!;
+        autoCopy.GameObject.SetActive(true);
+        Assert.True(autoCopy.IsPlaying);
+    }
+
+    [Fact]
     public void Play_without_a_clip_warns_once_and_a_null_one_shot_is_ignored()
     {
         var s = NewSource();

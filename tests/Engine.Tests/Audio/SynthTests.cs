@@ -144,24 +144,6 @@ public class SynthTests
     }
 
     [Fact]
-    public void Noise_is_the_same_on_every_render_and_leaves_the_game_random_source_alone()
-    {
-        const string json = """{"seed":5,"layers":[{"wave":"noise","duration":0.1},{"wave":"noise","freq":300,"duration":0.1}]}""";
-        var old = GameRandom.Source;
-        try
-        {
-            GameRandom.Source = new RandomSource(11);
-            var a = Render(json);
-            int next = GameRandom.Range(0, 1_000_000);
-            GameRandom.Seed(11);
-            Assert.Equal(next, GameRandom.Range(0, 1_000_000));
-            Assert.Equal(a.Samples, Render(json).Samples);
-            Assert.NotEqual(a.Samples, Render(json.Replace("\"seed\":5", "\"seed\":6")).Samples);
-        }
-        finally { GameRandom.Source = old; }
-    }
-
-    [Fact]
     public void Loud_layers_are_clipped_to_full_scale()
     {
         var clip = Render("""{"volume":2,"layers":[{"wave":"square","volume":2,"duration":0.1},{"wave":"saw","volume":2,"duration":0.1}]}""");
@@ -186,6 +168,36 @@ public class SynthTests
         var recipe = SoundRecipe.Parse(json, problems);
         Assert.Equal(usable, recipe != null);
         Assert.Contains(problems, p => p.Contains(problem));
+    }
+}
+
+/// <summary>Swaps the class-wide game random source, so runs alone.</summary>
+[Collection("Sequential")]
+public class SynthRandomIsolationTests
+{
+    private static AudioClip Render(string json)
+    {
+        var recipe = SoundRecipe.Parse(json, new List<string>());
+        Assert.NotNull(recipe);
+        return Synth.Render("t", recipe!);
+    }
+
+    [Fact]
+    public void Noise_is_the_same_on_every_render_and_leaves_the_game_random_source_alone()
+    {
+        const string json = """{"seed":5,"layers":[{"wave":"noise","duration":0.1},{"wave":"noise","freq":300,"duration":0.1}]}""";
+        var old = GameRandom.Source;
+        try
+        {
+            GameRandom.Source = new RandomSource(11);
+            var a = Render(json);
+            int next = GameRandom.Range(0, 1_000_000);
+            GameRandom.Seed(11);
+            Assert.Equal(next, GameRandom.Range(0, 1_000_000));
+            Assert.Equal(a.Samples, Render(json).Samples);
+            Assert.NotEqual(a.Samples, Render(json.Replace("\"seed\":5", "\"seed\":6")).Samples);
+        }
+        finally { GameRandom.Source = old; }
     }
 }
 

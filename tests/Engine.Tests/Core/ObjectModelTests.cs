@@ -223,6 +223,40 @@ public sealed class ObjectModelTests : WorldTest
     }
 
     [Fact]
+    public void Reparenting_runs_the_hooks_activation_calls_for()
+    {
+        var inactive = new GameObject("closed");
+        inactive.SetActive(false);
+        var r = new GameObject("r").AddComponent<Recorder>();
+        Recorder.Journal.Clear();
+        r.Transform.SetParent(inactive.Transform);
+        Assert.Equal(new[] { "r.OnDisable" }, Recorder.Journal);
+        r.Transform.SetParent(null);
+        Assert.Equal(new[] { "r.OnDisable", "r.OnEnable" }, Recorder.Journal);
+
+        // A template moved under a live object comes alive.
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponentSilently(typeof(Recorder));
+        Recorder.Journal.Clear();
+        template.Transform.SetParent(r.Transform);
+        Assert.Equal(new[] { "t.Awake", "t.OnEnable" }, Recorder.Journal);
+        Assert.Same(r.GameObject.Scene, template.Scene);
+    }
+
+    [Fact]
+    public void Instantiate_can_keep_the_original_world_placement_under_a_parent()
+    {
+        var original = new GameObject("o");
+        original.Transform.Position = new Vector3(3, 4, 0);
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var kept = GameObject.Instantiate(original, parent.Transform, worldPositionStays: true);
+        var local = GameObject.Instantiate(original, parent.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector3(3, 4, 0), kept.Transform.Position);
+        Assert.Equal(new Vector3(13, 4, 0), local.Transform.Position);
+    }
+
+    [Fact]
     public void Sibling_index_and_cyclic_parenting_are_guarded()
     {
         var p = new GameObject("p");

@@ -126,12 +126,35 @@ public sealed class ParticleEmitterTests : WorldTest
         Host.RunFrames(2);
         var copy = GameObject.Instantiate(e.GameObject).GetComponent<ParticleEmitter>()!;
         Assert.Equal(8f, copy.EmissionRate);
-        Assert.Same(e.SizeOverLife, copy.SizeOverLife);
+        Assert.Equal(0.5f, copy.SizeOverLife!.Evaluate(0.5f), 3);
         Assert.Equal(0, copy.ParticleCount);
         Assert.True(copy.IsPlaying);
         Host.RunFrame();
         Assert.Equal(2, copy.ParticleCount);
         Assert.Equal(6, e.ParticleCount);
+    }
+
+    [Fact]
+    public void Nothing_stays_listed_after_objects_and_components_are_destroyed_or_deactivated()
+    {
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var go = new GameObject("fx" + i);
+            go.AddComponent<ParticleEmitter>();
+            go.AddComponent<TrailRenderer>();
+            go.AddComponent<LineRenderer>();
+            go.AddComponent<ScreenFade>();
+            go.AddComponent<Engine.Cameras.CameraFollow>();
+            objects.Add(go);
+        }
+        Host.RunFrame();
+        Assert.Equal(50, EffectsSystem.ListedCount);
+        for (int i = 0; i < 5; i++) GameObject.Destroy(objects[i]);
+        for (int i = 5; i < 8; i++) objects[i].SetActive(false);
+        GameObject.Destroy(objects[8].GetComponent<ParticleEmitter>());
+        Host.RunFrame();
+        Assert.Equal(2 * 5 - 1, EffectsSystem.ListedCount);
     }
 
     [Fact]

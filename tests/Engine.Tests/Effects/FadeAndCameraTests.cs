@@ -167,6 +167,13 @@ public sealed class CameraFollowTests : WorldTest
         rig.SnapToTarget();
         Host.RunFrame();
         Assert.Equal(20f, cam.Transform.Position.X, 3);
+
+        // a broken damping value from content snaps rather than losing the camera
+        Time.TimeScale = 1f;
+        rig.Damping = float.NaN;
+        target.Transform.Position = new Vector3(-4, 0, 0);
+        Host.RunFrame();
+        Assert.Equal(-4f, cam.Transform.Position.X, 3);
     }
 
     [Fact]

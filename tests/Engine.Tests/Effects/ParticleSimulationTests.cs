@@ -219,6 +219,28 @@ public class ParticleSimulationTests
         Assert.True(sink > 0);
     }
 
+    [Theory]
+    [InlineData("lifetime NaN", float.NaN, 4f, 1f)]
+    [InlineData("negative lifetime", -3f, 4f, 1f)]
+    [InlineData("rate NaN", 1f, float.NaN, 1f)]
+    [InlineData("rate beyond any count", 1f, float.MaxValue, 1f)]
+    [InlineData("speed infinite", 1f, 4f, float.PositiveInfinity)]
+    public void Bad_numbers_neither_stall_the_limit_nor_poison_positions(string label, float lifetime, float rate, float speed)
+    {
+        var s = Settings(rate: rate, lifetime: lifetime);
+        s.StartSpeed = speed;
+        var sim = new ParticleSimulation(50, seed: 4);
+        sim.Play();
+        Run(sim, s, 40);
+        Assert.True(sim.Count <= 50, label);
+        for (int i = 0; i < sim.Count; i++)
+            Assert.True(float.IsFinite(sim.GetPosition(i).X) && float.IsFinite(sim.GetPosition(i).Y), label);
+        // whatever happened, emission goes on and dead particles make room
+        s = Settings();
+        Run(sim, s, 8);
+        Assert.Equal(4, sim.Count);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 }

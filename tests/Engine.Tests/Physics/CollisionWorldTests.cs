@@ -176,10 +176,10 @@ public class CollisionWorldTests
         var p3 = S.Proxy(onShape, layer: 3);
         var p4 = S.Proxy(onShape, layer: 4);
         var p5 = S.Proxy(onShape, layer: 5);
-        var sameObjA = S.Proxy(onShape, layer: 6); sameObjA.ObjectId = 7;
-        var sameObjB = S.Proxy(onShape, layer: 6); sameObjB.ObjectId = 7;
-        var sameBodyA = S.Proxy(onShape, layer: 7); sameBodyA.BodyId = 9;
-        var sameBodyB = S.Proxy(onShape, layer: 7); sameBodyB.BodyId = 9;
+        var sameObjA = S.Proxy(onShape, layer: 6); sameObjA.ObjectKey = "seven";
+        var sameObjB = S.Proxy(onShape, layer: 6); sameObjB.ObjectKey = "seven";
+        var sameBodyA = S.Proxy(onShape, layer: 7); sameBodyA.BodyKey = "nine";
+        var sameBodyB = S.Proxy(onShape, layer: 7); sameBodyB.BodyKey = "nine";
         foreach (var p in new[] { p3, p4, p5, sameObjA, sameObjB, sameBodyA, sameBodyB }) w.Add(p);
         w.Step();
         Assert.False(w.AreTouching(p3, p4));

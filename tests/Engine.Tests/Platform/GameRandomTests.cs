@@ -30,21 +30,6 @@ public class GameRandomTests
         Assert.NotEqual(first, Draws(new RandomSource(0))); // seed 0 is a seed like any other
     }
 
-    [Fact]
-    public void The_shared_source_follows_its_seed()
-    {
-        var old = GameRandom.Source;
-        try
-        {
-            GameRandom.Source = new RandomSource(1);
-            GameRandom.Seed(7);
-            var x = (GameRandom.Range(0, 100), GameRandom.Range(0f, 1f), GameRandom.InsideUnitSphere);
-            GameRandom.Seed(7);
-            Assert.Equal(x, (GameRandom.Range(0, 100), GameRandom.Range(0f, 1f), GameRandom.InsideUnitSphere));
-        }
-        finally { GameRandom.Source = old; }
-    }
-
     [Theory]
     [InlineData(1, 5)]
     [InlineData(-45, 46)]
@@ -105,5 +90,25 @@ public class GameRandomTests
             Assert.InRange(r.OnUnitCircle.Length(), 0.9999f, 1.0001f);
         }
         Assert.InRange(sum / 20000, 0.49, 0.51);
+    }
+}
+
+/// <summary>The shared source is class-wide state that other tests draw from.</summary>
+[Collection("Sequential")]
+public class SharedGameRandomTests
+{
+    [Fact]
+    public void The_shared_source_follows_its_seed()
+    {
+        var old = GameRandom.Source;
+        try
+        {
+            GameRandom.Source = new RandomSource(1);
+            GameRandom.Seed(7);
+            var x = (GameRandom.Range(0, 100), GameRandom.Range(0f, 1f), GameRandom.InsideUnitSphere);
+            GameRandom.Seed(7);
+            Assert.Equal(x, (GameRandom.Range(0, 100), GameRandom.Range(0f, 1f), GameRandom.InsideUnitSphere));
+        }
+        finally { GameRandom.Source = old; }
     }
 }

@@ -64,7 +64,9 @@ public class WindowTests
     public void The_window_draws_sprites_and_mixed_script_text_and_the_screenshot_shows_them()
     {
         string shot = Path.Combine(AppContext.BaseDirectory, "window-test.png");
+        string requested = Path.Combine(AppContext.BaseDirectory, "window-test-requested.png");
         File.Delete(shot);
+        File.Delete(requested);
         World.ResetForTests();
         Sprites.Reset();
         Fonts.Reset();
@@ -83,6 +85,7 @@ public class WindowTests
                     Sprites.LoadRecipeFolder(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixture"));
                     Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
                     BuildScene();
+                    Screenshots.Request(requested); // the game's way: written after the next drawn frame
                     RenderPipeline.AddWorldPass(world);
                     RenderPipeline.AddScreenPass(screen);
                     return true;
@@ -90,6 +93,11 @@ public class WindowTests
             });
             Assert.Equal(RaylibHost.ExitOk, code);
             Assert.True(File.Exists(shot), "no screenshot written");
+            var early = Png.Decode(File.ReadAllBytes(requested));
+            Assert.Equal((540, 960), (early.Width, early.Height));
+            var red = early[104, 104];
+            Assert.True(red.R > 240 && red.G < 50 && red.B < 50, $"requested screenshot shows {red} where the red square is");
+            Assert.Null(Engine.Platform.FrameCapture); // the host takes its capture away when the window closes
 
             var image = RL.LoadImage(shot);
             try

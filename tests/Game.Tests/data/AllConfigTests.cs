@@ -372,6 +372,7 @@ public class AllConfigTests
         using var log = new LogCapture();
         Settings.SetString("AllConfig_SeverUrl", "http://127.0.0.1:1/tables");
         var before = AllConfig.jsonData;
+        string storedBefore = Settings.GetString("GameConfig");
         DataServices.GetText = (_, timeout) =>
         {
             Assert.Equal(TimeSpan.FromSeconds(3), timeout);
@@ -380,6 +381,22 @@ public class AllConfigTests
         AllConfig.GetWebAllConfig();
         Assert.True(log.Has(LogLevel.Error, line));
         Assert.Equal(replaced, !ReferenceEquals(before, AllConfig.jsonData));
+        Assert.Equal(storedBefore, Settings.GetString("GameConfig")); // a rejected answer is not kept
+    }
+
+    [Fact]
+    public void Table_download_of_a_good_copy_replaces_the_live_tables()
+    {
+        using var kit = Tables();
+        Settings.SetString("AllConfig_SeverUrl", "http://127.0.0.1:1/tables");
+        var copy = (JsonObject)DataTestKit.Source("GameConfig");
+        copy["配置版本"] = 2;
+        string text = RC4.Encrypt(Json.Write(copy));
+        DataServices.GetText = (_, _) => new DataHttpResult(true, 200, text, DataHttpError.None);
+        AllConfig.GetWebAllConfig();
+        Assert.Equal("2", Json.Text(AllConfig.jsonData!["配置版本"]));
+        Assert.Equal(text, Settings.GetString("GameConfig"));
+        Assert.Equal(text, AllConfig.StringData);
     }
 
     [Fact]
@@ -412,6 +429,7 @@ public class AllConfigTests
         Assert.False(DeviceInfo.Flag_ExternScreen());
         DataServices.DeviceModel = () => "vivo  vivo Y85A";
         Assert.False(DeviceInfo.Flag_ExternScreen());
+        Assert.Equal(Settings.DeviceId, DeviceInfo.GetMobilePhoneIndex());
         Assert.Equal("", CloudID.achievement_aviation6);
         Assert.Equal(new[] { 15, 75, 90, 150, 165, 225 }, CloudID.AviationStarTargets);
     }

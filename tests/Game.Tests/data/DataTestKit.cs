@@ -28,6 +28,7 @@ internal sealed class DataTestKit : IDisposable
         DataServices.ActiveSceneName = () => Scene;
         DataServices.MainScreen = () => Hooks;
         DataServices.SystemLanguageName = () => "ChineseSimplified";
+        DataServices.LoadPicture = _ => null;
     }
 
     public static void ResetAll()

@@ -13,6 +13,11 @@ public class RecordComponentTests : IDisposable
     {
         World.ResetForTests();
         Log.ToConsole = false;
+        // The engine's own resources and scene manager serve here, as in the game.
+        DataServices.ResetForTests();
+        DataServices.SystemLanguageName = () => "ChineseSimplified";
+        DataServices.IsNetworkReachable = () => false;
+        Engine.Storage.Settings.SetInt(GameTimeManager.DeviceFallbackKey, 0);
     }
 
     public void Dispose()

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Effects;
+
+// Drawing: lines, trails and particles are renderers drawn by the world pass (through these helpers);
+// fade layers cover everything in the last screen pass.
+public sealed partial class EffectsSystem : IScreenPass
+{
+    private static StripVertex[] _stripScratch = new StripVertex[256];
+    private static bool _passesAdded;
+
+    /// <summary>Over every other screen pass.</summary>
+    public int ScreenPassOrder => int.MaxValue;
+
+    static partial void InstallPasses()
+    {
+        if (_passesAdded) return;
+        _passesAdded = true;
+        RenderPipeline.AddScreenPass(Instance);
+    }
+
+    static partial void ResetPasses()
+    {
+        // The render pipeline may have been reset too: hook into it again at the next enable.
+        RenderPipeline.RemoveScreenPass(Instance);
+        _passesAdded = false;
+    }
+
+    void IScreenPass.DrawScreen(DrawList screen)
+    {
+        for (int i = 0; i < Fades.Count; i++)
+        {
+            var f = Fades[i];
+            if (f.IsGone) continue;
+            var c = f.CurrentColor;
+            if (c.A <= 0f) continue;
+            // Far past every edge: the layer must cover the whole screen whatever its pixel space.
+            screen.AddRect(-100000f, -100000f, 200000f, 200000f, ToColor32(c), short.MaxValue, f.SortingOrder);
+        }
+    }
+
+    internal static void DrawStrip(DrawList list, in WorldView view, StripRenderer r)
+    {
+        r.Rebuild();
+        var mesh = r.Mesh;
+        int n = mesh.VertexCount;
+        if (n < 4) return;
+        var sprite = r.SpriteCache.Get(r.Sprite);
+        Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
+        if (_stripScratch.Length < n) _stripScratch = new StripVertex[Math.Max(n, _stripScratch.Length * 2)];
+        var pos = mesh.Positions; var col = mesh.Colors; var u = mesh.U;
+        for (int i = 0; i < n; i++)
+        {
+            float uu = uvMin.X + (uvMax.X - uvMin.X) * u[i];
+            float vv = (i & 1) == 0 ? uvMin.Y : uvMax.Y;
+            _stripScratch[i] = new StripVertex(pos[i], r.TintedColor(col[i]), new Vector2(uu, vv));
+        }
+        list.AddTriangleStrip(_stripScratch.AsSpan(0, n), view.WorldToScreen, sprite?.Page,
+            r.SortingLayerIndex, r.SortingOrder);
+    }
+
+    internal static void DrawParticles(DrawList list, in WorldView view, ParticleEmitter e)
+    {
+        var sim = e.Simulation;
+        var s = e.Settings();
+        var sprite = e.SpriteCache.Get(e.Sprite);
+        Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
+        float aspect = sprite != null && sprite.Rect.Width > 0 ? (float)sprite.Rect.Height / sprite.Rect.Width : 1f;
+        bool local = s.Space == SimulationSpace.Local;
+        var m = local ? e.Transform.LocalToWorld : Matrix4x4.Identity;
+        int layer = e.SortingLayerIndex;
+        float ppu = view.PixelsPerUnit;
+        for (int i = 0; i < sim.Count; i++)
+        {
+            float size = sim.GetSize(i, s);
+            if (size <= 0f) continue;
+            var c = sim.GetColor(i, s);
+            if (c.A <= 0f) continue;
+            Vector3 p = local ? Vector3.Transform(sim.GetPosition(i), m) : sim.GetPosition(i);
+            Vector2 centre = view.ToScreen(new Vector2(p.X, p.Y));
+            float hx = 0.5f * size * ppu, hy = hx * aspect;
+            float a = -sim.GetRotation(i) * (MathF.PI / 180f); // y runs down on screen: a world turn is mirrored
+            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            Vector2 ax = new(cos * hx, sin * hx), ay = new(-sin * hy, cos * hy);
+            list.AddQuad(sprite?.Page, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
+                uvMin, uvMax, e.TintedColor(c), layer, e.SortingOrder);
+        }
+    }
+
+    private static Color32 ToColor32(Color c) => Color32.FromFloats(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics step of the frame loop: integrates bodies, brings every collider's world shape up to date, runs the
+/// collision world and dispatches begin/stay/end to both objects from a snapshot taken before any handler runs.
+/// Installed by the first collider or body that comes alive. Allocates nothing per step once warm.
+/// </summary>
+public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
+{
+    public static readonly PhysicsSystem Instance = new();
+
+    readonly List<Collider> _colliders = new();
+    readonly List<Body> _bodies = new();
+    long _step;
+
+    PhysicsSystem() { }
+
+    public CollisionWorld Collision { get; private set; } = new();
+
+    /// <summary>Before other systems' step work, so what they read is this step's contacts.</summary>
+    public int Order => -100;
+
+    void Install()
+    {
+        if (!Engine.World.HasSystem(this)) Engine.World.AddSystem(this);
+    }
+
+    internal void Add(Collider c)
+    {
+        Install();
+        if (c.SystemIndex >= 0) return;
+        c.SystemIndex = _colliders.Count;
+        _colliders.Add(c);
+        Collision.Add(c.Proxy);
+    }
+
+    internal void Remove(Collider c)
+    {
+        int i = c.SystemIndex;
+        if (i < 0) return;
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[i] = moved;
+        moved.SystemIndex = i;
+        _colliders.RemoveAt(last);
+        c.SystemIndex = -1;
+        Collision.Remove(c.Proxy);
+    }
+
+    internal void Add(Body b)
+    {
+        Install();
+        if (b.SystemIndex >= 0) return;
+        b.SystemIndex = _bodies.Count;
+        _bodies.Add(b);
+    }
+
+    internal void Remove(Body b)
+    {
+        int i = b.SystemIndex;
+        if (i < 0) return;
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[i] = moved;
+        moved.SystemIndex = i;
+        _bodies.RemoveAt(last);
+        b.SystemIndex = -1;
+    }
+
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    public void PhysicsStep(float stepTime)
+    {
+        _step++;
+        Integrate(stepTime);
+        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+        Collision.Step();
+        Dispatch();
+    }
+
+    void Integrate(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsGone) continue;
+            var v = b.Velocity;
+            if (v == Vector2.Zero || !float.IsFinite(v.X) || !float.IsFinite(v.Y)) { b.StepMotion = Vector2.Zero; b.MovedInStep = _step; continue; }
+            var motion = v * dt;
+            var t = b.Transform;
+            var p = t.Position;
+            t.Position = new Vector3(p.X + motion.X, p.Y + motion.Y, p.Z);
+            b.StepMotion = motion;
+            b.MovedInStep = _step;
+        }
+    }
+
+    /// <summary>Shape from the transform; sweep from every body moving this object or an ancestor in this step.</summary>
+    void Sync(Collider c)
+    {
+        var go = c.GameObject;
+        var proxy = c.Proxy;
+        proxy.Layer = go.Layer;
+        proxy.IsTrigger = c.IsTrigger;
+        proxy.ObjectKey = go;
+        var t = c.Transform;
+        try { c.BuildShape(proxy.Shape, t.LocalToWorld, t.LossyScale); }
+        catch (Exception e) { proxy.Shape.SetNone(); Engine.World.Fault(e, c, "collider shape"); }
+        Vector2 sweep = Vector2.Zero;
+        Body? nearest = null;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var b = x.GameObject.GetComponent<Body>();
+            if (b == null || b.MovedInStep != _step || b.SystemIndex < 0) continue;
+            nearest ??= b;
+            sweep += b.StepMotion;
+        }
+        proxy.Sweep = sweep;
+        proxy.BodyKey = nearest;
+    }
+
+    // ---- dispatch from a snapshot ----
+
+    struct Delivery
+    {
+        public Contact Contact;
+        public ContactPhase Phase;
+        public int First, Count; // receivers
+    }
+
+    readonly List<Delivery> _deliveries = new();
+    readonly List<Behaviour> _receivers = new();
+    readonly List<(Contact contact, List<Vector2> points)> _contacts = new();
+    int _contactsUsed;
+    static readonly List<Vector2> NoPoints = new(0);
+
+    void Dispatch()
+    {
+        // Contacts handed out in the previous step stay valid until now: handlers that gather them in one step
+        // and read them in the next per-step hook see intact data.
+        _contactsUsed = 0;
+        _deliveries.Clear();
+        _receivers.Clear();
+        var world = Collision;
+        foreach (ref readonly var e in world.Ends) Queue(e, ContactPhase.End, ReadOnlySpan<Vector2>.Empty);
+        foreach (ref readonly var e in world.Begins) Queue(e, ContactPhase.Begin, world.PointsOf(e));
+        foreach (ref readonly var e in world.Stays) Queue(e, ContactPhase.Stay, world.PointsOf(e));
+        world.ClearEvents();
+
+        for (int d = 0; d < _deliveries.Count; d++)
+        {
+            var del = _deliveries[d];
+            for (int r = del.First; r < del.First + del.Count; r++)
+            {
+                var b = _receivers[r];
+                if (b.Gone) continue;
+                try
+                {
+                    switch (del.Phase)
+                    {
+                        case ContactPhase.Begin: b.CallContactBegin(del.Contact); break;
+                        case ContactPhase.Stay: b.CallContactStay(del.Contact); break;
+                        default: b.CallContactEnd(del.Contact); break;
+                    }
+                }
+                catch (Exception ex) { Engine.World.Fault(ex, b, "OnContact" + del.Phase); }
+            }
+        }
+        _receivers.Clear();
+        for (int d = 0; d < _deliveries.Count; d++) _deliveries[d] = default;
+        _deliveries.Clear();
+    }
+
+    void Queue(in PairEvent e, ContactPhase phase, ReadOnlySpan<Vector2> points)
+    {
+        if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) return;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        QueueSide(a, b, trigger, phase, points);
+        QueueSide(b, a, trigger, phase, points);
+    }
+
+    void QueueSide(Collider self, Collider other, bool trigger, ContactPhase phase, ReadOnlySpan<Vector2> points)
+    {
+        var go = self.Owner;
+        var otherGo = other.Owner;
+        if (go == null || go.Gone || otherGo == null) return;
+        int first = _receivers.Count;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour beh && beh is not Collider && beh is not Body && beh.Running && !beh.Gone) _receivers.Add(beh);
+        int count = _receivers.Count - first;
+        if (count == 0) return;
+        var contact = TakeContact(points);
+        contact.Other = otherGo;
+        contact.OtherCollider = other;
+        contact.ThisCollider = self;
+        contact.IsTrigger = trigger;
+        _deliveries.Add(new Delivery { Contact = contact, Phase = phase, First = first, Count = count });
+    }
+
+    Contact TakeContact(ReadOnlySpan<Vector2> points)
+    {
+        if (_contactsUsed == _contacts.Count) _contacts.Add((new Contact(), new List<Vector2>(4)));
+        var (c, list) = _contacts[_contactsUsed++];
+        list.Clear();
+        for (int i = 0; i < points.Length; i++) list.Add(points[i]);
+        c.Points = list.Count == 0 ? NoPoints : list;
+        return c;
+    }
+
+    // ---- queries ----
+
+    bool IProxyRefresher.Refresh(Proxy proxy, uint mask)
+    {
+        if (proxy.Owner is not Collider c || c.Owner == null || c.Owner.Gone) return false;
+        int layer = c.Owner.Layer;
+        proxy.Layer = layer;
+        if ((mask & (1u << layer)) == 0) return false;
+        var t = c.Transform;
+        try { c.BuildShape(proxy.Shape, t.LocalToWorld, t.LossyScale); }
+        catch (Exception e) { proxy.Shape.SetNone(); Engine.World.Fault(e, c, "collider shape"); return false; }
+        return true;
+    }
+
+    internal bool Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, out ProxyHit hit) =>
+        Collision.Raycast(origin, direction, distance, layerMask, out hit, this);
+
+    public void OnWorldReset()
+    {
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].SystemIndex = -1;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SystemIndex = -1;
+        _colliders.Clear();
+        _bodies.Clear();
+        _deliveries.Clear();
+        _receivers.Clear();
+        _contacts.Clear();
+        _contactsUsed = 0;
+        var cell = Collision.CellSize;
+        Collision = new CollisionWorld { CellSize = cell };
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Fight;
+
+/// <summary>
+/// The one game-wide store of reusable scene objects, keyed by object name. Copies carry exactly the key as
+/// their name, so they find their way back to the free list they came from. The pool never destroys an object
+/// in use; only <see cref="RemoveObj"/> destroys, and only a free copy.
+/// </summary>
+public sealed class ObjectPool
+{
+    private static ObjectPool? instance;
+
+    /// <summary>Free copies per name, oldest first.</summary>
+    private readonly Dictionary<string, List<GameObject>> pool = new();
+    /// <summary>The template registered for each name.</summary>
+    private readonly Dictionary<string, GameObject> templates = new();
+
+    public static ObjectPool GetInstance() => instance ??= new ObjectPool();
+
+    /// <summary>Forgets the pool (tests only; the game keeps one for the whole process).</summary>
+    public static void ResetForTests() => instance = null;
+
+    /// <summary>Free copies waiting under a name (tests and diagnostics).</summary>
+    public int FreeCount(string name) => pool.TryGetValue(name, out var list) ? list.Count : 0;
+
+    public bool HasTemplate(string name) => templates.ContainsKey(name);
+
+    // ---- handing out ----
+
+    public GameObject GetObj(GameObject obj)
+    {
+        if (TakeFree(obj.Name, out var free)) { free.SetActive(true); return free; }
+        var copy = NewCopy(obj);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, bool _isActive)
+    {
+        if (TakeFree(obj.Name, out var free)) { free.SetActive(_isActive); return free; }
+        var copy = NewCopy(obj);
+        copy.SetActive(_isActive);
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, bool _isActive)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.Position = _position;
+            free.SetActive(_isActive);
+            return free;
+        }
+        var template = ChooseTemplate(obj);
+        template.SetActive(_isActive);
+        var copy = NewCopyOf(template, obj.Name, null);
+        copy.Transform.Position = _position;
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Vector3 _position)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.Position = _position;
+            free.SetActive(true);
+            return free;
+        }
+        var copy = NewCopy(obj);
+        copy.Transform.Position = _position;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, Quaternion rotation)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.Position = _position;
+            free.Transform.Rotation = rotation;
+            free.SetActive(true);
+            return free;
+        }
+        var copy = NewCopy(obj);
+        copy.Transform.Position = _position;
+        copy.Transform.Rotation = rotation;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, Transform _parent, bool _isActive)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.Position = _position;
+            free.Transform.SetParent(_parent, true);
+            free.SetActive(_isActive);
+            return free;
+        }
+        var template = ChooseTemplate(obj);
+        template.SetActive(_isActive);
+        var copy = NewCopyOf(template, obj.Name, _parent);
+        copy.Transform.Position = _position;
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, Transform _parent)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.Position = _position;
+            free.Transform.SetParent(_parent, true);
+            free.SetActive(true);
+            return free;
+        }
+        var copy = NewCopy(obj);
+        copy.Transform.Position = _position;
+        copy.Transform.SetParent(_parent, true);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Transform _parent, bool _isActive)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.SetParent(_parent, true);
+            free.SetActive(_isActive);
+            return free;
+        }
+        var template = ChooseTemplate(obj);
+        template.SetActive(_isActive);
+        var copy = NewCopyOf(template, obj.Name, _parent);
+        copy.SetActive(_isActive);
+        return copy;
+    }
+
+    public GameObject GetObj(GameObject obj, Transform _parent)
+    {
+        if (TakeFree(obj.Name, out var free))
+        {
+            free.Transform.SetParent(_parent, true);
+            free.SetActive(true);
+            return free;
+        }
+        var copy = NewCopy(obj);
+        copy.Transform.SetParent(_parent, true);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>
+    /// Hands out a copy of the template registered under a resource path, loading and registering it first.
+    /// A path with no resource behind it answers null and logs, instead of failing the caller's frame.
+    /// </summary>
+    public GameObject? GetObj(string obj)
+    {
+        if (TakeFree(obj, out var free)) { free.SetActive(true); return free; }
+        if (!templates.TryGetValue(obj, out var template) || template.IsGone)
+        {
+            var loaded = Templates.Load(obj);
+            if (loaded == null)
+            {
+                Log.Error("对象池：资源不存在 " + obj);
+                return null;
+            }
+            templates[obj] = template = loaded;
+        }
+        return NewCopyOf(template, obj, null);
+    }
+
+    // ---- giving back ----
+
+    public void RecycleObj(GameObject obj)
+    {
+        if (obj.IsGone) return;
+        obj.SetActive(false);
+        if (!pool.TryGetValue(obj.Name, out var list)) pool[obj.Name] = list = new List<GameObject>();
+        if (!list.Contains(obj)) list.Add(obj);
+    }
+
+    /// <summary>Runs the object's own end handlers first (shots pass their death event), then returns it.</summary>
+    public void RecycleObj(GameObject obj, Action? _recycleevent)
+    {
+        _recycleevent?.Invoke();
+        RecycleObj(obj);
+    }
+
+    /// <summary>Destroys a free copy of the object and forgets the name's template; an object in use is left alone.</summary>
+    public void RemoveObj(GameObject obj)
+    {
+        var name = obj.Name;
+        if (pool.TryGetValue(name, out var list) && list.Remove(obj)) GameObject.Destroy(obj);
+        templates.Remove(name);
+    }
+
+    /// <summary>Forgets every free list and template; no object is destroyed or deactivated.</summary>
+    public void ClearPool()
+    {
+        pool.Clear();
+        templates.Clear();
+        GC.Collect();
+    }
+
+    // ---- inner steps ----
+
+    /// <summary>
+    /// Takes the oldest free copy of a name. Copies destroyed meanwhile (their scene ended without a pool
+    /// clear) are dropped instead of being handed out.
+    /// </summary>
+    private bool TakeFree(string key, out GameObject free)
+    {
+        free = null!;
+        if (!pool.TryGetValue(key, out var list)) return false;
+        while (list.Count > 0)
+        {
+            var first = list[0];
+            list.RemoveAt(0);
+            if (!first.IsGone) { free = first; return true; }
+        }
+        return false;
+    }
+
+    private GameObject ChooseTemplate(GameObject obj)
+    {
+        var key = obj.Name;
+        if (templates.TryGetValue(key, out var t) && !t.IsGone) return t;
+        templates[key] = obj;
+        return obj;
+    }
+
+    private GameObject NewCopy(GameObject obj) => NewCopyOf(ChooseTemplate(obj), obj.Name, null);
+
+    private static GameObject NewCopyOf(GameObject template, string key, Transform? parent)
+    {
+        var copy = GameObject.Instantiate(template, parent);
+        copy.Name = key;
+        return copy;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine.Effects;
+using Engine.Rendering;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Effects;
+
+[Collection("Sequential")]
+public sealed class EffectsDrawTests : WorldTest
+{
+    // The pipeline's default view: centre (0,0), 5 units to the top edge, 540×960 pixels: 96 pixels a unit.
+    private const float Ppu = 96f;
+
+    public EffectsDrawTests()
+    {
+        RenderPipeline.Reset();
+        SortingLayers.Define("Default", "Effects");
+        Host.FrameTime = 0.25f;
+    }
+
+    public override void Dispose()
+    {
+        SortingLayers.Reset();
+        RenderPipeline.Reset();
+        base.Dispose();
+    }
+
+    private static List<DrawItem> Items(DrawList list)
+    {
+        var items = new List<DrawItem>();
+        for (int i = 0; i < list.ItemCount; i++) items.Add(list.GetItem(i));
+        return items;
+    }
+
+    [Fact]
+    public void A_line_is_submitted_as_triangles_in_pixels_with_its_sorting_layer_and_order()
+    {
+        var line = new GameObject("beam").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0) });
+        line.StartWidth = line.EndWidth = 0.5f;
+        line.StartColor = line.EndColor = Color.Red;
+        line.SortingLayer = "Effects"; line.SortingOrder = 3;
+        Host.RunFrame();
+        RenderPipeline.RenderFrame();
+
+        var item = Assert.Single(Items(RenderPipeline.World));
+        Assert.Equal(1, item.Layer);
+        Assert.Equal(3, item.Order);
+        Assert.Equal(6, item.VertexCount);
+        Assert.Null(item.Page);
+        var v = RenderPipeline.World.Vertices;
+        Assert.Equal(new Vector2(270f, 480f - 0.25f * Ppu), v[0].Position); // left edge of the start, y down
+        Assert.Equal(new Color32(255, 0, 0, 255), v[0].Color);
+
+        line.Enabled = false;
+        Host.RunFrame();
+        RenderPipeline.RenderFrame();
+        Assert.Equal(0, RenderPipeline.World.ItemCount);
+    }
+
+    [Fact]
+    public void Particles_are_quads_of_their_size_at_their_positions()
+    {
+        var e = new GameObject("sparks").AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = false; e.Stop(clear: true);
+        e.StartSpeed = 0f; e.StartSize = 0.5f; e.StartLifetime = 5f; e.SortingOrder = -2;
+        e.Transform.Position = new Vector3(1, 1, 0);
+        e.Emit(3);
+        Host.RunFrame();
+        RenderPipeline.RenderFrame();
+
+        var item = Assert.Single(Items(RenderPipeline.World));
+        Assert.Equal(18, item.VertexCount);
+        Assert.Null(item.Page);
+        Assert.Equal(-2, item.Order);
+        var v = RenderPipeline.World.Vertices;
+        var centre = new Vector2(270f + Ppu, 480f - Ppu);
+        Assert.Equal(centre + new Vector2(-24f, -24f), v[0].Position); // top-left of a 48-pixel square
+        Assert.Equal(centre + new Vector2(24f, 24f), v[2].Position);
+    }
+
+    [Fact]
+    public void A_missing_sprite_is_logged_once_and_drawn_untextured_and_the_color_property_tints()
+    {
+        var line = new GameObject("beam").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0) });
+        line.Sprite = "no such sprite";
+        line.SetColor(Renderer.ColorProperty, new Color(1f, 0.5f, 1f, 1f));
+        Host.RunFrames(3);
+        RenderPipeline.RenderFrame();
+        var item = Assert.Single(Items(RenderPipeline.World));
+        Assert.Null(item.Page);
+        Assert.Equal(new Color32(255, 128, 255, 255), RenderPipeline.World.Vertices[0].Color);
+        Assert.Single(Errors, m => m.Contains("no such sprite"));
+    }
+
+    [Fact]
+    public void A_fade_layer_covers_the_screen_over_everything_and_a_clear_one_draws_nothing()
+    {
+        var fade = new GameObject("fade").AddComponent<ScreenFade>();
+        Host.RunFrame();
+        RenderPipeline.RenderFrame();
+        Assert.Equal(0, RenderPipeline.Screen.ItemCount);
+
+        fade.Set(Color.Black, 0.5f);
+        RenderPipeline.RenderFrame();
+        var item = Assert.Single(Items(RenderPipeline.Screen));
+        Assert.Equal(short.MaxValue, item.Layer);
+        var v = RenderPipeline.Screen.Vertices;
+        Assert.Equal(new Color32(0, 0, 0, 128), v[0].Color);
+        Assert.True(v[0].Position.X <= 0 && v[0].Position.Y <= 0);
+        Assert.True(v[2].Position.X >= 540 && v[2].Position.Y >= 960);
+    }
+
+    [Fact]
+    public void Stepping_and_drawing_busy_effects_allocates_nothing_once_warm()
+    {
+        var emitter = new GameObject("sparks").AddComponent<ParticleEmitter>();
+        emitter.EmissionRate = 400f; emitter.StartLifetime = 0.5f; emitter.MaxParticles = 200;
+        emitter.SizeOverLife = Engine.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f);
+        emitter.ColorOverLife = ColorGradient.Linear(Color.White, Color.Clear);
+        var shot = new GameObject("shot");
+        shot.AddComponent<TrailRenderer>().Lifetime = 0.5f;
+        shot.AddComponent<Mover>().Velocity = new Vector3(0, 3, 0);
+        var line = new GameObject("beam").AddComponent<LineRenderer>();
+        line.PositionCount = 50;
+        for (int i = 0; i < 50; i++) line.SetPosition(i, new Vector3(MathF.Sin(i), i * 0.1f, 0));
+        var fade = new GameObject("fade").AddComponent<ScreenFade>();
+        fade.Set(Color.Black, 0.3f);
+        Host.FrameTime = 1f / 60f;
+        Host.RunFrames(60);
+
+        var system = EffectsSystem.Instance;
+        var list = new DrawList();
+        var view = new WorldView(Vector2.Zero, 10f, 0f, 540, 960, Color32.Black);
+        void Frame()
+        {
+            ((IFrameSystem)system).AfterUpdate();
+            ((IFrameSystem)system).BeforeDraw();
+            list.Clear();
+            Renderer.DrawAll(list, view);
+            ((IScreenPass)system).DrawScreen(list);
+        }
+        for (int i = 0; i < 10; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(list.VertexCount > 200 * 6);
+    }
+}

@@ -1,0 +1,397 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Tests.Core;
+using Query = Engine.Physics.Physics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Writes "self begin other" lines for every contact hook into a shared journal.</summary>
+public class ContactLog : Behaviour
+{
+    public static readonly List<string> Journal = new();
+    public static readonly List<Contact> Seen = new();
+    /// <summary>Deactivates the other object when its contact begins.</summary>
+    public bool DeactivateOtherOnBegin;
+    public bool ThrowOnBegin;
+
+    protected override void OnContactBegin(Contact c)
+    {
+        Journal.Add($"{Name} begin {c.Other.Name}");
+        Seen.Add(c);
+        if (DeactivateOtherOnBegin) c.Other.SetActive(false);
+        if (ThrowOnBegin) throw new InvalidOperationException("handler fault");
+    }
+
+    protected override void OnContactStay(Contact c) => Journal.Add($"{Name} stay {c.Other.Name}");
+    protected override void OnContactEnd(Contact c) => Journal.Add($"{Name} end {c.Other.Name}");
+}
+
+/// <summary>Gathers stay contacts and reads their points in the next per-step hook, as a contact-cut beam does.</summary>
+public sealed class PointGatherer : Behaviour
+{
+    public readonly List<Contact> Gathered = new();
+    public readonly List<float> LowestSeenInStep = new();
+    public EdgeCollider? Edge;
+    public float Top = 5;
+
+    protected override void FixedUpdate()
+    {
+        float low = float.MaxValue;
+        foreach (var c in Gathered)
+            foreach (var p in c.Points) low = MathF.Min(low, p.Y);
+        LowestSeenInStep.Add(low);
+        Gathered.Clear();
+        // Replace the polyline every step, as the beams do.
+        if (Edge != null)
+        {
+            Span<Vector2> pts = stackalloc Vector2[10];
+            for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(0, i * Top / (pts.Length - 1));
+            Edge.SetPoints(pts);
+        }
+    }
+
+    protected override void OnContactStay(Contact c) => Gathered.Add(c);
+}
+
+[Collection("Sequential")]
+public sealed class PhysicsComponentTests : WorldTest
+{
+    public PhysicsComponentTests()
+    {
+        PhysicsLayers.Reset();
+        ContactLog.Journal.Clear();
+        ContactLog.Seen.Clear();
+    }
+
+    public override void Dispose()
+    {
+        PhysicsLayers.Reset();
+        base.Dispose();
+    }
+
+    static GameObject Target(string name, float x, float y, float radius = 0.15f, int layer = 0)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = new Vector3(x, y, 0);
+        go.AddComponent<CircleCollider>().Radius = radius;
+        go.AddComponent<ContactLog>();
+        return go;
+    }
+
+    static GameObject Shot(string name, float x, float y, Vector2 velocity, float radius = 0.05f, int layer = 0)
+    {
+        var go = Target(name, x, y, radius, layer);
+        go.AddComponent<Body>().Velocity = velocity;
+        return go;
+    }
+
+    List<string> Lines(string who) => ContactLog.Journal.Where(l => l.StartsWith(who + " ")).ToList();
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(20f)]
+    [InlineData(45f)]
+    public void A_shot_crossing_a_target_gives_both_one_begin_stays_and_one_end(float speed)
+    {
+        Target("target", 0, 0);
+        Shot("shot", 0.02f, -2f, new Vector2(0, speed));
+        Host.RunFrames((int)(4f / speed / 0.02f) + 3);
+        foreach (var (self, other) in new[] { ("shot", "target"), ("target", "shot") })
+        {
+            var lines = Lines(self);
+            Assert.Equal($"{self} begin {other}", lines.First());
+            Assert.Equal($"{self} end {other}", lines.Last());
+            Assert.All(lines.Skip(1).SkipLast(1), l => Assert.Equal($"{self} stay {other}", l));
+        }
+        // Overlap lasts while the swept shot is within 0.2 of the centre: about 0.4 units of travel.
+        int stays = Lines("shot").Count - 2;
+        Assert.InRange(stays, (int)(0.4f / (speed * 0.02f)) - 1, (int)(0.4f / (speed * 0.02f)) + 1);
+    }
+
+    [Fact]
+    public void The_contact_names_the_other_side_and_both_colliders()
+    {
+        var target = Target("target", 0, 0);
+        target.Tag = "enemy";
+        target.Layer = 9;
+        var shot = Shot("shot", 0, -0.5f, new Vector2(0, 10));
+        shot.Tag = "bullet";
+        Host.RunFrames(3);
+        var toShot = ContactLog.Seen.First(c => c.ThisCollider!.GameObject == shot);
+        Assert.Same(target, toShot.Other);
+        Assert.Equal("enemy", toShot.Other.Tag);
+        Assert.Equal(9, toShot.Other.Layer);
+        Assert.Same(target.GetComponent<CircleCollider>(), toShot.OtherCollider);
+        Assert.NotNull(toShot.Other.GetComponent<ContactLog>());
+        var toTarget = ContactLog.Seen.First(c => c.ThisCollider!.GameObject == target);
+        Assert.Same(shot, toTarget.Other);
+        Assert.False(toTarget.IsTrigger);
+    }
+
+    [Theory]
+    // How the collider leaves, then whether its own object still hears the end.
+    [InlineData("disable collider", true)]
+    [InlineData("deactivate object", false)]
+    [InlineData("destroy object", false)]
+    [InlineData("destroy collider", true)]
+    public void A_collider_that_leaves_ends_its_contacts_and_begins_again_when_back(string how, bool ownSideHearsEnd)
+    {
+        Target("target", 0, 0, 1f);
+        var c = Target("c", 0.3f, 0, 0.2f);
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "c begin target", "c stay target", "target begin c", "target stay c" }, ContactLog.Journal.OrderBy(l => l).ToArray());
+        ContactLog.Journal.Clear();
+
+        switch (how)
+        {
+            case "disable collider": c.GetComponent<CircleCollider>()!.Enabled = false; break;
+            case "deactivate object": c.SetActive(false); break;
+            case "destroy object": GameObject.Destroy(c); break;
+            default: GameObject.Destroy(c.GetComponent<CircleCollider>()!); break;
+        }
+        Host.RunFrames(1); // a destroy happens at the end of this frame
+        Host.RunFrames(2);
+        var expected = ownSideHearsEnd ? new[] { "c end target", "target end c" } : new[] { "target end c" };
+        Assert.Equal(expected, ContactLog.Journal.Where(l => l.Contains(" end ")).OrderBy(l => l).ToArray());
+        Assert.DoesNotContain(ContactLog.Journal, l => l.Contains("begin"));
+        // Nothing for the pair after its end (a destroy lands at the end of its frame, so one more stay may come first).
+        Assert.Equal(expected.Length, ContactLog.Journal.Count - ContactLog.Journal.FindLastIndex(l => l.Contains("stay")) - 1);
+
+        if (how is "disable collider" or "deactivate object")
+        {
+            ContactLog.Journal.Clear();
+            if (how == "disable collider") c.GetComponent<CircleCollider>()!.Enabled = true;
+            else c.SetActive(true);
+            Host.RunFrames(1);
+            Assert.Equal(new[] { "c begin target", "target begin c" }, ContactLog.Journal.OrderBy(l => l).ToArray());
+        }
+    }
+
+    [Theory]
+    [InlineData("a")]
+    [InlineData("b")]
+    public void Both_handlers_run_even_when_the_first_deactivates_the_other(string deactivator)
+    {
+        var a = Target("a", 0, 0, 0.5f);
+        var b = Target("b", 0.4f, 0, 0.5f);
+        (deactivator == "a" ? a : b).GetComponent<ContactLog>()!.DeactivateOtherOnBegin = true;
+        Host.RunFrames(1);
+        Assert.Contains("a begin b", ContactLog.Journal);
+        Assert.Contains("b begin a", ContactLog.Journal);
+        // The deactivated side has left: the survivor hears the end at the next step.
+        var victim = deactivator == "a" ? b : a;
+        Assert.False(victim.ActiveSelf);
+        Host.RunFrames(1);
+        Assert.Contains($"{deactivator} end {victim.Name}", ContactLog.Journal);
+        Assert.DoesNotContain($"{victim.Name} end {deactivator}", ContactLog.Journal);
+    }
+
+    [Fact]
+    public void A_fault_in_one_handler_is_logged_and_the_other_side_still_runs()
+    {
+        var a = Target("a", 0, 0, 0.5f);
+        Target("b", 0.4f, 0, 0.5f);
+        a.GetComponent<ContactLog>()!.ThrowOnBegin = true;
+        Host.RunFrames(1);
+        Assert.Contains("b begin a", ContactLog.Journal);
+        Assert.Contains(Errors, e => e.Contains("handler fault") && e.Contains("a (ContactLog)"));
+    }
+
+    [Fact]
+    public void Each_collider_reports_only_to_its_own_object()
+    {
+        var plane = Target("plane", 0, 0, 0.3f);
+        var beam = new GameObject("beam");
+        beam.Transform.SetParent(plane.Transform, false);
+        beam.AddComponent<EdgeCollider>().Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
+        beam.AddComponent<ContactLog>();
+        Target("enemy", 0, 3, 0.5f);
+        Host.RunFrames(1);
+        Assert.Contains("beam begin enemy", ContactLog.Journal);
+        Assert.Contains("enemy begin beam", ContactLog.Journal);
+        Assert.DoesNotContain("plane begin enemy", ContactLog.Journal);
+        // The plane and its own beam overlap too: colliders of one tree still pair unless a body or layer says no.
+        Assert.Contains("plane begin beam", ContactLog.Journal);
+    }
+
+    [Fact]
+    public void Colliders_moved_by_one_body_do_not_pair_and_children_sweep_with_the_parent()
+    {
+        var root = new GameObject("root");
+        root.Transform.Position = new Vector3(0, -3, 0);
+        root.AddComponent<Body>().Velocity = new Vector2(0, 45);
+        root.AddComponent<CircleCollider>().Radius = 0.3f;
+        root.AddComponent<ContactLog>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0.2f, 0, 0);
+        child.AddComponent<CircleCollider>().Radius = 0.02f;
+        child.AddComponent<ContactLog>();
+        Target("thin", 0.2f, 0.37f, 0.02f);
+        Host.RunFrames(12);
+        Assert.DoesNotContain(ContactLog.Journal, l => l.Contains("root") && l.Contains("child"));
+        Assert.Contains("child begin thin", ContactLog.Journal);
+    }
+
+    [Fact]
+    public void No_tunnelling_at_45_units_per_second_through_a_thin_box_at_any_phase()
+    {
+        for (int k = 0; k < 9; k++)
+        {
+            ContactLog.Journal.Clear();
+            var wall = new GameObject("wall");
+            wall.AddComponent<BoxCollider>().Size = new Vector2(2, 0.3f);
+            wall.AddComponent<ContactLog>();
+            var shot = Shot("shot", 0, -3 + k * 0.1f, new Vector2(0, 45), radius: 0.01f);
+            Host.RunFrames(8);
+            Assert.Single(ContactLog.Journal, l => l == "shot begin wall");
+            GameObject.Destroy(wall);
+            GameObject.Destroy(shot);
+            Host.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void The_layer_matrix_keeps_pairs_apart()
+    {
+        PhysicsLayers.SetName(8, "playerBullet");
+        PhysicsLayers.SetName(9, "enemy");
+        PhysicsLayers.SetCollision("playerBullet", "playerBullet", false);
+        Target("a", 0, 0, 0.5f, layer: 8);
+        Target("b", 0.2f, 0, 0.5f, layer: 8);
+        Target("e", -0.2f, 0, 0.5f, layer: 9);
+        Host.RunFrames(1);
+        Assert.DoesNotContain(ContactLog.Journal, l => l is "a begin b" or "b begin a");
+        Assert.Contains("a begin e", ContactLog.Journal);
+        Assert.Equal(1 << 9 | 1 << 8, PhysicsLayers.GetMask("enemy", "playerBullet"));
+        Assert.Equal(-1, PhysicsLayers.NameToLayer("nothing"));
+    }
+
+    [Fact]
+    public void Ray_casts_read_current_transforms_and_honour_the_mask()
+    {
+        PhysicsLayers.SetName(9, "enemy");
+        var near = Target("near", 0, 3, 0.5f, layer: 4);
+        var far = Target("far", 0, 8, 0.5f, layer: 9);
+        int enemy = PhysicsLayers.GetMask("enemy");
+        var hit = Query.Raycast(Vector2.Zero, Vector2.UnitY, 25, enemy);
+        Assert.True(hit);
+        Assert.Same(far, hit.GameObject);
+        Assert.Equal(7.5f, hit.Distance, 4);
+        Assert.Equal(new Vector2(0, 7.5f), hit.Point);
+        Assert.Same(near.GetComponent<CircleCollider>(), Query.Raycast(Vector2.Zero, Vector2.UnitY).Collider);
+        Assert.False(Query.Raycast(Vector2.Zero, Vector2.UnitY, 7, enemy));
+
+        far.Transform.Position = new Vector3(0, 5, 0); // moved by code, no step in between
+        Assert.Equal(4.5f, Query.Raycast(Vector2.Zero, Vector2.UnitY, 25, enemy).Distance, 4);
+        far.GetComponent<CircleCollider>()!.Enabled = false;
+        Assert.False(Query.Raycast(Vector2.Zero, Vector2.UnitY, 25, enemy));
+    }
+
+    [Fact]
+    public void Touching_layers_answers_from_the_last_step()
+    {
+        PhysicsLayers.SetName(9, "enemy");
+        PhysicsLayers.SetName(10, "Wall");
+        var beam = new GameObject("beam");
+        var edge = beam.AddComponent<EdgeCollider>();
+        edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
+        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        int mask = PhysicsLayers.GetMask("Wall", "enemy");
+        Assert.False(edge.IsTouchingLayers(mask));
+        Host.RunFrames(1);
+        Assert.True(edge.IsTouchingLayers(mask));
+        Assert.False(edge.IsTouchingLayers(PhysicsLayers.GetMask("Wall")));
+        Assert.True(Query.IsTouching(edge, enemy.GetComponent<CircleCollider>()));
+        enemy.SetActive(false);
+        Assert.False(Query.IsTouchingLayers(edge, mask));
+    }
+
+    [Fact]
+    public void Edge_contacts_carry_world_points_that_stay_valid_until_the_next_step()
+    {
+        var emitter = new GameObject("emitter");
+        emitter.Transform.Position = new Vector3(1, -8, 0);
+        var edge = emitter.AddComponent<EdgeCollider>();
+        var gatherer = emitter.AddComponent<PointGatherer>();
+        gatherer.Edge = edge;
+        gatherer.Top = 16;
+        edge.Points = Array.Empty<Vector2>();
+        var low = new GameObject("low");
+        low.Transform.Position = new Vector3(1, 3, 0);
+        low.AddComponent<BoxCollider>().Size = new Vector2(2, 1);
+        var high = new GameObject("high");
+        high.Transform.Position = new Vector3(1.1f, 6, 0);
+        high.AddComponent<CircleCollider>().Radius = 0.5f;
+        Host.RunFrames(4);
+        // Step 1 sets the points, step 2 begins, step 3 stays (gathered), step 4's hook reads them.
+        Assert.Equal(2.5f, gatherer.LowestSeenInStep[^1], 3);
+        var c = gatherer.Gathered.OrderBy(x => x.Points[0].Y).First();
+        Assert.Same(low, c.Other);
+        Assert.Equal(new[] { 2.5f, 3.5f }, c.Points.Select(p => MathF.Round(p.Y, 3)).ToArray());
+        Assert.All(c.Points, p => Assert.Equal(1f, p.X, 4));
+    }
+
+    [Fact]
+    public void Boxes_turn_and_circles_scale_with_their_objects()
+    {
+        var box = new GameObject("box");
+        box.Transform.EulerAngles = new Vector3(0, 0, 45);
+        box.AddComponent<BoxCollider>().Size = new Vector2(2, 2);
+        var parent = new GameObject("parent");
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var ball = new GameObject("ball");
+        ball.Transform.SetParent(parent.Transform, false);
+        ball.Transform.LocalPosition = new Vector3(0.75f, 0, 0); // 1.5 in the world
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 0.05f; // 0.1 in the world: reaches the turned box's tip at 1.414
+        Host.RunFrames(1);
+        Assert.True(circle.IsTouching(box.GetComponent<BoxCollider>()!));
+        parent.Transform.LocalScale = Vector3.One; // now 0.05 wide, at the same world point: short of the tip
+        ball.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        Host.RunFrames(1);
+        Assert.False(circle.IsTouching(box.GetComponent<BoxCollider>()!));
+    }
+
+    [Fact]
+    public void Steady_steps_allocate_nothing()
+    {
+        var beam = new GameObject("beam");
+        var edge = beam.AddComponent<EdgeCollider>();
+        var pts = new Vector2[100];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(0, -8 + i * 0.19f);
+        edge.Points = pts;
+        beam.AddComponent<ContactCounter>();
+        for (int i = 0; i < 200; i++)
+        {
+            var s = new GameObject("s" + i);
+            s.Transform.Position = new Vector3((i % 20) * 0.55f - 5.5f, (i / 20) * 1.5f - 7, 0);
+            s.AddComponent<CircleCollider>().Radius = 0.15f;
+            s.AddComponent<Body>().Velocity = new Vector2(0, (i % 2 == 0 ? 1 : -1) * 0.5f);
+            s.AddComponent<ContactCounter>();
+        }
+        var enemy = new GameObject("enemy");
+        enemy.Transform.Position = new Vector3(0, 2, 0);
+        enemy.AddComponent<CircleCollider>().Radius = 0.6f;
+        enemy.AddComponent<ContactCounter>();
+        Host.RunFrames(5);
+        ContactCounter.Calls = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 30; k++)
+        {
+            edge.SetPoints(pts);
+            PhysicsSystem.Instance.PhysicsStep(0.02f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ContactCounter.Calls >= 60, $"{ContactCounter.Calls} contact calls"); // the beam and the enemy stay in contact
+        Assert.Equal(0, allocated);
+    }
+}
+
+public sealed class ContactCounter : Behaviour
+{
+    public static int Calls;
+    protected override void OnContactBegin(Contact c) => Calls++;
+    protected override void OnContactStay(Contact c) => Calls++;
+    protected override void OnContactEnd(Contact c) => Calls++;
+}

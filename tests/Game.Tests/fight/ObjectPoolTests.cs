@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine;
+using Game.Fight;
+
+namespace Game.Tests.Fight;
+
+[Collection("Sequential")]
+public class ObjectPoolTests
+{
+    private static GameObject Template(string name, bool active = true)
+    {
+        var t = new GameObject(name);
+        t.AddComponent<PoolProbe>();
+        t.SetActive(active);
+        return t;
+    }
+
+    [Fact]
+    public void A_double_return_is_listed_once_and_copies_carry_the_key_as_name()
+    {
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var a = pool.GetObj(Template("shot"));
+        Assert.Equal("shot", a.Name);
+        pool.RecycleObj(a);
+        pool.RecycleObj(a);
+        Assert.Equal(1, pool.FreeCount("shot"));
+        Assert.False(a.ActiveSelf);
+        Assert.Same(a, pool.GetObj(Template("shot")));
+        var b = pool.GetObj(a);
+        Assert.NotSame(a, b);
+        Assert.True(a.ActiveSelf && b.ActiveSelf);
+    }
+
+    [Fact]
+    public void Templates_that_share_a_name_share_one_template_and_free_list()
+    {
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var first = Template("fx");
+        first.Layer = 3;
+        var second = Template("fx");
+        second.Layer = 7;
+        pool.GetObj(first);
+        var copy = pool.GetObj(second);
+        Assert.Equal(3, copy.Layer);
+    }
+
+    [Fact]
+    public void Position_form_with_an_inactive_flag_leaves_the_template_inactive()
+    {
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var t = Template("gem");
+        var c = pool.GetObj(t, new Vector3(1, 2, 0), false);
+        Assert.False(t.ActiveSelf);
+        Assert.False(c.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 0), c.Transform.Position);
+        var d = pool.GetObj(t, new Vector3(3, 0, 0));
+        Assert.True(d.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_new_copy_of_an_active_template_is_enabled_before_it_is_placed_and_a_free_copy_after()
+    {
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var t = Template("bolt");
+        var fresh = pool.GetObj(t, new Vector3(4, 4, 0), Quaternion.Identity);
+        Assert.Equal(Vector3.Zero, fresh.GetComponent<PoolProbe>()!.PositionAtEnable);
+        pool.RecycleObj(fresh);
+        var reused = pool.GetObj(t, new Vector3(5, 5, 0), Quaternion.Identity);
+        Assert.Same(fresh, reused);
+        Assert.Equal(new Vector3(5, 5, 0), reused.GetComponent<PoolProbe>()!.PositionAtEnable);
+        Assert.Equal(1, reused.GetComponent<PoolProbe>()!.Awakes);
+        Assert.Equal(2, reused.GetComponent<PoolProbe>()!.Enables);
+    }
+
+    [Fact]
+    public void Preloading_makes_exactly_count_inactive_copies_at_the_origin_under_the_loader()
+    {
+        using var kit = new FightTestKit();
+        var t = Template("enemyShot");
+        t.Transform.Position = new Vector3(9, 9, 0);
+        var loader = new GameObject("LoadPool");
+        loader.SetActive(false);
+        var lp = loader.AddComponent<LoadPool>();
+        lp.LoadObjects.Add(t);
+        lp.LoadObjects.Add(null);
+        lp.Count = new[] { 3, 5 };
+        loader.SetActive(true);
+        var pool = ObjectPool.GetInstance();
+        Assert.False(t.ActiveSelf);
+        Assert.Equal(3, pool.FreeCount("enemyShot"));
+        Assert.Equal(3, loader.Transform.ChildCount);
+        for (var i = 0; i < 3; i++)
+        {
+            var c = loader.Transform.GetChild(i);
+            Assert.False(c.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.Zero, c.Position);
+        }
+        var preloaded = new HashSet<GameObject>();
+        for (var i = 0; i < 3; i++) preloaded.Add(pool.GetObj(t));
+        Assert.Equal(3, preloaded.Count);
+        Assert.All(preloaded, c => Assert.Same(loader.Transform, c.Transform.Parent));
+        Assert.DoesNotContain(pool.GetObj(t), preloaded);
+    }
+
+    [Fact]
+    public void Remove_forgets_the_template_and_destroys_only_a_free_copy()
+    {
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var t = Template("boss");
+        var inUse = pool.GetObj(t);
+        pool.RemoveObj(inUse);
+        Assert.False(pool.HasTemplate("boss"));
+        Assert.True(inUse.ActiveSelf);
+        Assert.False(inUse.IsGone);
+        pool.RecycleObj(inUse);
+        Assert.Equal(1, pool.FreeCount("boss"));
+        pool.RemoveObj(inUse);
+        kit.Host.RunFrame();
+        Assert.True(inUse.IsGone);
+        Assert.Equal(0, pool.FreeCount("boss"));
+    }
+
+    [Fact]
+    public void After_a_clear_the_next_request_registers_the_object_passed_and_destroyed_copies_are_skipped()
+    {
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var a = pool.GetObj(Template("x"));
+        pool.RecycleObj(a);
+        GameObject.Destroy(a);
+        kit.Host.RunFrame();
+        var fresh = pool.GetObj(Template("x"));
+        Assert.False(fresh.IsGone);
+        pool.ClearPool();
+        var other = Template("x");
+        other.Layer = 5;
+        Assert.Equal(5, pool.GetObj(other).Layer);
+    }
+
+    [Fact]
+    public void A_resource_path_with_nothing_behind_it_answers_null_and_logs()
+    {
+        using var kit = new FightTestKit();
+        Assert.Null(ObjectPool.GetInstance().GetObj("Prefabs/Nothing"));
+        Assert.Contains(kit.Errors, e => e.Contains("Prefabs/Nothing"));
+    }
+}
