@@ -104,7 +104,7 @@ public class RectTransform : Transform
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 
-    /// <summary>A screen pixel (y down) in this rect's local space, through the canvas it belongs to.</summary>
+    /// <summary>A screen pixel (origin lower-left, y up) in this rect's local space, through the canvas it belongs to.</summary>
     public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
     {
         var canvas = Canvas.RootOf(this);

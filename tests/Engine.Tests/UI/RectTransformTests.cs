@@ -14,7 +14,8 @@ public sealed class RectTransformTests : UITestBase
         Assert.Equal(new Vector2(1080, 1920), Root.Size);
         Assert.Equal(0.5f, Canvas.ScaleFactor);
         Assert.Equal(new Vector2(540, 960), XY(Root.Position));
-        Assert.Equal(new Vector2(0, 1920), Canvas.ScreenToCanvas(Vector2.Zero));
+        Assert.Equal(new Vector2(0, 1920), Canvas.ScreenToCanvas(new Vector2(0, 960)));
+        Assert.Equal(new Vector2(540, 960), Canvas.CanvasToScreen(new Vector2(1080, 1920)));
     }
 
     [Fact]
