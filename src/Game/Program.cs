@@ -63,6 +63,9 @@ public sealed class LaunchOptions
 
 public static class Program
 {
+    /// <summary>The scene shown when no --scene is given (when the content has it).</summary>
+    public const string FirstSceneName = "FirstScene";
+
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -105,6 +108,7 @@ public static class Program
             }
             SceneManager.LoadScene(options.Scene);
         }
+        else if (SceneManager.IsRegistered(FirstSceneName)) SceneManager.LoadScene(FirstSceneName);
         return true;
     }
 

@@ -333,13 +333,13 @@ public sealed class CollisionWorld
             int e = _sorted[a];
             _byLayer[counts[_active[_eProxy[e]].Layer]++] = e;
         }
-        for (int la = 0; la < 32; la++)
+        for (uint pa = present; pa != 0; pa &= pa - 1)
         {
-            if ((present & (1u << la)) == 0) continue;
-            uint partners = Matrix.Row(la) & present;
-            for (int lb = la; lb < 32; lb++)
+            int la = System.Numerics.BitOperations.TrailingZeroCount(pa);
+            // Partner layers at or above this one, so each layer pair is crossed once.
+            for (uint partners = Matrix.Row(la) & present & (uint.MaxValue << la); partners != 0; partners &= partners - 1)
             {
-                if ((partners & (1u << lb)) == 0) continue;
+                int lb = System.Numerics.BitOperations.TrailingZeroCount(partners);
                 int a0 = _layerStart[la], a1 = _layerStart[la + 1];
                 int b1 = _layerStart[lb + 1];
                 for (int a = a0; a < a1; a++)

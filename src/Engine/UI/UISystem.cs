@@ -118,7 +118,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
 
     // ---- hit testing ----
 
-    /// <summary>The top-most raycast target under a screen point (y down), over every root canvas.</summary>
+    /// <summary>The top-most raycast target under a screen point (origin lower-left, y up), over every root canvas.</summary>
     public Graphic? HitTest(Vector2 screen)
     {
         var roots = Canvas.Roots;
@@ -303,7 +303,8 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     /// <summary>Triangles drawn by the last pass over every canvas.</summary>
     public int LastTriangles { get; private set; }
 
-    // World (canvas) units to pixels: scale by the canvas's factor and turn y downwards.
+    // World (canvas) units to the draw list's pixels: scale by the canvas's factor and turn y downwards
+    // (the draw list counts from the top; the engine's screen and the canvas from the bottom).
     private static Matrix3x2 CanvasToPixels(Canvas c, DrawList _)
     {
         var v = c.Viewport;

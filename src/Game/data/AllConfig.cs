@@ -213,9 +213,9 @@ public partial class AllConfig
     }
 
     /// <summary>The guide's pictures from "ZhiYinImage/" + name; a missing picture adds an empty entry.</summary>
-    public static List<object?> GetZhiYinTexture(int Index)
+    public static List<Engine.Rendering.Sprite?> GetZhiYinTexture(int Index)
     {
-        var list = new List<object?>();
+        var list = new List<Engine.Rendering.Sprite?>();
         foreach (var name in GetZhiYinTextureNames(Index)) list.Add(DataServices.LoadPicture("ZhiYinImage/" + name));
         return list;
     }

@@ -40,7 +40,7 @@ public static class DataServices
     public static Func<IMainScreenHooks?> MainScreen { get; set; } = () => null;
 
     /// <summary>A picture resource such as "ZhiYinImage/…"; null when missing.</summary>
-    public static Func<string, object?> LoadPicture { get; set; } = DefaultLoadPicture;
+    public static Func<string, Engine.Rendering.Sprite?> LoadPicture { get; set; } = DefaultLoadPicture;
 
     /// <summary>Blocking GET of a text with a time-out.</summary>
     public static Func<string, TimeSpan, DataHttpResult> GetText { get; set; } = EngineGetText;
@@ -52,15 +52,15 @@ public static class DataServices
     public static Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
 
     /// <summary>A random integer from min to max, both included (the game's shared random source).</summary>
-    public static Func<int, int, int> RandomRange { get; set; } = (min, max) => Random.Shared.Next(min, max + 1);
+    public static Func<int, int, int> RandomRange { get; set; } = (min, max) => Engine.GameRandom.Range(min, max + 1);
 
     /// <summary>The system language in the engine's naming ("ChineseSimplified", "English", ...).</summary>
     public static Func<string> SystemLanguageName { get; set; } = DefaultSystemLanguage;
 
     /// <summary>Device model text, screen size and the device id (created once elsewhere).</summary>
     public static Func<string> DeviceModel { get; set; } = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-    public static Func<(int width, int height)> ScreenSize { get; set; } = () => (1080, 1920);
-    public static Func<string> DeviceId { get; set; } = () => Environment.MachineName;
+    public static Func<(int width, int height)> ScreenSize { get; set; } = () => (Engine.Screen.Width, Engine.Screen.Height);
+    public static Func<string> DeviceId { get; set; } = () => Engine.Storage.Settings.DeviceId;
 
     public static bool IsMainWin => ActiveSceneName() == "MainWin";
 
@@ -90,7 +90,7 @@ public static class DataServices
 
     private static string? DefaultLoadText(string path) => Engine.Resources.LoadText(path);
 
-    private static object? DefaultLoadPicture(string path) => Engine.Resources.Load<Engine.Rendering.Sprite>(path);
+    private static Engine.Rendering.Sprite? DefaultLoadPicture(string path) => Engine.Resources.Load<Engine.Rendering.Sprite>(path);
 
     private static bool DefaultReachable()
     {
@@ -126,10 +126,10 @@ public static class DataServices
         GetText = EngineGetText;
         IsNetworkReachable = DefaultReachable;
         UtcNow = () => DateTimeOffset.UtcNow;
-        RandomRange = (min, max) => Random.Shared.Next(min, max + 1);
+        RandomRange = (min, max) => Engine.GameRandom.Range(min, max + 1);
         SystemLanguageName = DefaultSystemLanguage;
         DeviceModel = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        ScreenSize = () => (1080, 1920);
-        DeviceId = () => Environment.MachineName;
+        ScreenSize = () => (Engine.Screen.Width, Engine.Screen.Height);
+        DeviceId = () => Engine.Storage.Settings.DeviceId;
     }
 }

@@ -15,10 +15,13 @@ public partial class LanguageConfig
     public static string LanguageIndex = "";
 
     private static readonly HashSet<string> ReportedMisses = new();
+    // Set when the table could not be loaded, so that every lookup does not try (and log) again.
+    private static bool tableUnavailable;
 
     public static void NewJson()
     {
         if (jsonData is null) jsonData = GetLanguageConfig();
+        tableUnavailable = jsonData is null;
         if (!UserConfig.IsLoaded) UserConfig.NewJson();
         if (!UserConfig.IsLoaded)
         {
@@ -46,6 +49,7 @@ public partial class LanguageConfig
     public static void ReloadTables()
     {
         jsonData = null;
+        tableUnavailable = false;
         NewJson();
     }
 
@@ -78,7 +82,7 @@ public partial class LanguageConfig
 
     public static string GetTranslate(string text)
     {
-        if (jsonData is null) NewJson();
+        if (jsonData is null && !tableUnavailable) NewJson();
         string lang = LanguageIndex.Length > 0 ? LanguageIndex : GetSystemLanguage();
         if (jsonData is JsonObject root
             && root.TryGetPropertyValue("ListLanguage", out var list) && list is JsonObject langs
@@ -133,6 +137,7 @@ public partial class LanguageConfig
         jsonData = null;
         LanguageIndex = "";
         ReportedMisses.Clear();
+        tableUnavailable = false;
     }
 }
 

@@ -429,6 +429,7 @@ public class AllConfigTests
         Assert.False(DeviceInfo.Flag_ExternScreen());
         DataServices.DeviceModel = () => "vivo  vivo Y85A";
         Assert.False(DeviceInfo.Flag_ExternScreen());
+        Assert.Equal(Settings.DeviceId, DeviceInfo.GetMobilePhoneIndex());
         Assert.Equal("", CloudID.achievement_aviation6);
         Assert.Equal(new[] { 15, 75, 90, 150, 165, 225 }, CloudID.AviationStarTargets);
     }

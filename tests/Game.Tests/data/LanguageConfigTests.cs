@@ -77,6 +77,19 @@ public class LanguageConfigTests
     }
 
     [Fact]
+    public void Missing_table_shows_source_texts_without_retrying_every_lookup()
+    {
+        using var kit = new DataTestKit();
+        using var log = new LogCapture();
+        int loads = 0;
+        DataServices.LoadText = path => { if (path == LanguageConfig.TemplatePath) { loads++; return null; } return DataTestKit.ShippedText(path); };
+        Assert.Equal("继续游戏", LanguageConfig.GetTranslate("继续游戏"));
+        Assert.Equal("重新开始", LanguageConfig.GetTranslate("重新开始"));
+        Assert.Equal(1, loads);
+        Assert.True(log.Has(LogLevel.Error, "JsonConfig/LanguageConfig"));
+    }
+
+    [Fact]
     public void Lookup_before_any_load_loads_everything()
     {
         using var kit = new DataTestKit();
