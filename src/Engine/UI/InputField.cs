@@ -126,6 +126,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (Focused != this) return;
         Focused = null;
+        if (TextComponent != null && !TextComponent.IsGone) TextComponent.CaretVisible = false;
         OnEndEdit.Invoke(_text);
     }
 
@@ -147,6 +148,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         if (!ReferenceEquals(next, _text)) SetText(next, true);
         if (Input.GetKeyDown(Key.Enter)) EndEdit();
+    }
+
+    // The caret blinks twice a second on real time (it keeps blinking while the game is paused).
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (TextComponent != null && !TextComponent.IsGone)
+            TextComponent.CaretVisible = IsFocused && ((int)(Time.UnscaledNow * 2f) & 1) == 0;
     }
 
     private void Show()

@@ -129,6 +129,7 @@ public sealed class WidgetTests : UITestBase
 
         Tap(540, 960);
         Assert.True(field.IsFocused);
+        Assert.True(label.CaretVisible);
         TypedText.Feed("兑换码AB");
         TypedText.Feed('\b');
         TypedText.Feed("CDE");
@@ -141,6 +142,7 @@ public sealed class WidgetTests : UITestBase
 
         Host.TapKey(Key.Enter);
         Assert.False(field.IsFocused);
+        Assert.False(label.CaretVisible);
         Assert.Equal(new[] { "兑换码AB" }, ended);
 
         // Code may set the text; the limit still holds.
