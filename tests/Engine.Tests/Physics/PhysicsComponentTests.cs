@@ -10,6 +10,8 @@ public class ContactLog : Behaviour
 {
     public static readonly List<string> Journal = new();
     public static readonly List<Contact> Seen = new();
+    /// <summary>Self, other and the trigger flag of every begin (contacts themselves are reused later).</summary>
+    public static readonly List<(string self, string other, bool trigger)> Begins = new();
     /// <summary>Deactivates the other object when its contact begins.</summary>
     public bool DeactivateOtherOnBegin;
     public bool ThrowOnBegin;
@@ -18,6 +20,7 @@ public class ContactLog : Behaviour
     {
         Journal.Add($"{Name} begin {c.Other.Name}");
         Seen.Add(c);
+        Begins.Add((Name, c.Other.Name, c.IsTrigger));
         if (DeactivateOtherOnBegin) c.Other.SetActive(false);
         if (ThrowOnBegin) throw new InvalidOperationException("handler fault");
     }
@@ -61,6 +64,7 @@ public sealed class PhysicsComponentTests : WorldTest
         PhysicsLayers.Reset();
         ContactLog.Journal.Clear();
         ContactLog.Seen.Clear();
+        ContactLog.Begins.Clear();
     }
 
     public override void Dispose()
@@ -114,9 +118,10 @@ public sealed class PhysicsComponentTests : WorldTest
         var target = Target("target", 0, 0);
         target.Tag = "enemy";
         target.Layer = 9;
-        var shot = Shot("shot", 0, -0.5f, new Vector2(0, 10));
+        var shot = Shot("shot", 0, -0.1f, new Vector2(0, 10));
         shot.Tag = "bullet";
-        Host.RunFrames(3);
+        Host.RunFrames(1); // contacts are valid until the next step
+        Assert.Equal(2, ContactLog.Seen.Count);
         var toShot = ContactLog.Seen.First(c => c.ThisCollider!.GameObject == shot);
         Assert.Same(target, toShot.Other);
         Assert.Equal("enemy", toShot.Other.Tag);
