@@ -106,6 +106,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         proxy.Layer = go.Layer;
         proxy.IsTrigger = c.IsTrigger;
         proxy.ObjectKey = go;
+        if (!c.Ready && !(c.Ready = AllStarted(go)))
+        {
+            // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
+            // behaviour before its Start.
+            proxy.Shape.SetNone();
+            proxy.Sweep = Vector2.Zero;
+            return;
+        }
         var t = c.Transform;
         try { c.BuildShape(proxy.Shape, t.LocalToWorld, t.LossyScale); }
         catch (Exception e) { proxy.Shape.SetNone(); Engine.World.Fault(e, c, "collider shape"); }
@@ -120,6 +128,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         }
         proxy.Sweep = sweep;
         proxy.BodyKey = nearest;
+    }
+
+    static bool AllStarted(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Running && !b.Started) return false;
+        return true;
     }
 
     // ---- dispatch from a snapshot ----

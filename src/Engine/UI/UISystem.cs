@@ -86,6 +86,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public void LayoutAll()
     {
         var viewport = new UIRect(0, 0, Screen.Width, Screen.Height);
+        Canvas.Invalidate();
         var roots = Canvas.Roots;
         for (int i = 0; i < roots.Count; i++)
         {

@@ -29,6 +29,28 @@ public class ContactLog : Behaviour
     protected override void OnContactEnd(Contact c) => Journal.Add($"{Name} end {c.Other.Name}");
 }
 
+/// <summary>Spawns an overlapping object from its first begin, inside the physics step.</summary>
+public sealed class Spawner : Behaviour
+{
+    bool _done;
+
+    protected override void OnContactBegin(Contact c)
+    {
+        if (_done) return;
+        _done = true;
+        var go = new GameObject("spawned");
+        go.Transform.Position = Transform.Position;
+        go.AddComponent<CircleCollider>().Radius = 0.2f;
+        go.AddComponent<StartNoter>();
+        go.AddComponent<ContactLog>();
+    }
+}
+
+public sealed class StartNoter : Behaviour
+{
+    protected override void Start() => ContactLog.Journal.Add($"{Name} Start");
+}
+
 /// <summary>Gathers stay contacts and reads their points in the next per-step hook, as a contact-cut beam does.</summary>
 public sealed class PointGatherer : Behaviour
 {
@@ -189,6 +211,21 @@ public sealed class PhysicsComponentTests : WorldTest
         Host.RunFrames(1);
         Assert.Contains($"{deactivator} end {victim.Name}", ContactLog.Journal);
         Assert.DoesNotContain($"{victim.Name} end {deactivator}", ContactLog.Journal);
+    }
+
+    [Fact]
+    public void An_object_made_during_a_step_gets_contacts_only_after_its_first_frame_hook()
+    {
+        var target = Target("target", 0, 0, 0.5f);
+        target.AddComponent<Spawner>();
+        Target("trigger", 0.3f, 0, 0.1f);
+        Host.RunFrame(0.06f); // three steps: the spawn happens in the first
+        Assert.Contains("target begin trigger", ContactLog.Journal);
+        Assert.DoesNotContain(ContactLog.Journal, l => l.StartsWith("spawned"));
+        Host.RunFrame(0.02f);
+        int start = ContactLog.Journal.IndexOf("spawned Start");
+        int begin = ContactLog.Journal.IndexOf("spawned begin target");
+        Assert.True(start >= 0 && begin > start, string.Join(", ", ContactLog.Journal));
     }
 
     [Fact]
