@@ -63,6 +63,9 @@ public sealed class LaunchOptions
 
 public static class Program
 {
+    /// <summary>The scene shown when no --scene is given (when the content has it).</summary>
+    public const string FirstSceneName = "FirstScene";
+
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -80,8 +83,8 @@ public static class Program
     /// <summary>The one place the stored-settings folder is handed to the platform layer.</summary>
     private static void ConfigureSettings(string? dir)
     {
-        if (dir == null) return;
-        Engine.Storage.StoragePaths.Configure(dir);
+        if (dir != null) Engine.Storage.StoragePaths.Configure(dir);
+        Engine.Storage.Settings.UseFileStore();
         Log.Info($"settings folder: {Engine.Storage.StoragePaths.Directory}");
     }
 
@@ -105,6 +108,7 @@ public static class Program
             }
             SceneManager.LoadScene(options.Scene);
         }
+        else if (SceneManager.IsRegistered(FirstSceneName)) SceneManager.LoadScene(FirstSceneName);
         return true;
     }
 

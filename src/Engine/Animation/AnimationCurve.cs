@@ -1,7 +1,6 @@
 namespace Engine.Animation;
 
 /// <summary>One point of a curve. Tangents are slopes (value per second) and only count in <see cref="CurveInterpolation.Tangents"/>.</summary>
-[Serializable]
 public struct Keyframe
 {
     public float Time;
@@ -46,7 +45,6 @@ public enum CurveWrap
 /// behaviour-tree curves), as a custom tween ease and as the tracks of animation clips. Plain public
 /// fields so that content files can fill it; keys may come in any order and are sorted on first use.
 /// </summary>
-[Serializable]
 public sealed class AnimationCurve
 {
     public Keyframe[] Keys = Array.Empty<Keyframe>();

@@ -10,11 +10,14 @@ namespace Engine.Animation;
 /// and clip events call public handlers by name on the object (as a message: every component with a
 /// handler of that name gets it). Switching the component off freezes it; switching it on (or the object
 /// coming back) starts again from the default state with the parameters it had.
-/// The controller comes from <see cref="Controller"/> (content data).
+/// The controller comes from <see cref="Controller"/> (inline content data) or, when that is empty, from the
+/// controller file at <see cref="ControllerPath"/> (<see cref="AnimatorControllers"/>).
 /// </summary>
 public sealed class Animator : Behaviour
 {
     public AnimatorController? Controller;
+    /// <summary>Resource path of a controller file, used when <see cref="Controller"/> is empty.</summary>
+    public string ControllerPath = "";
     /// <summary>Multiplies the play speed of every state.</summary>
     public float Speed = 1f;
     /// <summary>Plays on real time, ignoring the time scale.</summary>
@@ -61,6 +64,7 @@ public sealed class Animator : Behaviour
     private void EnsureRuntime()
     {
         var controller = Controller;
+        if (controller == null && ControllerPath.Length > 0) controller = AnimatorControllers.Load(ControllerPath);
         if (ReferenceEquals(_runtime?.Controller, controller)) return;
         _bindings.Clear();
         _runtime = null;
@@ -205,20 +209,20 @@ public sealed class Animator : Behaviour
             case "rotation.z": b.Kind = Kind.RotZ; return true;
             case "active": b.Kind = Kind.Active; return true;
             case "color.r": case "color.g": case "color.b": case "color.a":
-                b.Target = t.GameObject.GetComponent<IColorTarget>();
+                b.Target = MotionTargets.Color(t.GameObject);
                 if (b.Target == null) return false;
                 b.Kind = property[^1] switch { 'r' => Kind.ColorR, 'g' => Kind.ColorG, 'b' => Kind.ColorB, _ => Kind.ColorA };
                 return true;
             case "alpha":
-                b.Target = t.GameObject.GetComponent<IAlphaTarget>();
+                b.Target = MotionTargets.Alpha(t.GameObject);
                 if (b.Target != null) { b.Kind = Kind.Alpha; return true; }
-                b.Target = t.GameObject.GetComponent<IColorTarget>();
+                b.Target = MotionTargets.Color(t.GameObject);
                 if (b.Target == null) return false;
                 b.Kind = Kind.ColorA;
                 return true;
             case "sprite":
             {
-                b.Target = t.GameObject.GetComponent<ISpriteTarget>();
+                b.Target = MotionTargets.Sprite(t.GameObject);
                 if (b.Target == null) return false;
                 var keys = b.Track.Sprites;
                 keys.Sort(static (x, y) => x.Time.CompareTo(y.Time));
@@ -243,7 +247,7 @@ public sealed class Animator : Behaviour
         }
         if (property.StartsWith("material.", StringComparison.Ordinal))
         {
-            b.Target = t.GameObject.GetComponent<IRendererProperties>();
+            b.Target = MotionTargets.Properties(t.GameObject);
             if (b.Target == null) return false;
             string rest = property["material.".Length..];
             int dot = rest.LastIndexOf('.');

@@ -2,10 +2,9 @@ namespace Engine.Animation;
 
 /// <summary>
 /// An animation controller as content data: parameters, states (each playing one clip) and transitions.
-/// Plain public fields so that content files fill it. One controller may serve many animators; each
-/// animator keeps its own parameter values and state time.
+/// Plain public fields so that content files fill it. One controller may serve many animators (copies of an
+/// object share it; it is not copied); each animator keeps its own parameter values and state time.
 /// </summary>
-[Serializable]
 public sealed class AnimatorController
 {
     public string Name = "";
@@ -19,7 +18,6 @@ public sealed class AnimatorController
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 
-[Serializable]
 public sealed class AnimatorParameter
 {
     public string Name = "";
@@ -28,7 +26,6 @@ public sealed class AnimatorParameter
     public float Default;
 }
 
-[Serializable]
 public sealed class AnimatorState
 {
     public string Name = "";
@@ -45,7 +42,6 @@ public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 /// with neither conditions nor exit time never fires. Triggers it tested are used up when it fires.
 /// Switching is immediate (no cross-fade).
 /// </summary>
-[Serializable]
 public sealed class AnimatorTransition
 {
     public string To = "";
@@ -57,7 +53,6 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>If/IfNot test bools and triggers; the others compare floats and ints with <see cref="Threshold"/>.</summary>
-[Serializable]
 public sealed class AnimatorCondition
 {
     public string Parameter = "";
@@ -68,7 +63,6 @@ public sealed class AnimatorCondition
 /// <summary>
 /// Keyframed tracks over <see cref="Length"/> seconds (the last key or event when 0) and events.
 /// </summary>
-[Serializable]
 public sealed class AnimationClip
 {
     public string Name = "";
@@ -77,12 +71,15 @@ public sealed class AnimationClip
     public List<AnimationTrack> Tracks = new();
     public List<AnimationEvent> Events = new();
 
-    /// <summary>The playing length: <see cref="Length"/>, or the last key or event time.</summary>
+    private float _lastKeyTime = -1f;
+
+    /// <summary>The playing length: <see cref="Length"/>, or the last key or event time (worked out once).</summary>
     public float EffectiveLength
     {
         get
         {
             if (Length > 0f) return Length;
+            if (_lastKeyTime >= 0f) return _lastKeyTime;
             float end = 0f;
             foreach (var t in Tracks)
             {
@@ -91,6 +88,7 @@ public sealed class AnimationClip
                 foreach (var s in t.Sprites) end = MathF.Max(end, s.Time);
             }
             foreach (var e in Events) end = MathF.Max(end, e.Time);
+            _lastKeyTime = end;
             return end;
         }
     }
@@ -104,7 +102,6 @@ public sealed class AnimationClip
 /// (the object's animated renderers), and "material.NAME" or "material.NAME.r|g|b|a" for named renderer
 /// properties such as "_Mtime" and "_color". Number tracks read <see cref="Curve"/>.
 /// </summary>
-[Serializable]
 public sealed class AnimationTrack
 {
     public string Path = "";
@@ -114,7 +111,6 @@ public sealed class AnimationTrack
 }
 
 /// <summary>From <see cref="Time"/> on, the track shows the sprite named <see cref="Sprite"/>.</summary>
-[Serializable]
 public sealed class SpriteKey
 {
     public float Time;
@@ -124,7 +120,6 @@ public sealed class SpriteKey
 public enum EventArgumentKind { None, String, Float, Int }
 
 /// <summary>At <see cref="Time"/> the animator calls the public handler <see cref="Function"/> by name on its object.</summary>
-[Serializable]
 public sealed class AnimationEvent
 {
     public float Time;

@@ -73,3 +73,24 @@ public abstract class Decorator : ParentTask
     public override int MaxChildren => 1;
     protected BehaviourTask? Child => Children.Count > 0 ? Children[0] : null;
 }
+
+/// <summary>Editor metadata: the group a task is listed under (no effect at run time).</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class TaskCategoryAttribute(string category) : Attribute
+{
+    public string Category { get; } = category;
+}
+
+/// <summary>Editor metadata: what a task does (no effect at run time).</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class TaskDescriptionAttribute(string description) : Attribute
+{
+    public string Description { get; } = description;
+}
+
+/// <summary>Editor metadata: the label of a task field (no effect at run time).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FieldLabelAttribute(string label) : Attribute
+{
+    public string Label { get; } = label;
+}

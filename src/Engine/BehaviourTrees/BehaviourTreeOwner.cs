@@ -1,6 +1,9 @@
 namespace Engine.BehaviourTrees;
 
-/// <summary>An object variable given by the owner component; the content loader resolves the reference.</summary>
+/// <summary>
+/// An object variable given by the owner component; the content loader resolves the reference. Copied with
+/// the owner (serializable), so a reference inside the copied object points at the copy's own object.
+/// </summary>
 [Serializable]
 public sealed class ObjectVariable
 {
@@ -9,7 +12,8 @@ public sealed class ObjectVariable
 }
 
 /// <summary>
-/// Runs a behaviour tree with its object as the agent, built from the content data <see cref="Tree"/>. Every owner builds its own tree
+/// Runs a behaviour tree with its object as the agent, built from the content data <see cref="Tree"/> or, when
+/// that is empty, from the tree file at <see cref="TreePath"/> (read once, shared as a template). Every owner builds its own tree
 /// instance, so a copied agent (instantiate, pool) has its own task state and variables; a pooled agent
 /// that comes back keeps its tree where it was. Ticked once per frame after the per-frame hooks; paused
 /// while the object is inactive or the component is off.
@@ -17,6 +21,8 @@ public sealed class ObjectVariable
 public sealed class BehaviourTreeOwner : Behaviour
 {
     public BehaviourTreeData? Tree;
+    /// <summary>Resource path of a tree file, used when <see cref="Tree"/> is empty.</summary>
+    public string TreePath = "";
     /// <summary>Object variables (they replace same-named variables of the data).</summary>
     public List<ObjectVariable> Objects = new();
     /// <summary>Start again from the root on the frame after the tree finished.</summary>
@@ -66,6 +72,7 @@ public sealed class BehaviourTreeOwner : Behaviour
     private void EnsureTree(bool logMissing = false)
     {
         var data = Tree;
+        if (data?.Root == null && TreePath.Length > 0) data = TreeBuilder.Load(TreePath);
         if (_tree != null) return; // built: later data changes do not replace a running tree
         if (data?.Root == null)
         {

@@ -23,6 +23,26 @@ public static partial class TreeBuilder
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
 
+    private static readonly Dictionary<string, BehaviourTreeData?> Files = new(StringComparer.Ordinal);
+
+    /// <summary>Tree data from the JSON text resource at <paramref name="path"/>, read once and kept; null (logged) when missing or broken.</summary>
+    public static BehaviourTreeData? Load(string path)
+    {
+        lock (Files)
+        {
+            if (Files.TryGetValue(path, out var known)) return known;
+            var text = Resources.LoadText(path);
+            var data = text == null ? null : Parse(text, path);
+            Files[path] = data;
+            return data;
+        }
+    }
+
+    public static void ResetForTests()
+    {
+        lock (Files) Files.Clear();
+    }
+
     /// <summary>Reads tree data from JSON text; broken text is logged and answers null.</summary>
     public static BehaviourTreeData? Parse(string json, string source = "tree")
     {

@@ -6,7 +6,6 @@ namespace Engine.BehaviourTrees;
 /// A behaviour tree as content data: variables and a root task. Plain public fields, so a content file
 /// fills it; <see cref="TreeBuilder"/> turns it into a fresh <see cref="BehaviourTree"/> per agent.
 /// </summary>
-[Serializable]
 public sealed class BehaviourTreeData
 {
     public List<VariableData> Variables = new();
@@ -14,7 +13,6 @@ public sealed class BehaviourTreeData
 }
 
 /// <summary>A tree variable: name, kind ("float", "int", "bool", "vector2", "object", "curve") and starting value.</summary>
-[Serializable]
 public sealed class VariableData
 {
     public string Name = "";
@@ -26,7 +24,6 @@ public sealed class VariableData
 }
 
 /// <summary>One task: its type name (a stock task such as "Sequence" or a game task class name), field values and children.</summary>
-[Serializable]
 public sealed class TaskData
 {
     public string Type = "";
@@ -58,7 +55,6 @@ public sealed class TaskData
 }
 
 /// <summary>A field of a task: a literal <see cref="Value"/> (or <see cref="Curve"/>), or a binding to the tree variable <see cref="Variable"/>.</summary>
-[Serializable]
 public sealed class FieldData
 {
     public string Field = "";

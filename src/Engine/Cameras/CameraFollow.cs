@@ -70,4 +70,7 @@ public class CameraFollow : Behaviour
 
     internal override void EngineEnable() { _placed = false; EffectsSystem.Register(this); }
     internal override void EngineDisable() => EffectsSystem.Unregister(this);
+
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { EffectsSystem.Unregister(this); }
 }

@@ -234,6 +234,12 @@ public sealed class GameObject
     public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
         Copier.Instantiate(original, parent, false, default, default);
 
+    /// <summary>Copies under <paramref name="parent"/>; with <paramref name="worldPositionStays"/> the copy keeps the original's world placement.</summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) =>
+        worldPositionStays
+            ? Copier.Instantiate(original, parent, true, original.Transform.Position, original.Transform.Rotation)
+            : Copier.Instantiate(original, parent, false, default, default);
+
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Copier.Instantiate(original, parent, true, position, rotation);
 

@@ -3,8 +3,9 @@ using Engine.Rendering;
 
 namespace Engine.Effects;
 
-// Drawing: lines, trails and particles in the world pass, fade layers in the last screen pass.
-public sealed partial class EffectsSystem : IWorldPass, IScreenPass
+// Drawing: lines, trails and particles are renderers drawn by the world pass (through these helpers);
+// fade layers cover everything in the last screen pass.
+public sealed partial class EffectsSystem : IScreenPass
 {
     private static StripVertex[] _stripScratch = new StripVertex[256];
     private static bool _passesAdded;
@@ -16,34 +17,14 @@ public sealed partial class EffectsSystem : IWorldPass, IScreenPass
     {
         if (_passesAdded) return;
         _passesAdded = true;
-        RenderPipeline.AddWorldPass(Instance);
         RenderPipeline.AddScreenPass(Instance);
     }
 
     static partial void ResetPasses()
     {
         // The render pipeline may have been reset too: hook into it again at the next enable.
-        RenderPipeline.RemoveWorldPass(Instance);
         RenderPipeline.RemoveScreenPass(Instance);
         _passesAdded = false;
-    }
-
-    void IWorldPass.DrawWorld(DrawList list, in WorldView view)
-    {
-        for (int i = 0; i < Strips.Count; i++)
-        {
-            var r = Strips[i];
-            if (r.IsGone) continue;
-            try { DrawStrip(list, view, r); }
-            catch (Exception e) { Log.Exception(e, $"{r}: draw"); }
-        }
-        for (int i = 0; i < Emitters.Count; i++)
-        {
-            var e = Emitters[i];
-            if (e.IsGone || e.ParticleCount == 0) continue;
-            try { DrawParticles(list, view, e); }
-            catch (Exception ex) { Log.Exception(ex, $"{e}: draw"); }
-        }
     }
 
     void IScreenPass.DrawScreen(DrawList screen)
@@ -59,13 +40,13 @@ public sealed partial class EffectsSystem : IWorldPass, IScreenPass
         }
     }
 
-    private static void DrawStrip(DrawList list, in WorldView view, StripRenderer r)
+    internal static void DrawStrip(DrawList list, in WorldView view, StripRenderer r)
     {
         r.Rebuild();
         var mesh = r.Mesh;
         int n = mesh.VertexCount;
         if (n < 4) return;
-        var sprite = string.IsNullOrEmpty(r.Sprite) ? null : Sprites.Get(r.Sprite);
+        var sprite = r.SpriteCache.Get(r.Sprite);
         Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
         if (_stripScratch.Length < n) _stripScratch = new StripVertex[Math.Max(n, _stripScratch.Length * 2)];
         var pos = mesh.Positions; var col = mesh.Colors; var u = mesh.U;
@@ -73,22 +54,22 @@ public sealed partial class EffectsSystem : IWorldPass, IScreenPass
         {
             float uu = uvMin.X + (uvMax.X - uvMin.X) * u[i];
             float vv = (i & 1) == 0 ? uvMin.Y : uvMax.Y;
-            _stripScratch[i] = new StripVertex(pos[i], ToColor32(col[i]), new Vector2(uu, vv));
+            _stripScratch[i] = new StripVertex(pos[i], r.TintedColor(col[i]), new Vector2(uu, vv));
         }
         list.AddTriangleStrip(_stripScratch.AsSpan(0, n), view.WorldToScreen, sprite?.Page,
-            SortingLayers.IndexOf(r.SortingLayer), r.SortingOrder);
+            r.SortingLayerIndex, r.SortingOrder);
     }
 
-    private static void DrawParticles(DrawList list, in WorldView view, ParticleEmitter e)
+    internal static void DrawParticles(DrawList list, in WorldView view, ParticleEmitter e)
     {
         var sim = e.Simulation;
         var s = e.Settings();
-        var sprite = string.IsNullOrEmpty(e.Sprite) ? null : Sprites.Get(e.Sprite);
+        var sprite = e.SpriteCache.Get(e.Sprite);
         Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
         float aspect = sprite != null && sprite.Rect.Width > 0 ? (float)sprite.Rect.Height / sprite.Rect.Width : 1f;
         bool local = s.Space == SimulationSpace.Local;
         var m = local ? e.Transform.LocalToWorld : Matrix4x4.Identity;
-        int layer = SortingLayers.IndexOf(e.SortingLayer);
+        int layer = e.SortingLayerIndex;
         float ppu = view.PixelsPerUnit;
         for (int i = 0; i < sim.Count; i++)
         {
@@ -103,7 +84,7 @@ public sealed partial class EffectsSystem : IWorldPass, IScreenPass
             float cos = MathF.Cos(a), sin = MathF.Sin(a);
             Vector2 ax = new(cos * hx, sin * hx), ay = new(-sin * hy, cos * hy);
             list.AddQuad(sprite?.Page, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
-                uvMin, uvMax, ToColor32(c), layer, e.SortingOrder);
+                uvMin, uvMax, e.TintedColor(c), layer, e.SortingOrder);
         }
     }
 

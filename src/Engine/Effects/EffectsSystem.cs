@@ -36,6 +36,9 @@ public sealed partial class EffectsSystem : IFrameSystem
     static partial void InstallPasses();
     static partial void ResetPasses();
 
+    /// <summary>Components currently listed (for tests: nothing may stay listed after it is gone).</summary>
+    internal static int ListedCount => Emitters.Count + Strips.Count + Fades.Count + Rigs.Count;
+
     internal static ScreenFade? FirstFade => Fades.Count > 0 ? Fades[0] : null;
 
     internal static void Register(ParticleEmitter e) { Install(); if (!Emitters.Contains(e)) Emitters.Add(e); }
@@ -57,7 +60,7 @@ public sealed partial class EffectsSystem : IFrameSystem
         {
             var f = _fadeSnapshot[i];
             _fadeSnapshot[i] = null!;
-            if (f.IsGone) continue;
+            if (f.IsGone) { Fades.Remove(f); continue; }
             try { f.Advance(); }
             catch (Exception e) { Log.Exception(e, $"{f}: fade"); }
         }
@@ -68,7 +71,7 @@ public sealed partial class EffectsSystem : IFrameSystem
         for (int i = 0; i < Rigs.Count; i++)
         {
             var r = Rigs[i];
-            if (r.IsGone) continue;
+            if (r.IsGone) { Rigs.RemoveAt(i--); continue; }
             try { r.Apply(); }
             catch (Exception e) { Log.Exception(e, $"{r}: camera follow"); }
         }
@@ -79,16 +82,18 @@ public sealed partial class EffectsSystem : IFrameSystem
         for (int i = 0; i < Emitters.Count; i++)
         {
             var e = Emitters[i];
-            if (e.IsGone) continue;
+            if (e.IsGone) { Emitters.RemoveAt(i--); continue; }
             try { e.Advance(); }
             catch (Exception ex) { Log.Exception(ex, $"{e}: particles"); }
         }
         for (int i = 0; i < Strips.Count; i++)
-            if (Strips[i] is TrailRenderer t && !t.IsGone)
-            {
-                try { t.Record(); }
-                catch (Exception ex) { Log.Exception(ex, $"{t}: trail"); }
-            }
+        {
+            var r = Strips[i];
+            if (r.IsGone) { Strips.RemoveAt(i--); continue; }
+            if (r is not TrailRenderer t) continue;
+            try { t.Record(); }
+            catch (Exception ex) { Log.Exception(ex, $"{t}: trail"); }
+        }
     }
 
     void IFrameSystem.OnWorldReset()
@@ -96,5 +101,4 @@ public sealed partial class EffectsSystem : IFrameSystem
         Emitters.Clear(); Strips.Clear(); Fades.Clear(); Rigs.Clear();
         ResetPasses();
     }
-
 }

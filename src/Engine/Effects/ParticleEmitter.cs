@@ -9,9 +9,10 @@ namespace Engine.Effects;
 /// around <see cref="Direction"/> in the object's local space. It is stepped once per frame after every
 /// per-frame and late hook and after the frame's destroys, so it emits from where its object ended the
 /// frame. Disabling it or deactivating its object stops it and clears its particles; enabling it again
-/// plays it when <see cref="PlayOnAwake"/> is set.
+/// plays it when <see cref="PlayOnAwake"/> is set. As a renderer it has a sorting layer and order, and
+/// its "_color" tints every particle.
 /// </summary>
-public class ParticleEmitter : Behaviour
+public class ParticleEmitter : Renderer
 {
     public bool PlayOnAwake = true;
     public float Duration = 5f;
@@ -39,8 +40,6 @@ public class ParticleEmitter : Behaviour
     public ColorGradient? ColorOverLife;
     /// <summary>Name of the particle sprite; empty draws plain squares.</summary>
     public string Sprite = "";
-    public string SortingLayer = SortingLayers.Default;
-    public int SortingOrder;
     /// <summary>0: a fresh seed from the game's random source at each Play; otherwise every Play repeats exactly.</summary>
     public int RandomSeed;
     public bool UseUnscaledTime;
@@ -152,14 +151,24 @@ public class ParticleEmitter : Behaviour
         sim.Step(s, dt, t.LocalToWorld, t.Rotation);
     }
 
+    internal Color32 TintedColor(Color c) => Tinted(c);
+    internal SpriteSlot SpriteCache;
+
+    protected internal override void Draw(DrawList list, in WorldView view)
+    {
+        if (ParticleCount > 0) EffectsSystem.DrawParticles(list, view, this);
+    }
+
     internal override void EngineEnable()
     {
+        base.EngineEnable();
         EffectsSystem.Register(this);
         if (PlayOnAwake) PlaySelfOnEnable();
     }
 
     internal override void EngineDisable()
     {
+        base.EngineDisable();
         _sim?.Stop(clear: true);
         EffectsSystem.Unregister(this);
     }
@@ -170,4 +179,7 @@ public class ParticleEmitter : Behaviour
         SyncCapacity(sim);
         sim.Play(SeedFor());
     }
+
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { base.EngineDestroy(); EffectsSystem.Unregister(this); }
 }

@@ -66,4 +66,6 @@ public class ScreenFade : Behaviour
     internal override void EngineEnable() => EffectsSystem.Register(this);
     internal override void EngineDisable() => EffectsSystem.Unregister(this);
 
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { EffectsSystem.Unregister(this); }
 }

@@ -4,10 +4,11 @@ using Engine.Rendering;
 namespace Engine.Effects;
 
 /// <summary>
-/// What line and trail renderers share: widths and colours along the strip, an optional sprite stretched
-/// along it (U runs along the length), and the sorting layer and order it is drawn with.
+/// What line and trail renderers share: widths and colours along the strip and an optional sprite stretched
+/// along it (U runs along the length). As renderers they have the sorting layer and order and the named
+/// material values of every renderer; "_color" tints the whole strip.
 /// </summary>
-public abstract class StripRenderer : Behaviour
+public abstract class StripRenderer : Renderer
 {
     public float StartWidth = 1f;
     public float EndWidth = 1f;
@@ -20,8 +21,6 @@ public abstract class StripRenderer : Behaviour
     public ColorGradient? ColorGradient;
     /// <summary>Sprite stretched along the strip; empty draws it untextured.</summary>
     public string Sprite = "";
-    public string SortingLayer = SortingLayers.Default;
-    public int SortingOrder;
 
     internal readonly StripMesh Mesh = new();
 
@@ -34,6 +33,23 @@ public abstract class StripRenderer : Behaviour
     /// <summary>Rebuilds <see cref="Mesh"/> for this frame; the effects system calls it before drawing.</summary>
     internal abstract void Rebuild();
 
-    internal override void EngineEnable() => EffectsSystem.Register(this);
-    internal override void EngineDisable() => EffectsSystem.Unregister(this);
+    internal Color32 TintedColor(Color c) => Tinted(c);
+    internal SpriteSlot SpriteCache;
+
+    protected internal override void Draw(DrawList list, in WorldView view) => EffectsSystem.DrawStrip(list, view, this);
+
+    internal override void EngineEnable()
+    {
+        base.EngineEnable();
+        EffectsSystem.Register(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        base.EngineDisable();
+        EffectsSystem.Unregister(this);
+    }
+
+    // A destroyed component may skip its disable; it must not stay listed.
+    internal override void EngineDestroy() { base.EngineDestroy(); EffectsSystem.Unregister(this); }
 }

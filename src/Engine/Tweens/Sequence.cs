@@ -126,8 +126,10 @@ public sealed class Sequence : Tween
             }
             _renderLoop = loop;
         }
-        RenderRange(_lastPos, position);
-        _lastPos = position;
+        float before = _lastPos;
+        RenderRange(before, position);
+        // Back at the very start (rewound, also as a child): callbacks at time 0 run again on the next pass.
+        _lastPos = position <= 0f && position < before ? -1f : position;
     }
 
     private void RenderRange(float from, float to)

@@ -9,7 +9,6 @@ namespace Engine.Tweens;
 /// </summary>
 public static class Tweens
 {
-    private static Random _fallbackRandom = new(12345);
     private static TweenRunner _runner = new() { IsTargetGone = TweenSystem.IsGone };
     private static bool _installed;
 
@@ -27,8 +26,8 @@ public static class Tweens
         }
     }
 
-    /// <summary>Uniform numbers in [0, 1) for shakes; the engine points it at the game's seeded random source.</summary>
-    public static Func<float> Random01 { get; set; } = () => (float)_fallbackRandom.NextDouble();
+    /// <summary>Uniform numbers in [0, 1] for shakes: the game's seeded random source (tests may swap it).</summary>
+    public static Func<float> Random01 { get; set; } = () => GameRandom.Value;
 
     public static FloatTween To(Func<float> getter, Action<float> setter, float end, float duration) =>
         Runner.Add(new FloatTween(getter, setter, end, duration));
@@ -64,11 +63,11 @@ public static class Tweens
 
     public static int CountOf(object target) => Runner.CountOf(target);
 
-    /// <summary>Fresh runner and random source: for tests only.</summary>
+    /// <summary>A fresh runner and the game's random source again: for tests only.</summary>
     public static void ResetForTests()
     {
         _runner.Clear();
         _runner = new TweenRunner { IsTargetGone = TweenSystem.IsGone };
-        _fallbackRandom = new Random(12345);
+        Random01 = () => GameRandom.Value;
     }
 }

@@ -30,6 +30,8 @@ public class RectTransform : Transform
     [SerializeField] public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(false); } } }
 
     private bool _applying;
+    // The local position this rect last wrote or read back; a turn or a scale leaves it alone.
+    private Vector3 _placed;
 
     /// <summary>Anchored position with the local z.</summary>
     public Vector3 AnchoredPosition3D
@@ -102,7 +104,7 @@ public class RectTransform : Transform
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 
-    /// <summary>A screen pixel (y down) in this rect's local space, through the canvas it belongs to.</summary>
+    /// <summary>A screen pixel (origin lower-left, y up) in this rect's local space, through the canvas it belongs to.</summary>
     public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
     {
         var canvas = Canvas.RootOf(this);
@@ -117,6 +119,8 @@ public class RectTransform : Transform
     {
         if (_applying) return;
         var lp = LocalPosition;
+        if (lp == _placed) return;
+        _placed = lp;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - RectMath.AnchorReference(ParentRect, _anchorMin, _anchorMax, _pivot);
     }
 
@@ -136,6 +140,7 @@ public class RectTransform : Transform
     private void Place(float z)
     {
         var next = new Vector3(RectMath.AnchorReference(ParentRect, _anchorMin, _anchorMax, _pivot) + _anchoredPosition, z);
+        _placed = next;
         if (next == LocalPosition) return;
         _applying = true;
         try { LocalPosition = next; }

@@ -86,6 +86,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public void LayoutAll()
     {
         var viewport = new UIRect(0, 0, Screen.Width, Screen.Height);
+        Canvas.Invalidate();
         var roots = Canvas.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -118,7 +119,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
 
     // ---- hit testing ----
 
-    /// <summary>The top-most raycast target under a screen point (y down), over every root canvas.</summary>
+    /// <summary>The top-most raycast target under a screen point (origin lower-left, y up), over every root canvas.</summary>
     public Graphic? HitTest(Vector2 screen)
     {
         var roots = Canvas.Roots;
@@ -303,7 +304,8 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     /// <summary>Triangles drawn by the last pass over every canvas.</summary>
     public int LastTriangles { get; private set; }
 
-    // World (canvas) units to pixels: scale by the canvas's factor and turn y downwards.
+    // World (canvas) units to the draw list's pixels: scale by the canvas's factor and turn y downwards
+    // (the draw list counts from the top; the engine's screen and the canvas from the bottom).
     private static Matrix3x2 CanvasToPixels(Canvas c, DrawList _)
     {
         var v = c.Viewport;

@@ -66,6 +66,32 @@ public sealed class ObjectModelTests : WorldTest
         Errors.Clear();
         go.SendMessage("Nothing");
         Assert.Contains(Errors, e => e.Contains("Nothing") && e.Contains("target"));
+        Errors.Clear();
+        go.SendMessage("Hit", "lots");
+        Assert.Equal(new[] { "ping", "hit 3" }, a.Got);
+        Assert.Contains(Errors, e => e.Contains("target (Receiver).Hit") && e.Contains("does not fit"));
+    }
+
+    public sealed class ThrowsOnWake : Behaviour
+    {
+        protected override void Awake() => throw new InvalidOperationException("awake fault");
+    }
+
+    [Fact]
+    public void A_failing_Awake_in_a_scene_load_leaves_the_rest_of_the_scene_waking()
+    {
+        Recorder.Journal.Clear();
+        Engine.Scenes.SceneManager.Register("s", _ =>
+        {
+            var bad = new GameObject("bad"); bad.AddComponent<ThrowsOnWake>(); bad.AddComponent<Recorder>();
+            var good = new GameObject("good"); good.AddComponent<Recorder>();
+            return new List<GameObject> { bad, good };
+        });
+        Engine.Scenes.SceneManager.LoadScene("s");
+        Host.RunFrames(2);
+        Assert.Contains("bad.Awake", Recorder.Journal);
+        Assert.Contains("good.Update", Recorder.Journal);
+        Assert.Contains(Errors, e => e.Contains("bad (ThrowsOnWake).Awake") && e.Contains("awake fault"));
     }
 
     [Fact]
@@ -220,6 +246,40 @@ public sealed class ObjectModelTests : WorldTest
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Reparenting_runs_the_hooks_activation_calls_for()
+    {
+        var inactive = new GameObject("closed");
+        inactive.SetActive(false);
+        var r = new GameObject("r").AddComponent<Recorder>();
+        Recorder.Journal.Clear();
+        r.Transform.SetParent(inactive.Transform);
+        Assert.Equal(new[] { "r.OnDisable" }, Recorder.Journal);
+        r.Transform.SetParent(null);
+        Assert.Equal(new[] { "r.OnDisable", "r.OnEnable" }, Recorder.Journal);
+
+        // A template moved under a live object comes alive.
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponentSilently(typeof(Recorder));
+        Recorder.Journal.Clear();
+        template.Transform.SetParent(r.Transform);
+        Assert.Equal(new[] { "t.Awake", "t.OnEnable" }, Recorder.Journal);
+        Assert.Same(r.GameObject.Scene, template.Scene);
+    }
+
+    [Fact]
+    public void Instantiate_can_keep_the_original_world_placement_under_a_parent()
+    {
+        var original = new GameObject("o");
+        original.Transform.Position = new Vector3(3, 4, 0);
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var kept = GameObject.Instantiate(original, parent.Transform, worldPositionStays: true);
+        var local = GameObject.Instantiate(original, parent.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector3(3, 4, 0), kept.Transform.Position);
+        Assert.Equal(new Vector3(13, 4, 0), local.Transform.Position);
     }
 
     [Fact]

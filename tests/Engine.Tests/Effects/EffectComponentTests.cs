@@ -105,6 +105,24 @@ public sealed class ParticleEmitterTests : WorldTest
     }
 
     [Fact]
+    public void An_effect_turned_minus_90_about_x_emits_up_the_play_field_by_default()
+    {
+        var e = MakeEmitter();
+        e.Stop(clear: true);
+        e.SpreadAngle = 0f; e.StartSpeed = 2f; e.SimulationSpace = SimulationSpace.World;
+        e.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        e.Emit(1);
+        var v = e.Simulation.GetVelocity(0);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), v) < 1e-4f, $"velocity {v}");
+
+        // unturned, the default axis points into the screen; a flat effect sets its own
+        e.Transform.LocalEulerAngles = Vector3.Zero;
+        e.Direction = Vector3.UnitY;
+        e.Emit(1);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), e.Simulation.GetVelocity(1)) < 1e-4f);
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_particles_unless_the_emitter_runs_on_real_time()
     {
         var scaled = MakeEmitter("scaled");
@@ -126,12 +144,35 @@ public sealed class ParticleEmitterTests : WorldTest
         Host.RunFrames(2);
         var copy = GameObject.Instantiate(e.GameObject).GetComponent<ParticleEmitter>()!;
         Assert.Equal(8f, copy.EmissionRate);
-        Assert.Same(e.SizeOverLife, copy.SizeOverLife);
+        Assert.Equal(0.5f, copy.SizeOverLife!.Evaluate(0.5f), 3);
         Assert.Equal(0, copy.ParticleCount);
         Assert.True(copy.IsPlaying);
         Host.RunFrame();
         Assert.Equal(2, copy.ParticleCount);
         Assert.Equal(6, e.ParticleCount);
+    }
+
+    [Fact]
+    public void Nothing_stays_listed_after_objects_and_components_are_destroyed_or_deactivated()
+    {
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var go = new GameObject("fx" + i);
+            go.AddComponent<ParticleEmitter>();
+            go.AddComponent<TrailRenderer>();
+            go.AddComponent<LineRenderer>();
+            go.AddComponent<ScreenFade>();
+            go.AddComponent<Engine.Cameras.CameraFollow>();
+            objects.Add(go);
+        }
+        Host.RunFrame();
+        Assert.Equal(50, EffectsSystem.ListedCount);
+        for (int i = 0; i < 5; i++) GameObject.Destroy(objects[i]);
+        for (int i = 5; i < 8; i++) objects[i].SetActive(false);
+        GameObject.Destroy(objects[8].GetComponent<ParticleEmitter>());
+        Host.RunFrame();
+        Assert.Equal(2 * 5 - 1, EffectsSystem.ListedCount);
     }
 
     [Fact]

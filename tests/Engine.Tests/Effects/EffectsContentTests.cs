@@ -23,7 +23,7 @@ public sealed class EffectsContentTests : WorldTest
               "components": [ { "type": "ParticleEmitter", "fields": {
                   "PlayOnAwake": false, "Looping": false, "Duration": 0.2, "BurstCount": 12, "SpreadAngle": 180,
                   "StartLifetime": 0.4, "StartLifetimeRandom": 0.2, "StartColor": "#FFCC00", "SimulationSpace": "World",
-                  "Direction": [0, 0, 1], "Sprite": "spark", "SortingLayer": "Default", "SortingOrder": 5,
+                  "Direction": [0, 0, 1], "SortingLayer": "Default", "SortingOrder": 5,
                   "SizeOverLife": { "Keys": [ { "Time": 0, "Value": 1 }, { "Time": 1, "Value": 0 } ] },
                   "ColorOverLife": { "Times": [0, 1], "Colors": ["#FFFFFFFF", "#FFFFFF00"] } } } ] },
             { "name": "Trail", "components": [ { "type": "TrailRenderer", "fields": {
@@ -67,6 +67,6 @@ public sealed class EffectsContentTests : WorldTest
         Assert.Equal(2, copy.Transform.Find("Beam")!.GetComponent<LineRenderer>()!.PositionCount);
         Assert.Equal(0.5f, copy.Transform.Find("Trail")!.GetComponent<TrailRenderer>()!.WidthMultiplier);
         Assert.Same(copy.Transform.Find("Target"), copy.GetComponent<CameraFollow>()!.Follow);
-        Assert.Empty(Errors);
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
     }
 }

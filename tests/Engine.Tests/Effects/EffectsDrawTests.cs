@@ -71,11 +71,27 @@ public sealed class EffectsDrawTests : WorldTest
 
         var item = Assert.Single(Items(RenderPipeline.World));
         Assert.Equal(18, item.VertexCount);
+        Assert.Null(item.Page);
         Assert.Equal(-2, item.Order);
         var v = RenderPipeline.World.Vertices;
         var centre = new Vector2(270f + Ppu, 480f - Ppu);
         Assert.Equal(centre + new Vector2(-24f, -24f), v[0].Position); // top-left of a 48-pixel square
         Assert.Equal(centre + new Vector2(24f, 24f), v[2].Position);
+    }
+
+    [Fact]
+    public void A_missing_sprite_is_logged_once_and_drawn_untextured_and_the_color_property_tints()
+    {
+        var line = new GameObject("beam").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0) });
+        line.Sprite = "no such sprite";
+        line.SetColor(Renderer.ColorProperty, new Color(1f, 0.5f, 1f, 1f));
+        Host.RunFrames(3);
+        RenderPipeline.RenderFrame();
+        var item = Assert.Single(Items(RenderPipeline.World));
+        Assert.Null(item.Page);
+        Assert.Equal(new Color32(255, 128, 255, 255), RenderPipeline.World.Vertices[0].Color);
+        Assert.Single(Errors, m => m.Contains("no such sprite"));
     }
 
     [Fact]
@@ -122,7 +138,7 @@ public sealed class EffectsDrawTests : WorldTest
             ((IFrameSystem)system).AfterUpdate();
             ((IFrameSystem)system).BeforeDraw();
             list.Clear();
-            ((IWorldPass)system).DrawWorld(list, view);
+            Renderer.DrawAll(list, view);
             ((IScreenPass)system).DrawScreen(list);
         }
         for (int i = 0; i < 10; i++) Frame();

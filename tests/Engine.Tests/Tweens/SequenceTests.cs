@@ -153,4 +153,43 @@ public class SequenceTests
         Assert.Equal(1, calls);
         Assert.False(s.IsActive);
     }
+
+    [Theory]
+    [InlineData(0.5f, 5f)]
+    [InlineData(1.5f, 5f)]
+    [InlineData(1.75f, 2.5f)]
+    [InlineData(2.5f, 0f)]
+    public void A_yoyo_sequence_plays_its_children_back(float time, float expected)
+    {
+        _pos = Vector3.Zero;
+        var s = _runner.Add(new Sequence());
+        s.Append(Move(new Vector3(10f, 0f, 0f), 1f));
+        s.SetLoops(2, LoopType.Yoyo);
+        Run(time);
+        Assert.Equal(expected, _pos.X, 3);
+    }
+
+    [Fact]
+    public void Nested_sequences_and_a_restart_run_everything_again()
+    {
+        var order = new List<string>();
+        _pos = Vector3.Zero;
+        var inner = new Sequence();
+        inner.AppendCallback(() => order.Add("inner start"));
+        inner.Append(Move(new Vector3(4f, 0f, 0f), 0.5f));
+        inner.AppendCallback(() => order.Add("inner end"));
+        var outer = _runner.Add(new Sequence()).SetAutoKill(false);
+        outer.AppendCallback(() => order.Add("outer start"));
+        outer.Append(inner);
+        outer.AppendCallback(() => order.Add("outer end"));
+        Run(0.25f);
+        Assert.Equal(2f, _pos.X, 3);
+        Run(1f);
+        Assert.Equal(new[] { "outer start", "inner start", "inner end", "outer end" }, order);
+        outer.Restart();
+        Assert.Equal(0f, _pos.X, 3);
+        Run(1f);
+        Assert.Equal(8, order.Count);
+        Assert.Equal(4f, _pos.X, 3);
+    }
 }

@@ -24,6 +24,7 @@ public sealed class ClickTarget : Behaviour
     public void OnPlay() => Calls.Add("OnPlay");
     public void OnSound(string clip) => Calls.Add("OnSound " + clip);
     public void OnFlag(bool v) => Calls.Add("OnFlag " + v);
+    public void OnLevel(float v) => Calls.Add("OnLevel " + v);
 }
 
 [Collection("Sequential")]

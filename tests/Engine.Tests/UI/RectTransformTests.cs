@@ -14,7 +14,8 @@ public sealed class RectTransformTests : UITestBase
         Assert.Equal(new Vector2(1080, 1920), Root.Size);
         Assert.Equal(0.5f, Canvas.ScaleFactor);
         Assert.Equal(new Vector2(540, 960), XY(Root.Position));
-        Assert.Equal(new Vector2(0, 1920), Canvas.ScreenToCanvas(Vector2.Zero));
+        Assert.Equal(new Vector2(0, 1920), Canvas.ScreenToCanvas(new Vector2(0, 960)));
+        Assert.Equal(new Vector2(540, 960), Canvas.CanvasToScreen(new Vector2(1080, 1920)));
     }
 
     [Fact]
@@ -85,7 +86,10 @@ public sealed class RectTransformTests : UITestBase
         var right = Rect("right", Root.Transform, new(0.5f, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero);
         var item = Rect("item", left, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(200, 50), new(0, -30));
         var copy = (RectTransform)GameObject.Instantiate(item.GameObject, right).Transform;
-        UISystem.Current!.LayoutAll();
+        // The usual follow-up of a clone under a parent: a turn or a scale must not move it.
+        copy.LocalScale = Vector3.One;
+        copy.LocalEulerAngles = Vector3.Zero;
+        Canvas.ForceLayout();
         Assert.Equal(new Vector2(0, -30), copy.AnchoredPosition);
         Assert.Equal(new Vector2(200, 50), copy.Size);
         Assert.Equal(new Vector2(810, 1920 - 30), XY(copy.Position));
