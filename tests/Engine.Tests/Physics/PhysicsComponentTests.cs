@@ -293,6 +293,42 @@ public sealed class PhysicsComponentTests : WorldTest
         }
     }
 
+    [Theory]
+    // parent turn (degrees), parent scale, time scale, body enabled -> world x after 10 frames of 0.02 s
+    [InlineData(0f, 1f, 1f, true, 1.5f)]
+    [InlineData(90f, 2f, 1f, true, 1.5f)]
+    [InlineData(0f, 1f, 0f, true, 1f)]
+    [InlineData(0f, 1f, 1f, false, 1f)]
+    public void A_body_moves_its_object_by_world_velocity_each_step(float turn, float scale, float timeScale, bool enabled, float expectedX)
+    {
+        var parent = new GameObject("parent");
+        parent.Transform.EulerAngles = new Vector3(0, 0, turn);
+        parent.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.Position = new Vector3(1, 2, 0);
+        var body = child.AddComponent<Body>();
+        body.Velocity = new Vector2(2.5f, 0);
+        body.Enabled = enabled;
+        Time.TimeScale = timeScale;
+        Host.RunFrames(10);
+        Assert.Equal(expectedX, child.Transform.Position.X, 4);
+        Assert.Equal(2f, child.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Changing_an_object_layer_to_one_the_matrix_excludes_ends_its_contact()
+    {
+        PhysicsLayers.SetCollision(0, 3, false);
+        Target("a", 0, 0, 0.5f);
+        var b = Target("b", 0.4f, 0, 0.5f);
+        Host.RunFrames(2);
+        ContactLog.Journal.Clear();
+        b.Layer = 3;
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "a end b", "b end a" }, ContactLog.Journal.OrderBy(l => l).ToArray());
+    }
+
     [Fact]
     public void The_layer_matrix_keeps_pairs_apart()
     {
