@@ -83,8 +83,8 @@ public static class Program
     /// <summary>The one place the stored-settings folder is handed to the platform layer.</summary>
     private static void ConfigureSettings(string? dir)
     {
-        if (dir == null) return;
-        Engine.Storage.StoragePaths.Configure(dir);
+        if (dir != null) Engine.Storage.StoragePaths.Configure(dir);
+        Engine.Storage.Settings.UseFileStore();
         Log.Info($"settings folder: {Engine.Storage.StoragePaths.Directory}");
     }
 

@@ -13,6 +13,7 @@ public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> Live = new();
     private static readonly List<Canvas> Sorted = new();
+    private static readonly OrderComparer ByOrder = new();
     private static bool _sortDirty;
     private static long _enableCounter;
 
@@ -64,15 +65,21 @@ public sealed class Canvas : Behaviour
                 Sorted.Clear();
                 for (int i = 0; i < Live.Count; i++)
                     if (!Live[i].IsGone && Live[i].IsRoot) Sorted.Add(Live[i]);
-                Sorted.Sort(static (a, b) => a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+                Sorted.Sort(ByOrder);
                 _sortDirty = false;
             }
             return Sorted;
         }
     }
 
-    /// <summary>Parents changed somewhere: the root list is worked out again on next use.</summary>
+    /// <summary>The root list is worked out again on next use (the UI system asks once a frame, as parents may change).</summary>
     internal static void Invalidate() => _sortDirty = true;
+
+    private sealed class OrderComparer : IComparer<Canvas>
+    {
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!._sortingOrder != b!._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt);
+    }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRoot

@@ -42,6 +42,23 @@ public enum ImageType { Simple, Filled }
 /// </summary>
 public sealed class Image : Graphic
 {
+    // Content files name sprites: "Sprite": "name" (or null for none). The render side may register its
+    // own reader for sprites; this one is only a fallback so images load either way.
+    static Image()
+    {
+        if (Engine.Content.ContentValues.Find(typeof(Sprite)) != null) return;
+        Engine.Content.ContentValues.Register(typeof(Sprite), static (json, _, ctx) =>
+        {
+            if (json.ValueKind == System.Text.Json.JsonValueKind.Null) return null;
+            if (json.ValueKind != System.Text.Json.JsonValueKind.String) { ctx.Error("a sprite is given by its name"); return null; }
+            var name = json.GetString() ?? "";
+            if (name.Length == 0) return null;
+            var sprite = Sprites.Get(name);
+            if (sprite == null) ctx.Error($"missing sprite \"{name}\"");
+            return sprite;
+        });
+    }
+
     public ImageType Type = ImageType.Simple;
     public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
     public FillOrigin FillOrigin = FillOrigin.Left;
@@ -163,12 +180,34 @@ public sealed class Label : Graphic
     /// <summary>Height of the lines wrapped at the current width.</summary>
     public override float PreferredHeight => Layout.Height;
 
+    /// <summary>Set by an input field that types into this label: a caret after the last character.</summary>
+    internal bool CaretVisible;
+
     internal override void Draw(UIDrawer drawer, in Matrix3x2 toPixels, float groupAlpha)
     {
-        if (RectTransform is not { } rt || _text.Length == 0) return;
-        var block = Layout;
+        if (RectTransform is not { } rt) return;
         var c = FinalColor(groupAlpha);
         if (c.A == 0) return;
-        drawer.Text(block, _text, toPixels, rt.Rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
+        var block = Layout;
+        var rect = rt.Rect;
+        if (_text.Length > 0) drawer.Text(block, _text, toPixels, rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
+        if (CaretVisible) drawer.Image(null, toPixels, CaretRect(block, rect), c, false, default, default, 1f, true);
+    }
+
+    private UIRect CaretRect(TextBlock block, in UIRect rect)
+    {
+        float lineHeight = block.LineHeight > 0 ? block.LineHeight : _fontSize;
+        float width = Math.Max(2f, _fontSize * 0.08f);
+        if (block.LineCount == 0)
+        {
+            // Empty: where the first line would start.
+            float x0 = rect.X + (rect.Width - width) * Alignment.Horizontal();
+            float top0 = rect.YMax - (rect.Height - lineHeight) * Alignment.VerticalFromTop();
+            return new UIRect(x0, top0 - lineHeight, width, lineHeight);
+        }
+        int last = block.LineCount - 1;
+        float x = rect.X + block.LineX(last, rect.Width, Alignment) + block.Lines[last].Width;
+        float top = rect.YMax - block.BlockTop(rect.Height, Alignment) - last * lineHeight;
+        return new UIRect(x, top - lineHeight, width, lineHeight);
     }
 }
