@@ -87,8 +87,14 @@ public class FixtureTurret : Behaviour
     private void Launch(GameObject shot, Vector2 dir)
     {
         var b = shot.GetComponent<bullet>();
-        if (b != null) b.budgetGeneration = gameConfig.CountShot();
-        else gameConfig.bulletMaxNow++;
+        if (b != null)
+        {
+            // The shot's own motion flies it against its up axis; the turret only sets how fast.
+            if (m_Speed > 0) b.moveSpeed = -m_Speed;
+            if (shot.CompareTag("enemybullet")) b.CountIn();
+            return;
+        }
+        gameConfig.bulletMaxNow++;
         var body = shot.GetComponent<Body>();
         if (body != null) body.Velocity = dir * m_Speed;
     }
