@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Audio;
 using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
@@ -9,7 +8,7 @@ namespace Game;
 
 /// <summary>
 /// What the game's content needs before any prefab or scene loads: plane templates through the engine's prefab
-/// loading, the sounds as a content value, the collision layers with their pair matrix, and the sorting layers.
+/// loading, the collision layers with their pair matrix, and the sorting layers.
 /// Safe to call more than once (tests call it after resetting the engine's class-wide state).
 /// </summary>
 public static class GameBoot
@@ -67,7 +66,6 @@ public static class GameBoot
     {
         Templates.Loader = Prefabs.Load;
         Prefabs.EnsureProvider();
-        RegisterContentValues();
         ConfigureLayers();
         SortingLayers.Define(SortingLayerOrder);
     }
@@ -80,27 +78,5 @@ public static class GameBoot
         foreach (var (a, b) in CollidingPairs) PhysicsLayers.SetCollision(a, b, true);
         // Untagged scenery and code-made objects on layer 0 keep colliding with everything, as the engine's default.
         for (var i = 0; i < PhysicsLayers.Count; i++) PhysicsLayers.SetCollision(0, i, true);
-    }
-
-    /// <summary>
-    /// Sound fields in content name a recipe under "Sounds/" ("hit" or "Sounds/hit"); a name without a usable
-    /// recipe is a content problem (the check fails, the game logs it and plays nothing).
-    /// </summary>
-    public static void RegisterContentValues()
-    {
-        ContentValues.Register<AudioClip>((json, ctx) =>
-        {
-            if (json.ValueKind == System.Text.Json.JsonValueKind.Null) return null;
-            if (json.ValueKind != System.Text.Json.JsonValueKind.String)
-            {
-                ctx.Error("a sound is given by its recipe name");
-                return null;
-            }
-            var name = json.GetString() ?? "";
-            if (name.StartsWith(AudioClips.Folder + "/", StringComparison.Ordinal)) name = name[(AudioClips.Folder.Length + 1)..];
-            var clip = AudioClips.Get(name);
-            if (clip == null) ctx.Error($"missing sound \"{name}\" (no usable recipe under {AudioClips.Folder}/)");
-            return clip;
-        });
     }
 }
