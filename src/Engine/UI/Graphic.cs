@@ -42,6 +42,23 @@ public enum ImageType { Simple, Filled }
 /// </summary>
 public sealed class Image : Graphic
 {
+    // Content files name sprites: "Sprite": "name" (or null for none). The render side may register its
+    // own reader for sprites; this one is only a fallback so images load either way.
+    static Image()
+    {
+        if (Engine.Content.ContentValues.Find(typeof(Sprite)) != null) return;
+        Engine.Content.ContentValues.Register(typeof(Sprite), static (json, _, ctx) =>
+        {
+            if (json.ValueKind == System.Text.Json.JsonValueKind.Null) return null;
+            if (json.ValueKind != System.Text.Json.JsonValueKind.String) { ctx.Error("a sprite is given by its name"); return null; }
+            var name = json.GetString() ?? "";
+            if (name.Length == 0) return null;
+            var sprite = Sprites.Get(name);
+            if (sprite == null) ctx.Error($"missing sprite \"{name}\"");
+            return sprite;
+        });
+    }
+
     public ImageType Type = ImageType.Simple;
     public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
     public FillOrigin FillOrigin = FillOrigin.Left;

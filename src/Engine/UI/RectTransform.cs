@@ -100,7 +100,9 @@ public class RectTransform : Transform
     /// <summary>True when a world point (canvas units) falls inside this rect, rotation and scale included.</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {
-        var local = InverseTransformPoint(world);
+        // A rect scaled to nothing (a window popping open from scale 0) contains nothing.
+        if (!Matrix4x4.Invert(LocalToWorld, out var inv)) return false;
+        var local = Vector3.Transform(world, inv);
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 

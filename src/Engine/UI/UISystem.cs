@@ -93,18 +93,22 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             c.Fit(viewport);
-            Fitters(c.Transform);
+            // Widths first, then heights, each measured bottom-up and placed top-down: a wrapped label's
+            // height is measured at the width its group gives it, in the same frame.
+            Fitters(c.Transform, RectAxis.Horizontal);
+            Groups(c.Transform);
+            Fitters(c.Transform, RectAxis.Vertical);
             Groups(c.Transform);
         }
     }
 
     // Children first: a parent's wish is measured from its children's sizes.
-    private void Fitters(Transform t)
+    private void Fitters(Transform t, RectAxis axis)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        for (int i = 0; i < t.ChildCount; i++) Fitters(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) Fitters(t.GetChild(i), axis);
         var f = t.GameObject.GetComponent<ContentSizeFitter>();
-        if (f != null && f.IsActiveAndEnabled) f.Fit();
+        if (f != null && f.IsActiveAndEnabled) f.Fit(axis);
     }
 
     // Parents first: a group places its children, which then place theirs.

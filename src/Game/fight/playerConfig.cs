@@ -112,6 +112,28 @@ public class playerConfig : Behaviour
         catch (Exception e) { Log.Exception(e, "ClearMyBullets " + child); }
     }
 
+    /// <summary>The variant's form change: as <see cref="pendakSYSTEM"/>, on the variant's state, naming the shown plane.</summary>
+    public void pendakSYSTEMP2(string name)
+    {
+        gameConfigP2.pendakMode = false;
+        gameConfigP2.Skilling = false;
+        chaPath = srcPath + name;
+        gameConfigP2.pendakMode = true;
+        ClearGroup("Gun");
+        ClearGroup("SkillGun");
+        var template = Templates.Load(chaPath);
+        if (template == null)
+        {
+            Log.Error("pendak: 模板不存在 " + chaPath);
+            return;
+        }
+        Log.Info(template.Name);
+        gameConfigP2.characterName = template.Name;
+        var copy = ObjectPool.GetInstance().GetObj(template);
+        copy.Transform.Position = Transform.Position;
+        ObjectPool.GetInstance().RecycleObj(Root);
+    }
+
     private void playerHurt(float hp)
     {
         if (isLocalUser) (GameConfig ?? gameConfig.Main)?.playerHurt(hp);
@@ -137,7 +159,6 @@ public class playerConfig : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (!isLocalUser) return;
         var other = contact.Other;
         var pool = ObjectPool.GetInstance();
         switch (other.Tag)
@@ -146,7 +167,8 @@ public class playerConfig : Behaviour
             case "pendak_Y":
             case "pendak_B":
             case "pendak_G":
-                pendakSYSTEM(PickupForm(other.Tag));
+                if (isLocalUser) pendakSYSTEM(PickupForm(other.Tag));
+                else pendakSYSTEMP2(PickupForm(other.Tag));
                 break;
             case "enemy":
             case "enemyStone":
@@ -163,7 +185,8 @@ public class playerConfig : Behaviour
                 pool.RecycleObj(other);
                 break;
             case "gem_N":
-                gameConfig.gemScore += GemValue(other.Name);
+                if (isLocalUser) gameConfig.gemScore += GemValue(other.Name);
+                else gameConfigP2.gemScore += GemValue(other.Name);
                 var cam = Camera.Main;
                 if (cam != null && cam.Transform.ChildCount > 1)
                 {
@@ -180,8 +203,13 @@ public class playerConfig : Behaviour
     }
 
     /// <summary>Counts an enemy shot off the budget through the shot itself, so it is counted off once.</summary>
-    private static void CountOffShot(GameObject shot)
+    private void CountOffShot(GameObject shot)
     {
+        if (!isLocalUser)
+        {
+            gameConfigP2.bulletMaxNow--;
+            return;
+        }
         var b = shot.GetComponent<bullet>();
         if (b != null) b.CountOff();
         else gameConfig.bulletMaxNow--;

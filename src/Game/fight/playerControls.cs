@@ -43,7 +43,7 @@ public class playerControls : Behaviour
         body = GetComponent<Body>();
         if (isLocalUser) gameConfig = Camera.Main?.GetComponent<gameConfig>();
         else gameConfigP2 = Camera.Main?.GetComponent<gameConfigP2>();
-        if (gameConfig.intoAni) stageStartAni();
+        if (isLocalUser ? gameConfig.intoAni : gameConfigP2.intoAni) stageStartAni();
     }
 
     public void stageStartAni()
@@ -66,7 +66,8 @@ public class playerControls : Behaviour
     public void _offControl()
     {
         OffControl = false;
-        gameConfig.intoAni = false;
+        if (isLocalUser) gameConfig.intoAni = false;
+        else gameConfigP2.intoAni = false;
     }
 
     public void stageClearAni()
@@ -77,8 +78,11 @@ public class playerControls : Behaviour
         seq.SetTarget(Transform);
     }
 
-    private bool Paused => gameConfig.pauseMode;
-    private bool Cleared => gameConfig != null && !gameConfig.IsGone && gameConfig.clearMode;
+    private bool Paused => isLocalUser ? gameConfig.pauseMode : gameConfigP2.pauseMode;
+
+    private bool Cleared => isLocalUser
+        ? gameConfig != null && !gameConfig.IsGone && gameConfig.clearMode
+        : gameConfigP2 != null && !gameConfigP2.IsGone && gameConfigP2.clearMode;
 
     protected override void Update()
     {

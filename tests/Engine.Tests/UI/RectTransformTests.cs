@@ -77,6 +77,11 @@ public sealed class RectTransformTests : UITestBase
         bar.LocalScale = new Vector3(2, 2, 1);
         Assert.NotNull(ui.HitTest(Screen(540 + 380, 960)));
         Assert.Null(ui.HitTest(Screen(540 + 420, 960)));
+
+        // Scaled to nothing (a window popping open from zero) it takes no pointer at all.
+        bar.LocalScale = Vector3.Zero;
+        Assert.Null(ui.HitTest(Screen(540, 960)));
+        Assert.Null(ui.HitTest(Screen(0, 0)));
     }
 
     [Fact]
