@@ -43,12 +43,30 @@ public class Guns : Behaviour
     /// <summary>Whether a shot is in the list (tests and diagnostics).</summary>
     public bool Holds(bullet b) => listed.Contains(b);
 
-    private List<Gun> TakeMuzzles()
+    private List<Gun> TakeMuzzles(bool ownFlags = false)
     {
         var list = walking == 0 ? muzzles : new List<Gun>();
         walking++;
-        GetComponentsInChildren(list, false);
+        if (!ownFlags || GameObject.ActiveInHierarchy)
+        {
+            GetComponentsInChildren(list, false);
+            return list;
+        }
+        // The group's shot was returned earlier in the same contact step (the enemy's side ran first): its
+        // split still fires, from the muzzles switched on by their own flags.
+        GetComponentsInChildren(list, true);
+        var w = 0;
+        for (var k = 0; k < list.Count; k++)
+            if (SwitchedOn(list[k].Transform)) list[w++] = list[k];
+        list.RemoveRange(w, list.Count - w);
         return list;
+    }
+
+    private bool SwitchedOn(Transform t)
+    {
+        for (var p = t; p != null && p != Transform; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     private void Release(List<Gun> list)
@@ -58,9 +76,14 @@ public class Guns : Behaviour
     }
 
     /// <summary>One volley: every active muzzle becomes one-shot for good and fires once if it is on.</summary>
-    public void Shot()
+    public void Shot() => Volley(false);
+
+    /// <summary>The volley of a shot that splits as it dies, which fires even when the shot has just gone back.</summary>
+    internal void SplitShot() => Volley(true);
+
+    private void Volley(bool ownFlags)
     {
-        var list = TakeMuzzles();
+        var list = TakeMuzzles(ownFlags);
         try
         {
             for (var k = 0; k < list.Count; k++)
