@@ -73,6 +73,7 @@ public static class Program
 {
     /// <summary>The scene shown when no --scene is given (when the content has it).</summary>
     public const string FirstSceneName = "FirstScene";
+    public const string FallbackSceneName = "TestStage";
 
     public static int Main(string[] args)
     {
@@ -117,6 +118,8 @@ public static class Program
             SceneManager.LoadScene(options.Scene);
         }
         else if (SceneManager.IsRegistered(FirstSceneName)) SceneManager.LoadScene(FirstSceneName);
+        // Until the game's own first scene exists, a plain start shows the test stage rather than an empty window.
+        else if (SceneManager.IsRegistered(FallbackSceneName)) SceneManager.LoadScene(FallbackSceneName);
         return true;
     }
 
