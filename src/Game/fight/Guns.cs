@@ -391,7 +391,9 @@ public class Gun : Behaviour
         var shot = ObjectPool.GetInstance().GetObj(m_Bullet, t.Position, t.Rotation);
         // A template without a shot component still fires; it just cannot be listed or scaled.
         var b = shot.GetComponent<bullet>();
-        if (b != null && m_Guns != null && !m_Guns.IsGone && m_Guns.List(b)) b.moveSpeedMultiple = bulletSpeedMultiple;
+        // A muzzle moved under a group after its creation finds the group when it first fires.
+        if (m_Guns == null || m_Guns.IsGone) m_Guns = Transform.Parent?.GetComponent<Guns>();
+        if (b != null && m_Guns != null && m_Guns.List(b)) b.moveSpeedMultiple = bulletSpeedMultiple;
         return shot;
     }
 

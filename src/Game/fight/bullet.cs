@@ -111,6 +111,13 @@ public class bullet : PhysicSys
             if (ab > 40f) moveSpeed += 1.0f;
         }
         KingRule();
+        // The body still carries the last activation's velocity; the first step must not fly it that way.
+        if (isCtrlMove && rigi2d != null)
+        {
+            var up = Transform.Up;
+            var v = moveSpeed * moveSpeedMultiple;
+            rigi2d.Velocity = new Vector2(up.X * v, up.Y * v);
+        }
     }
 
     private void KingRule()
