@@ -24,7 +24,7 @@ internal sealed class TestStage : IDisposable
     public readonly List<string> Errors = new();
     private readonly Action<LogLevel, string> _listener;
 
-    public TestStage(Action? beforeLoad = null)
+    public TestStage(Action? beforeLoad = null, bool loadFrame = true)
     {
         World.ResetForTests();
         ObjectPool.ResetForTests();
@@ -45,7 +45,7 @@ internal sealed class TestStage : IDisposable
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         beforeLoad?.Invoke();
         SceneManager.LoadScene("TestStage");
-        Host.RunFrame(); // the switch happens at the end of this frame
+        if (loadFrame) Host.RunFrame(); // the switch happens at the end of this frame
     }
 
     public FixtureTurret Turret => GameObject.Find("Turret")!.GetComponent<FixtureTurret>()!;
