@@ -28,5 +28,6 @@ public class SmokeTests
     [InlineData("--frames", "x")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
+    [InlineData("--screenshot")]
     public void A_bad_command_line_exits_2(params string[] args) => Assert.Equal(2, Program.Main(args));
 }

@@ -43,12 +43,30 @@ public class Guns : Behaviour
     /// <summary>Whether a shot is in the list (tests and diagnostics).</summary>
     public bool Holds(bullet b) => listed.Contains(b);
 
-    private List<Gun> TakeMuzzles()
+    private List<Gun> TakeMuzzles(bool ownFlags = false)
     {
         var list = walking == 0 ? muzzles : new List<Gun>();
         walking++;
-        GetComponentsInChildren(list, false);
+        if (!ownFlags || GameObject.ActiveInHierarchy)
+        {
+            GetComponentsInChildren(list, false);
+            return list;
+        }
+        // The group's shot was returned earlier in the same contact step (the enemy's side ran first): its
+        // split still fires, from the muzzles switched on by their own flags.
+        GetComponentsInChildren(list, true);
+        var w = 0;
+        for (var k = 0; k < list.Count; k++)
+            if (SwitchedOn(list[k].Transform)) list[w++] = list[k];
+        list.RemoveRange(w, list.Count - w);
         return list;
+    }
+
+    private bool SwitchedOn(Transform t)
+    {
+        for (var p = t; p != null && p != Transform; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     private void Release(List<Gun> list)
@@ -58,9 +76,14 @@ public class Guns : Behaviour
     }
 
     /// <summary>One volley: every active muzzle becomes one-shot for good and fires once if it is on.</summary>
-    public void Shot()
+    public void Shot() => Volley(false);
+
+    /// <summary>The volley of a shot that splits as it dies, which fires even when the shot has just gone back.</summary>
+    internal void SplitShot() => Volley(true);
+
+    private void Volley(bool ownFlags)
     {
-        var list = TakeMuzzles();
+        var list = TakeMuzzles(ownFlags);
         try
         {
             for (var k = 0; k < list.Count; k++)
@@ -368,7 +391,9 @@ public class Gun : Behaviour
         var shot = ObjectPool.GetInstance().GetObj(m_Bullet, t.Position, t.Rotation);
         // A template without a shot component still fires; it just cannot be listed or scaled.
         var b = shot.GetComponent<bullet>();
-        if (b != null && m_Guns != null && !m_Guns.IsGone && m_Guns.List(b)) b.moveSpeedMultiple = bulletSpeedMultiple;
+        // A muzzle moved under a group after its creation finds the group when it first fires.
+        if (m_Guns == null || m_Guns.IsGone) m_Guns = Transform.Parent?.GetComponent<Guns>();
+        if (b != null && m_Guns != null && m_Guns.List(b)) b.moveSpeedMultiple = bulletSpeedMultiple;
         return shot;
     }
 

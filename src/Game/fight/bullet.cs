@@ -111,6 +111,13 @@ public class bullet : PhysicSys
             if (ab > 40f) moveSpeed += 1.0f;
         }
         KingRule();
+        // The body still carries the last activation's velocity; the first step must not fly it that way.
+        if (isCtrlMove && rigi2d != null)
+        {
+            var up = Transform.Up;
+            var v = moveSpeed * moveSpeedMultiple;
+            rigi2d.Velocity = new Vector2(up.X * v, up.Y * v);
+        }
     }
 
     private void KingRule()
@@ -232,7 +239,7 @@ public class bullet : PhysicSys
 
     public void DieShot()
     {
-        if (m_Guns != null && !m_Guns.IsGone) m_Guns.Shot();
+        if (m_Guns != null && !m_Guns.IsGone) m_Guns.SplitShot();
     }
 
     /// <summary>The enemy took this player shot's hit: the shot goes back unless it flies on.</summary>
@@ -464,17 +471,25 @@ public class b_NumPlus : Behaviour
         if (num <= 0) return;
         var g = gameConfig.CountShot(num);
         var left = num;
-        GetComponentsInChildren(Shots, false);
+        // While this object is being enabled its children are not flagged active yet: follow the own flags.
+        GetComponentsInChildren(Shots, true);
         for (var k = 0; k < Shots.Count && left > 0; k++)
         {
             var b = Shots[k];
-            if (!b.CompareTag("enemybullet") || b.noBulletNum || b.IsCounted) continue;
+            if (!b.CompareTag("enemybullet") || b.noBulletNum || b.IsCounted || !SwitchedOnBelow(b.Transform)) continue;
             b.budgetGeneration = g;
             left--;
         }
         Shots.Clear();
         generation = g;
         held = left;
+    }
+
+    private bool SwitchedOnBelow(Transform t)
+    {
+        for (var p = t; p != null && p != Transform; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return false;
+        return true;
     }
 
     protected override void OnDisable()

@@ -80,12 +80,18 @@ public class playerConfig : Behaviour
     private static bool ActiveInHierarchyOf(GameObject go) => go.ActiveInHierarchy;
 
     /// <summary>Changes the plane into another form: a pooled copy of that form's template takes its place.</summary>
-    public void pendakSYSTEM(string name)
+    public void pendakSYSTEM(string name) => ChangeForm(name, false);
+
+    /// <summary>The variant's form change: on the variant's state, naming the shown plane instead of the live one.</summary>
+    public void pendakSYSTEMP2(string name) => ChangeForm(name, true);
+
+    private void ChangeForm(string name, bool variant)
     {
-        gameConfig.pendakMode = false;
-        gameConfig.Skilling = false;
+        if (variant) { gameConfigP2.pendakMode = false; gameConfigP2.Skilling = false; }
+        else { gameConfig.pendakMode = false; gameConfig.Skilling = false; }
         chaPath = srcPath + name;
-        gameConfig.pendakMode = true;
+        if (variant) gameConfigP2.pendakMode = true;
+        else gameConfig.pendakMode = true;
 
         ClearGroup("Gun");
         ClearGroup("SkillGun");
@@ -93,15 +99,25 @@ public class playerConfig : Behaviour
         var template = Templates.Load(chaPath);
         if (template == null)
         {
+            // No such form: the plane flies on as it is.
             Log.Error("pendak: 模板不存在 " + chaPath);
             return;
         }
-        Log.Info("pendak:" + template.Name);
-        var copy = ObjectPool.GetInstance().GetObj(template);
-        var next = gameConfig.PlaneConfigOf(copy);
-        if (next != null) gameConfig.m_PlayerConfig = next;
+        var pool = ObjectPool.GetInstance();
+        var copy = pool.GetObj(template);
+        if (variant)
+        {
+            Log.Info(template.Name);
+            gameConfigP2.characterName = template.Name;
+        }
+        else
+        {
+            Log.Info("pendak:" + template.Name);
+            var next = gameConfig.PlaneConfigOf(copy);
+            if (next != null) gameConfig.m_PlayerConfig = next;
+        }
         copy.Transform.Position = Transform.Position;
-        ObjectPool.GetInstance().RecycleObj(Root);
+        pool.RecycleObj(Root);
     }
 
     private void ClearGroup(string child)
@@ -110,28 +126,6 @@ public class playerConfig : Behaviour
         if (t == null) return;
         try { t.GameObject.GetComponent<Guns>()?.ClearMyBullets(); }
         catch (Exception e) { Log.Exception(e, "ClearMyBullets " + child); }
-    }
-
-    /// <summary>The variant's form change: as <see cref="pendakSYSTEM"/>, on the variant's state, naming the shown plane.</summary>
-    public void pendakSYSTEMP2(string name)
-    {
-        gameConfigP2.pendakMode = false;
-        gameConfigP2.Skilling = false;
-        chaPath = srcPath + name;
-        gameConfigP2.pendakMode = true;
-        ClearGroup("Gun");
-        ClearGroup("SkillGun");
-        var template = Templates.Load(chaPath);
-        if (template == null)
-        {
-            Log.Error("pendak: 模板不存在 " + chaPath);
-            return;
-        }
-        Log.Info(template.Name);
-        gameConfigP2.characterName = template.Name;
-        var copy = ObjectPool.GetInstance().GetObj(template);
-        copy.Transform.Position = Transform.Position;
-        ObjectPool.GetInstance().RecycleObj(Root);
     }
 
     private void playerHurt(float hp)

@@ -234,10 +234,10 @@ public sealed class SpriteRendererTests : IDisposable
     {
         for (int i = 0; i < 500; i++) Make($"s{i}", new Vector3(i % 10 - 5, i / 50 - 5, 0), (i & 1) == 0 ? "sq" : "sq2").SortingOrder = i % 7;
         _host.RunFrame();
-        RenderPipeline.RenderFrame();
+        // Warm up past every first-use cost (sort buffers, lazily made lists) before measuring.
+        for (int i = 0; i < 5; i++) RenderPipeline.RenderFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        RenderPipeline.RenderFrame();
-        RenderPipeline.RenderFrame();
+        for (int i = 0; i < 10; i++) RenderPipeline.RenderFrame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(500 * 6, RenderPipeline.World.VertexCount);
     }

@@ -98,7 +98,13 @@ public class PlaneTests
         var hp = gameConfig.playerHp;
         var generation = gameConfig.CountShot();
         var other = new GameObject(name) { Tag = tag };
-        if (tag is "enemybullet" or "enemyBluet") other.AddComponent<bullet>().budgetGeneration = generation;
+        if (tag is "enemybullet" or "enemyBluet")
+        {
+            var shot = other.AddComponent<bullet>();
+            shot.budgetGeneration = generation;
+            // A shot below the lowest damage tier: the plane's own share of the contact is all that shows.
+            shot.attHurt = 0.5f;
+        }
         other.AddComponent<CircleCollider>().Radius = 0.3f;
         other.Transform.Position = plane.Transform.Position;
         s.Kit.Host.RunFrames(2);
