@@ -1,16 +1,561 @@
+// The class name is the one the templates and the rest of the fight use.
+#pragma warning disable CS8981
+using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Effects;
+using Engine.Physics;
 
 namespace Game.Fight;
 
-/// <summary>A shot.</summary>
-public class bullet : Behaviour
+/// <summary>Special behaviour of a shot.</summary>
+public enum bullet_Option { none = 0, ice = 1, elastic = 2 }
+
+/// <summary>
+/// The one projectile of the game, for player and enemy shots alike: start-up rules, speed changes, culling at
+/// the field's edge, its side of every contact, the split on death and the return to the pool with a reset.
+/// </summary>
+public class bullet : PhysicSys
 {
+    public string chaPath = "effect/";
+    public GameObject? bluetEffect;
+    public Guns? m_Guns;
+    public bool fastMode;
+    public bool slowMode;
+    public bool autoAngle;
+    public bool autoAngle360;
+    public bool boomForPlayer;
+    public float attHurt = 1f;
+    public bool crossWall;
+    public bool noDestroy;
+    public bool canRecycle = true;
+    public bool noBulletNum;
+    public bool isDisappear = true;
+    public bool allowCollisionEnemyBullet;
+    public ParticleEmitter? partical_ClearBullet;
+    public ActionEvent m_DieEvent = new();
+    public Vector3 m_Scale;
+    [NonSerialized] public bool m_Switch = true;
+    public bullet_Option bullet_option = bullet_Option.none;
+    [NonSerialized] public float tempSpeed;
+    [NonSerialized] public gameConfig? GameConfig;
+
     /// <summary>The shot budget generation this enemy shot was counted in; -1 when not counted.</summary>
-    public int budgetGeneration = -1;
+    [NonSerialized] public int budgetGeneration = -1;
+
+    /// <summary>The speed the template gives; every activation starts from it, so reuse never inherits a changed speed.</summary>
+    [NonSerialized] private float startSpeed;
+    [NonSerialized] private Action? dieEvent;
+
+    public const float FieldHalfWidth = 7f;
+    public const float FieldHalfHeight = 10.5f;
+
+    // ---- the enemy-shot budget ----
+
+    /// <summary>Counts this enemy shot onto the screen budget, once per activation; a shot kept out of the budget is not counted.</summary>
+    public void CountIn()
+    {
+        if (noBulletNum || budgetGeneration == gameConfig.bulletBudgetGeneration) return;
+        budgetGeneration = gameConfig.CountShot();
+    }
 
     /// <summary>Counts this enemy shot off the on-screen budget, once per count.</summary>
     public void CountOff() => gameConfig.CountOff(ref budgetGeneration);
 
+    /// <summary>Whether the shot is counted in the budget now.</summary>
+    public bool IsCounted => budgetGeneration >= 0 && budgetGeneration == gameConfig.bulletBudgetGeneration;
+
+    /// <summary>Counts any enemy shot object off through whichever shot component it carries.</summary>
+    public static void CountOffShot(GameObject shot)
+    {
+        var b = shot.GetComponent<bullet>();
+        if (b != null) { b.CountOff(); return; }
+        shot.GetComponent<boomBullet>()?.CountOff();
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        startSpeed = moveSpeed;
+        CreationStep();
+    }
+
+    protected override void OnEnable()
+    {
+        // Each activation starts from the template's speed and a clean timer: a shot that came back without a
+        // reset, or that took a random-angle bonus last time, would otherwise creep faster with every reuse.
+        moveSpeed = startSpeed;
+        if (enemyfollowBluetMode)
+        {
+            tmpSpeed = gameConfig._stageLv < 4 ? startSpeed : 25f;
+            moveSpeed = 0f;
+        }
+        i = 0f;
+
+        m_Switch = true;
+        if (bullet_option == bullet_Option.ice)
+        {
+            enemylookAtPlayer = true;
+            moveSpeed = -2.5f;
+            Invoke(nameof(iceBullet), 0.7f);
+        }
+        if (autoAngle || autoAngle360)
+        {
+            float b = autoAngle360 ? GameRandom.Range(0, 360) : GameRandom.Range(-45, 46);
+            SetAngle(Transform, b);
+            var ab = MathF.Abs(b);
+            if (ab > 20f) moveSpeed += 0.5f;
+            if (ab > 30f) moveSpeed += 0.8f;
+            if (ab > 40f) moveSpeed += 1.0f;
+        }
+        KingRule();
+        // The body still carries the last activation's velocity; the first step must not fly it that way.
+        if (isCtrlMove && rigi2d != null)
+        {
+            var up = Transform.Up;
+            var v = moveSpeed * moveSpeedMultiple;
+            rigi2d.Velocity = new Vector2(up.X * v, up.Y * v);
+        }
+    }
+
+    private void KingRule()
+    {
+        if (gameConfig._stageLv >= 4 && CompareTag("enemybullet")) moveSpeed = -20f;
+    }
+
+    /// <summary>Leaving the field by any road: the budget lets go of the shot and its timed calls end.</summary>
+    protected override void Deactivated()
+    {
+        CountOff();
+        // The ice shot's calls would otherwise run on in the pool and stack up with the next activation's.
+        CancelInvoke();
+    }
+
+    protected override void Start()
+    {
+        var sprite = Transform.Find("New Sprite");
+        if (sprite != null) m_Scale = sprite.LocalScale;
+        GameConfig = gameConfig.Main;
+        KingRule();
+        tempSpeed = moveSpeed;
+    }
+
+    private gameConfig? Controller
+    {
+        get
+        {
+            if (GameConfig == null || GameConfig.IsGone) GameConfig = gameConfig.Main;
+            return GameConfig;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var gc = Controller;
+        if (gc != null)
+        {
+            if (gc.clearMode && (moveSpeed < 0f || enemyfollowBluetMode))
+            {
+                Die();
+                if (!GameObject.ActiveInHierarchy) return;
+            }
+            if (gc.destroyEnemyBulletMode && CompareTag("enemybullet"))
+            {
+                Die();
+                if (!GameObject.ActiveInHierarchy) return;
+            }
+        }
+        // A shot returned in this step goes no further: a second return would run its death event again.
+        if (Clamp()) return;
+        var dt = Time.DeltaTime;
+        if (fastMode)
+        {
+            if (i >= 0.1f - 1e-5f)
+            {
+                moveSpeed -= 3f;
+                i = 0f;
+            }
+            i += dt;
+        }
+        if (slowMode)
+        {
+            if (i >= 0.2f - 1e-5f && moveSpeed <= -0.1f)
+            {
+                moveSpeed += 0.2f;
+                i = 0f;
+            }
+            i += dt;
+        }
+    }
+
+    /// <summary>Culling at the field's edge; answers true when the shot went back to the pool.</summary>
+    public bool Clamp()
+    {
+        var p = Transform.Position;
+        if (p.X < FieldHalfWidth && p.X > -FieldHalfWidth && p.Y < FieldHalfHeight && p.Y > -FieldHalfHeight) return false;
+        if (noDestroy) return false;
+        resrtPool();
+        if (!canRecycle) return false;
+        Return();
+        return true;
+    }
+
     /// <summary>Puts a shot back to its first state and counts an enemy shot off the budget.</summary>
-    public void resrtPool() => CountOff();
+    public void resrtPool()
+    {
+        if (CompareTag("enemybullet") && !noBulletNum && IsCounted)
+        {
+            CountOff();
+            Log.Info("同屏子弹数量:" + gameConfig.bulletMaxNow.ToString(CultureInfo.InvariantCulture));
+        }
+        if (tempSpeed != 0f) moveSpeed = tempSpeed;
+        Transform.Rotation = Quaternion.Identity;
+        if (bullet_option == bullet_Option.ice) enemylookAtPlayer = true;
+    }
+
+    /// <summary>Reset, then back to the pool with the death event.</summary>
+    private void Die()
+    {
+        resrtPool();
+        Return();
+    }
+
+    /// <summary>Back to the pool with the death event (no reset).</summary>
+    private void Return()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        dieEvent ??= m_DieEvent.Invoke;
+        ObjectPool.GetInstance().RecycleObj(GameObject, dieEvent);
+    }
+
+    public void PlayEffect()
+    {
+        if (bluetEffect == null) return;
+        var fx = ObjectPool.GetInstance().GetObj(bluetEffect);
+        fx.Transform.Position = Transform.Position;
+    }
+
+    public void DieShot()
+    {
+        if (m_Guns != null && !m_Guns.IsGone) m_Guns.SplitShot();
+    }
+
+    /// <summary>The enemy took this player shot's hit: the shot goes back unless it flies on.</summary>
+    public void CollisionToEnemy()
+    {
+        if (isDisappear) Return();
+    }
+
+    /// <summary>A player shot destroyed this enemy shot.</summary>
+    public void CollisionToBullet()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        PlayEffect();
+        DieShot();
+        // Not a reset (the design keeps facing and speed as they are), but the shot has left the screen.
+        CountOff();
+        Return();
+    }
+
+    public void ReScale()
+    {
+        var sprite = Transform.Find("New Sprite");
+        if (sprite != null) sprite.LocalScale = m_Scale;
+    }
+
+    // ---- speed changes ----
+
+    public void FastBluetMode()
+    {
+        if (i >= 0.1f - 1e-5f) { moveSpeed -= 3f; i = 0f; }
+        i += Time.DeltaTime;
+    }
+
+    public void slowBluetMode()
+    {
+        if (i >= 0.2f - 1e-5f && moveSpeed <= -0.1f) { moveSpeed += 0.2f; i = 0f; }
+        i += Time.DeltaTime;
+    }
+
+    public void iceBullet()
+    {
+        enemylookAtPlayer = false;
+        InvokeRepeating(nameof(iceSpeedUP), 0f, 0.1f);
+    }
+
+    public void iceSpeedUP()
+    {
+        moveSpeed += 5f;
+        if (moveSpeed >= 40f) CancelInvoke();
+    }
+
+    // ---- contacts ----
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.Other;
+        var own = Tag;
+        var otherTag = other.Tag;
+        if ((own == "bullet" || own == "bulletCross") && otherTag == "enemy")
+        {
+            PlayEffect();
+            DieShot();
+        }
+        else if (own == "enemybullet" && otherTag == "Player")
+        {
+            PlayEffect();
+            DieShot();
+            if (PlayerDamage(attHurt, gameConfig.pendakMode, gameConfig._stageLv, out var hurt))
+                (Controller ?? gameConfig.Main)?.playerHurt(hurt);
+        }
+
+        if (otherTag == "enemybullet" && own == "bullet")
+        {
+            if (partical_ClearBullet != null && !partical_ClearBullet.IsGone)
+                ObjectPool.GetInstance().GetObj(partical_ClearBullet.GameObject, other.Transform.Position);
+            if (allowCollisionEnemyBullet) other.GetComponent<bullet>()?.CollisionToBullet();
+        }
+        // A shot another handler already returned in this step is not returned twice.
+        if (!GameObject.ActiveInHierarchy) return;
+        if (otherTag == "enemyStone")
+        {
+            Die();
+            return;
+        }
+        if (otherTag == "wall" && !crossWall)
+        {
+            if (bullet_option == bullet_Option.elastic)
+            {
+                var a = AngleOf(Transform);
+                if (other.Name == "Wall_H") SetAngle(Transform, -a);
+                else if (other.Name == "Wall_W") SetAngle(Transform, -(a + 180f));
+            }
+            else if (m_Switch)
+            {
+                m_Switch = false;
+                DieShot();
+                PlayEffect();
+                Die();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The damage an enemy shot deals the plane: tiers of <paramref name="attHurt"/> in the colour-form fight,
+    /// else the raw value (×20 at King). False when the hit deals nothing at all.
+    /// </summary>
+    public static bool PlayerDamage(float attHurt, bool pendakMode, int stageLv, out float damage)
+    {
+        if (pendakMode)
+        {
+            if (attHurt == 1f) damage = 1f;
+            else if (attHurt > 10f) damage = 4f;
+            else if (attHurt > 5f) damage = 3f;
+            else if (attHurt > 1f) damage = 2f;
+            else { damage = 0f; return false; }
+            return true;
+        }
+        damage = stageLv >= 4 ? attHurt * 20f : attHurt;
+        return true;
+    }
+}
+
+/// <summary>A destructible enemy shot with hit points that player shots and beams wear down.</summary>
+public class boomBullet : Behaviour, IBeamTarget
+{
+    public float hp;
+    public GameObject? boomEffect;
+    public AudioClip? boomSound;
+    [NonSerialized] public float j;
+    public float shotDelay = 0.06f;
+
+    /// <summary>Budget generation when no <see cref="bullet"/> on the object carries it.</summary>
+    [NonSerialized] public int budgetGeneration = -1;
+
+    [NonSerialized] private float startHp;
+
+    protected override void Awake() => startHp = hp;
+
+    /// <summary>A reused shot starts whole again; the design leaves hp at 0 or less after a death.</summary>
+    protected override void OnEnable()
+    {
+        hp = startHp;
+        j = 0f;
+    }
+
+    protected override void OnDisable() => CountOff();
+
+    public void CountIn()
+    {
+        var b = GetComponent<bullet>();
+        if (b != null) { b.CountIn(); return; }
+        if (budgetGeneration != gameConfig.bulletBudgetGeneration) budgetGeneration = gameConfig.CountShot();
+    }
+
+    public void CountOff()
+    {
+        var b = GetComponent<bullet>();
+        if (b != null) b.CountOff();
+        gameConfig.CountOff(ref budgetGeneration);
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var tag = contact.Other.Tag;
+        if (tag == "bullet") hp -= 1f;
+        else if (tag == "bulletCross") hp -= 2f;
+        else return;
+        if (hp <= 0f) enemyDie();
+    }
+
+    /// <summary>The beam damage factor by difficulty (King, left open by the design, goes on down the row).</summary>
+    public static float BeamFactor(int stageLv) => stageLv switch
+    {
+        2 => 0.8f,
+        3 => 0.7f,
+        >= 4 => 0.6f,
+        _ => 1f,
+    };
+
+    public void laserHit(float _index)
+    {
+        if (Transform.Position.Y < 10f)
+        {
+            if (j >= shotDelay - 1e-5f)
+            {
+                hp -= _index * BeamFactor(gameConfig._stageLv);
+                j = 0f;
+            }
+            j += Time.DeltaTime;
+        }
+        if (hp <= 0f) enemyDie();
+    }
+
+    public void laserHit() => laserHit(1f);
+
+    public void enemyDie()
+    {
+        // Two hits in one step must not destroy (and count off) the shot twice.
+        if (!GameObject.ActiveInHierarchy) return;
+        var cam = Camera.Main;
+        if (cam != null && cam.Transform.ChildCount > 0)
+        {
+            var src = cam.Transform.GetChild(0).GameObject.GetComponent<AudioSource>();
+            if (src != null)
+            {
+                src.Clip = boomSound;
+                src.Play();
+            }
+        }
+        CountOff();
+        ObjectPool.GetInstance().RecycleObj(GameObject);
+    }
+}
+
+/// <summary>
+/// Books a composite shot into the enemy-shot budget as <see cref="num"/> shots. Its enemy shots count
+/// themselves off as they go; what no child carries is counted off when the composite goes.
+/// </summary>
+public class b_NumPlus : Behaviour
+{
+    public int num;
+
+    [NonSerialized] private int generation = -1;
+    [NonSerialized] private int held;
+    private static readonly List<bullet> Shots = new();
+
+    protected override void OnEnable()
+    {
+        if (num <= 0) return;
+        var g = gameConfig.CountShot(num);
+        var left = num;
+        // While this object is being enabled its children are not flagged active yet: follow the own flags.
+        GetComponentsInChildren(Shots, true);
+        for (var k = 0; k < Shots.Count && left > 0; k++)
+        {
+            var b = Shots[k];
+            if (!b.CompareTag("enemybullet") || b.noBulletNum || b.IsCounted || !SwitchedOnBelow(b.Transform)) continue;
+            b.budgetGeneration = g;
+            left--;
+        }
+        Shots.Clear();
+        generation = g;
+        held = left;
+    }
+
+    private bool SwitchedOnBelow(Transform t)
+    {
+        for (var p = t; p != null && p != Transform; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (generation == gameConfig.bulletBudgetGeneration)
+        {
+            for (var k = 0; k < held; k++)
+            {
+                var g = generation;
+                gameConfig.CountOff(ref g);
+            }
+        }
+        generation = -1;
+        held = 0;
+    }
+}
+
+/// <summary>A retired interval shooter, kept for old templates; it reports itself when it runs.</summary>
+public class playerBullet : Behaviour
+{
+    public float j;
+    public float shotDelay;
+    public GameObject? bullet;
+    public GameObject? SpecialBullet;
+    public Vector3 BulletDev;
+    public int skillIndex = 1;
+    public float skillTime;
+    public AudioClip? skillSound;
+    [NonSerialized] public float tmpDelay;
+    [NonSerialized] public gameConfig? GameConfig;
+    public bool skillOn;
+    public bool canShoot = true;
+    public bool clear = true;
+
+    protected override void Awake()
+    {
+        GameConfig = gameConfig.Main;
+        tmpDelay = shotDelay;
+    }
+
+    protected override void OnEnable() => GameConfig = gameConfig.Main;
+
+    protected override void Start() =>
+        Log.Error("当前脚本已被停用，不对其后续更新，如果看到这脚本被调用联系下Zelvo：" + Name);
+
+    protected override void Update()
+    {
+        if (bullet == null) return;
+        if (j >= shotDelay && canShoot)
+        {
+            var t = Transform;
+            ObjectPool.GetInstance().GetObj(bullet, t.Position + BulletDev, t.Rotation);
+            j = 0f;
+        }
+        j += Time.DeltaTime;
+        if (GameConfig != null && GameConfig.clearMode && canShoot && clear)
+        {
+            Invoke(nameof(clearShootOff), 3f);
+            clear = false;
+        }
+    }
+
+    public void clearShootOff() => canShoot = false;
+}
+
+/// <summary>An empty shot component that old templates still name.</summary>
+public class AOEBullet : Behaviour
+{
 }
