@@ -213,3 +213,34 @@ public class LaserTestTests
         Assert.Equal(new Vector3(0, -7.5f, 0), fx.Position);
     }
 }
+
+[Collection("Sequential")]
+public class BeamOnRealTargetTests
+{
+    [Fact]
+    public void Contact_cut_beam_wears_a_destructible_shot_down_and_grows_back_once_it_is_gone()
+    {
+        using var kit = new BeamTestKit();
+        var plane = new GameObject("Plane");
+        plane.Transform.Position = new Vector3(0, -8, 0);
+        var cast = new GameObject("spawncast") { Layer = GameBoot.LayerLaser };
+        cast.Transform.SetParent(plane.Transform, false);
+        cast.AddComponent<LineRenderer>();
+        cast.AddComponent<EdgeCollider>();
+        var beam = cast.AddComponent<LaserTest>();
+
+        var shot = new GameObject("Boom") { Tag = "enemyBluet", Layer = GameBoot.LayerEnemyBoomBullet };
+        shot.Transform.Position = new Vector3(0, 3.5f, 0);
+        shot.AddComponent<BoxCollider>();
+        var boom = shot.AddComponent<boomBullet>();
+        boom.hp = 3;
+        kit.Frames(6); // the shot throttles: a loss once 0.06 s of ticks have gathered
+        Assert.Equal(3.2f, beam.TopY, 3);
+        Assert.True(boom.hp < 3);
+
+        kit.Frames(30);
+        Assert.False(shot.ActiveSelf); // back in the pool
+        kit.Frames(15);
+        Assert.Equal(beam.TempTopY, beam.TopY, 4);
+    }
+}
