@@ -81,6 +81,7 @@ public class PhysicsStepBench
         AddWall(new Vector2(6.3f, 0), new Vector2(1, 22));
         AddWall(new Vector2(0, 10.8f), new Vector2(14, 1));
         AddWall(new Vector2(0, -10.8f), new Vector2(14, 1));
+        World.Tick(0f); // first-frame hooks; colliders join the world after them
         for (int i = 0; i < 10; i++) Step();
     }
 

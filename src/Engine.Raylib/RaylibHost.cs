@@ -53,8 +53,13 @@ public static class RaylibHost
         }
 
         var previousBackend = RenderPipeline.Backend;
+        var previousAudio = Engine.Audio.AudioSystem.Backend;
+        Audio.RaylibAudioBackend? audio = null;
         try
         {
+            // Sound plays in the window when a device opens; without one the game runs silent on the null backend.
+            audio = Audio.RaylibAudioBackend.TryCreate();
+            if (audio != null) Engine.Audio.AudioSystem.Backend = audio;
             RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
             RL.SetWindowMinSize(options.Width / 4, options.Height / 4);
             Backend = new RaylibRenderBackend(options.Width, options.Height);
@@ -104,6 +109,11 @@ public static class RaylibHost
             Backend?.Dispose();
             Backend = null;
             RenderPipeline.Backend = previousBackend;
+            if (audio != null)
+            {
+                Engine.Audio.AudioSystem.Backend = previousAudio;
+                audio.Dispose();
+            }
             RL.CloseWindow();
         }
     }

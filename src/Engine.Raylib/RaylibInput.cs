@@ -48,5 +48,8 @@ internal static class RaylibInput
         foreach (var (rk, ek) in Keys)
             if (RL.IsKeyDown(rk)) Held[(int)ek] = true;
         foreach (var (_, ek) in Keys) Input.FeedKey(ek, Held[(int)ek]);
+
+        // Typed characters (any script) for text fields.
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Engine.UI.TypedText.Feed(c);
     }
 }

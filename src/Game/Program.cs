@@ -11,10 +11,13 @@ public sealed class LaunchOptions
     public int Frames { get; set; } = 1;
     public string? Scene { get; set; }
     public string? SettingsDir { get; set; }
+    /// <summary>Windowed run only: after <see cref="Frames"/> frames, save the picture here and close.</summary>
+    public string? ScreenshotPath { get; set; }
+    public bool FramesGiven { get; set; }
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     public const string Usage =
-        "usage: Game [--headless [--frames N]] [--scene NAME] [--settings DIR] [--content DIR]";
+        "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--settings DIR] [--content DIR]";
 
     /// <summary>Parses the arguments; answers null and sets <paramref name="error"/> on a bad one.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -38,6 +41,11 @@ public sealed class LaunchOptions
                             System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 0)
                     { error = $"--frames needs a whole number of frames, got \"{f}\""; return null; }
                     o.Frames = n;
+                    o.FramesGiven = true;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
                     break;
                 case "--scene":
                     o.Scene = Next();
@@ -65,6 +73,7 @@ public static class Program
 {
     /// <summary>The scene shown when no --scene is given (when the content has it).</summary>
     public const string FirstSceneName = "FirstScene";
+    public const string FallbackSceneName = "TestStage";
 
     public static int Main(string[] args)
     {
@@ -83,8 +92,8 @@ public static class Program
     /// <summary>The one place the stored-settings folder is handed to the platform layer.</summary>
     private static void ConfigureSettings(string? dir)
     {
-        if (dir == null) return;
-        Engine.Storage.StoragePaths.Configure(dir);
+        if (dir != null) Engine.Storage.StoragePaths.Configure(dir);
+        Engine.Storage.Settings.UseFileStore();
         Log.Info($"settings folder: {Engine.Storage.StoragePaths.Directory}");
     }
 
@@ -109,6 +118,8 @@ public static class Program
             SceneManager.LoadScene(options.Scene);
         }
         else if (SceneManager.IsRegistered(FirstSceneName)) SceneManager.LoadScene(FirstSceneName);
+        // Until the game's own first scene exists, a plain start shows the test stage rather than an empty window.
+        else if (SceneManager.IsRegistered(FallbackSceneName)) SceneManager.LoadScene(FallbackSceneName);
         return true;
     }
 
@@ -124,5 +135,12 @@ public static class Program
 
     /// <summary>WINDOW HOST CALL SITE: the render developer's Raylib host starts here.</summary>
     internal static int RunWindow(LaunchOptions options) =>
-        Engine.Raylib.RaylibHost.Run(new Engine.Raylib.HostOptions { Title = "Game", Start = () => Boot(options) });
+        Engine.Raylib.RaylibHost.Run(new Engine.Raylib.HostOptions
+        {
+            Title = "Game",
+            Start = () => Boot(options),
+            // --frames in a window closes it after that many frames (with --screenshot, saving the last picture).
+            FrameLimit = options.FramesGiven || options.ScreenshotPath != null ? Math.Max(1, options.Frames) : 0,
+            ScreenshotPath = options.ScreenshotPath,
+        });
 }

@@ -209,20 +209,20 @@ public sealed class Animator : Behaviour
             case "rotation.z": b.Kind = Kind.RotZ; return true;
             case "active": b.Kind = Kind.Active; return true;
             case "color.r": case "color.g": case "color.b": case "color.a":
-                b.Target = t.GameObject.GetComponent<IColorTarget>();
+                b.Target = MotionTargets.Color(t.GameObject);
                 if (b.Target == null) return false;
                 b.Kind = property[^1] switch { 'r' => Kind.ColorR, 'g' => Kind.ColorG, 'b' => Kind.ColorB, _ => Kind.ColorA };
                 return true;
             case "alpha":
-                b.Target = t.GameObject.GetComponent<IAlphaTarget>();
+                b.Target = MotionTargets.Alpha(t.GameObject);
                 if (b.Target != null) { b.Kind = Kind.Alpha; return true; }
-                b.Target = t.GameObject.GetComponent<IColorTarget>();
+                b.Target = MotionTargets.Color(t.GameObject);
                 if (b.Target == null) return false;
                 b.Kind = Kind.ColorA;
                 return true;
             case "sprite":
             {
-                b.Target = t.GameObject.GetComponent<ISpriteTarget>();
+                b.Target = MotionTargets.Sprite(t.GameObject);
                 if (b.Target == null) return false;
                 var keys = b.Track.Sprites;
                 keys.Sort(static (x, y) => x.Time.CompareTo(y.Time));
@@ -247,7 +247,7 @@ public sealed class Animator : Behaviour
         }
         if (property.StartsWith("material.", StringComparison.Ordinal))
         {
-            b.Target = t.GameObject.GetComponent<IRendererProperties>();
+            b.Target = MotionTargets.Properties(t.GameObject);
             if (b.Target == null) return false;
             string rest = property["material.".Length..];
             int dot = rest.LastIndexOf('.');

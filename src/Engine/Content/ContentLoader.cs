@@ -167,7 +167,14 @@ public static class ContentLoader
             if (node.TryGetProperty("layer", out var layer))
             {
                 if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && (uint)l <= 31) go.Layer = l;
-                else Problem("\"layer\" must be a whole number 0..31");
+                else if (layer.ValueKind == JsonValueKind.String)
+                {
+                    // Layers may be named as the game declares them (Physics.PhysicsLayers) before content loads.
+                    var named = Physics.PhysicsLayers.NameToLayer(layer.GetString() ?? "");
+                    if (named >= 0) go.Layer = named;
+                    else Problem($"unknown layer \"{layer.GetString()}\"");
+                }
+                else Problem("\"layer\" must be a whole number 0..31 or a declared layer name");
             }
             if (node.TryGetProperty("active", out var active))
             {

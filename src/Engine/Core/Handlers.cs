@@ -32,8 +32,16 @@ internal static class Handlers
         {
             if (arg == null) return t.IsValueType ? Activator.CreateInstance(t) : null;
             if (t.IsInstanceOfType(arg)) return arg;
-            try { return System.Convert.ChangeType(arg, t, System.Globalization.CultureInfo.InvariantCulture); }
-            catch { return t.IsValueType ? Activator.CreateInstance(t) : null; }
+            try
+            {
+                if (t.IsEnum) return arg is string s ? Enum.Parse(t, s) : Enum.ToObject(t, arg);
+                return System.Convert.ChangeType(arg, t, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+            {
+                // A wrong argument is the caller's fault: report it rather than call with a made-up value.
+                throw new ArgumentException($"argument {arg} ({arg.GetType().Name}) does not fit parameter type {t.Name}");
+            }
         }
     }
 

@@ -18,7 +18,7 @@ public enum Key
 /// <summary>
 /// Pointer (mouse and touch as one), keys and movement axes. Hosts write the raw state with
 /// <see cref="FeedPointer"/> and <see cref="FeedKey"/>; the world turns it into this frame's presses and releases.
-/// Screen pixels have y pointing down, origin at the top left.
+/// Screen pixels have their origin at the bottom left with y pointing up, as the camera reads them; hosts flip window coordinates.
 /// </summary>
 public static class Input
 {

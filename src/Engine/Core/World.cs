@@ -68,6 +68,20 @@ public static class World
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public static void Tick(float unscaledDeltaTime)
     {
+        if (_ticking)
+        {
+            Log.Error("World.Tick called from inside a frame; ignored");
+            return;
+        }
+        _ticking = true;
+        try { RunFrame(unscaledDeltaTime); }
+        finally { _ticking = false; Time.InFixedStep = false; Phase = FramePhase.Idle; }
+    }
+
+    private static bool _ticking;
+
+    private static void RunFrame(float unscaledDeltaTime)
+    {
         Time.BeginFrame(unscaledDeltaTime);
         Phase = FramePhase.Input;
         Input.BeginFrame();
@@ -461,7 +475,7 @@ public static class World
         _startQueue.Clear(); _startRunning.Clear();
         DestroyObjects.Clear(); DestroyComponents.Clear(); DelayedDestroys.Clear();
         Calls.Clear(); Routines.Clear();
-        _stepAccumulator = 0; StepCount = 0; _listsDirty = false; _suspend = 0;
+        _stepAccumulator = 0; StepCount = 0; _listsDirty = false; _suspend = 0; _ticking = false;
         Phase = FramePhase.Idle;
         Time.Reset(); Input.Reset(); Screen.Reset();
         Camera.ResetAll();

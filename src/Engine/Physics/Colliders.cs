@@ -16,10 +16,16 @@ public abstract class Collider : Behaviour
 
     internal readonly Proxy Proxy = new();
     internal int SystemIndex = -1;
+    /// <summary>Every running behaviour of the object has had its first-frame hook (checked until true).</summary>
+    internal bool Ready;
 
     protected Collider() => Proxy.Owner = this;
 
-    internal override void EngineEnable() => PhysicsSystem.Instance.Add(this);
+    internal override void EngineEnable()
+    {
+        Ready = false;
+        PhysicsSystem.Instance.Add(this);
+    }
     internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
     internal override void EngineDestroy() => PhysicsSystem.Instance.Remove(this);
 

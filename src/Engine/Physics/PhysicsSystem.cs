@@ -106,9 +106,16 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         proxy.Layer = go.Layer;
         proxy.IsTrigger = c.IsTrigger;
         proxy.ObjectKey = go;
+        if (!c.Ready && !(c.Ready = AllStarted(go)))
+        {
+            // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
+            // behaviour before its Start.
+            proxy.Shape.SetNone();
+            proxy.Sweep = Vector2.Zero;
+            return;
+        }
         var t = c.Transform;
-        try { c.BuildShape(proxy.Shape, t.LocalToWorld, t.LossyScale); }
-        catch (Exception e) { proxy.Shape.SetNone(); Engine.World.Fault(e, c, "collider shape"); }
+        BuildWorldShape(c, t, proxy.Shape);
         Vector2 sweep = Vector2.Zero;
         Body? nearest = null;
         for (var x = t; x != null; x = x.Parent)
@@ -120,6 +127,32 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         }
         proxy.Sweep = sweep;
         proxy.BodyKey = nearest;
+    }
+
+    /// <summary>The scale that reaches the x-y plane is read from the world matrix itself (rotation included).</summary>
+    static bool BuildWorldShape(Collider c, Transform t, WorldShape shape)
+    {
+        try
+        {
+            var m = t.LocalToWorld;
+            var scale = new Vector3(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22), 1);
+            c.BuildShape(shape, m, scale);
+            return true;
+        }
+        catch (Exception e)
+        {
+            shape.SetNone();
+            Engine.World.Fault(e, c, "collider shape");
+            return false;
+        }
+    }
+
+    static bool AllStarted(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Running && !b.Started) return false;
+        return true;
     }
 
     // ---- dispatch from a snapshot ----
@@ -219,10 +252,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int layer = c.Owner.Layer;
         proxy.Layer = layer;
         if ((mask & (1u << layer)) == 0) return false;
-        var t = c.Transform;
-        try { c.BuildShape(proxy.Shape, t.LocalToWorld, t.LossyScale); }
-        catch (Exception e) { proxy.Shape.SetNone(); Engine.World.Fault(e, c, "collider shape"); return false; }
-        return true;
+        return BuildWorldShape(c, c.Transform, proxy.Shape);
     }
 
     internal bool Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, out ProxyHit hit) =>

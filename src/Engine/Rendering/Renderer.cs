@@ -154,33 +154,17 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a sprite from the atlas at its object's transform.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private Sprite? _sprite;
-    private string? _resolvedName;
-
-    /// <summary>The sprite's name in the art recipes (what content files set).</summary>
-    [field: SerializeField] public string SpriteName { get; set; } = "";
+    /// <summary>The sprite; content files give it by name ("Sprite": "ship"; a missing name fails the content check).</summary>
+    [field: SerializeField] public Sprite? Sprite { get; set; }
     [field: SerializeField] public Color Color { get; set; } = Color.White;
     [field: SerializeField] public bool FlipX { get; set; }
     [field: SerializeField] public bool FlipY { get; set; }
 
-    /// <summary>The sprite; looked up by <see cref="SpriteName"/> (null and one logged error for an unknown name).</summary>
-    public Sprite? Sprite
+    /// <summary>The sprite by its recipe name: "" for none; an unknown name gives none and one logged error.</summary>
+    public string SpriteName
     {
-        get
-        {
-            if (!ReferenceEquals(_resolvedName, SpriteName))
-            {
-                _resolvedName = SpriteName;
-                _sprite = string.IsNullOrEmpty(SpriteName) ? null : Sprites.Get(SpriteName);
-            }
-            return _sprite;
-        }
-        set
-        {
-            _sprite = value;
-            SpriteName = value?.Name ?? "";
-            _resolvedName = SpriteName;
-        }
+        get => Sprite?.Name ?? "";
+        set => Sprite = string.IsNullOrEmpty(value) ? null : Sprites.Get(value);
     }
 
     protected internal override void Draw(DrawList list, in WorldView view)

@@ -119,9 +119,19 @@ public abstract class Tween
         IsBackwards = false;
         EnsureStarted();
         if (_killed) return;
-        float end = Loops < 0 ? (_lastLoop + 1) * Duration : FullDuration;
-        MoveTo(end);
-        if (Loops < 0) Finish();
+        if (Loops >= 0)
+        {
+            MoveTo(FullDuration);
+            return;
+        }
+        // Endless: stop at the end of the pass under way.
+        int loop = _lastLoop;
+        _elapsed = (loop + 1) * Duration;
+        float shown = LoopType == LoopType.Yoyo && (loop & 1) == 1 ? 0f : Duration;
+        ApplyAt(shown, Duration > 0f ? shown / Duration : 1f, loop);
+        if (_killed) return;
+        Invoke(StepCompleteHandler);
+        if (!_killed) Finish();
     }
 
     /// <summary>Stops and removes the tween; with <paramref name="complete"/> it first jumps to its end.</summary>

@@ -76,6 +76,35 @@ public static class TweenExtensions
     public static TextTween TweenText(this ITextTarget target, string text, float duration, bool richText = true) =>
         Make(target, new TextTween(v => target.Text = v, text, duration, richText));
 
+    // ---- the engine's own renderers and UI parts ----
+
+    public static ColorTween TweenColor(this Engine.Rendering.SpriteRenderer r, Color to, float duration) =>
+        Make(r, new ColorTween(() => r.Color, v => r.Color = v, to, duration));
+
+    public static FloatTween TweenFade(this Engine.Rendering.SpriteRenderer r, float alpha, float duration) =>
+        Make(r, new FloatTween(() => r.Color.A, v => r.Color = r.Color.WithAlpha(v), alpha, duration));
+
+    /// <summary>The renderer's named colour property (such as "_color").</summary>
+    public static ColorTween TweenColor(this Engine.Rendering.Renderer r, string property, Color to, float duration) =>
+        Make(r, new ColorTween(() => r.GetColor(property), v => r.SetColor(property, v), to, duration));
+
+    /// <summary>The renderer's named float property (such as "_Mtime").</summary>
+    public static FloatTween TweenFloat(this Engine.Rendering.Renderer r, string property, float to, float duration) =>
+        Make(r, new FloatTween(() => r.GetFloat(property), v => r.SetFloat(property, v), to, duration));
+
+    /// <summary>UI images and labels.</summary>
+    public static ColorTween TweenColor(this Engine.UI.Graphic g, Color to, float duration) =>
+        Make(g, new ColorTween(() => g.Color, v => g.Color = v, to, duration));
+
+    public static FloatTween TweenFade(this Engine.UI.Graphic g, float alpha, float duration) =>
+        Make(g, new FloatTween(() => g.Color.A, v => g.Color = g.Color.WithAlpha(v), alpha, duration));
+
+    public static FloatTween TweenFade(this Engine.UI.CanvasGroup group, float alpha, float duration) =>
+        Make(group, new FloatTween(() => group.Alpha, v => group.Alpha = v, alpha, duration));
+
+    public static TextTween TweenText(this Engine.UI.Label label, string text, float duration, bool richText = true) =>
+        Make(label, new TextTween(v => label.Text = v, text, duration, richText));
+
     // ---- kill ----
 
     /// <summary>Kills the tweens of this transform (and sequences that move it).</summary>

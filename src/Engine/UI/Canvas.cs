@@ -13,6 +13,7 @@ public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> Live = new();
     private static readonly List<Canvas> Sorted = new();
+    private static readonly OrderComparer ByOrder = new();
     private static bool _sortDirty;
     private static long _enableCounter;
 
@@ -30,7 +31,7 @@ public sealed class Canvas : Behaviour
     public Vector2 Size { get; private set; } = new(1080, 1920);
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 0.5f;
-    /// <summary>The canvas's area on the screen in pixels (X, Y its top-left corner); the whole screen.</summary>
+    /// <summary>The canvas's area on the screen in pixels (X, Y its lower-left corner); the whole screen.</summary>
     public UIRect Viewport { get; private set; } = new(0, 0, 540, 960);
 
     public RectTransform? RectTransform => Transform as RectTransform;
@@ -41,6 +42,8 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is not UI.RectTransform)
             Log.Error($"Canvas on \"{Name}\": the object needs a RectTransform (new GameObject(name, typeof(RectTransform)))");
+        // The first canvas brings the UI system in, so a scene with a canvas always gets input and drawing.
+        UISystem.Install();
         _enabledAt = ++_enableCounter;
         if (!Live.Contains(this)) Live.Add(this);
         _sortDirty = true;
@@ -62,15 +65,21 @@ public sealed class Canvas : Behaviour
                 Sorted.Clear();
                 for (int i = 0; i < Live.Count; i++)
                     if (!Live[i].IsGone && Live[i].IsRoot) Sorted.Add(Live[i]);
-                Sorted.Sort(static (a, b) => a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+                Sorted.Sort(ByOrder);
                 _sortDirty = false;
             }
             return Sorted;
         }
     }
 
-    /// <summary>Parents changed somewhere: the root list is worked out again on next use.</summary>
+    /// <summary>The root list is worked out again on next use (the UI system asks once a frame, as parents may change).</summary>
     internal static void Invalidate() => _sortDirty = true;
+
+    private sealed class OrderComparer : IComparer<Canvas>
+    {
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!._sortingOrder != b!._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt);
+    }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRoot
@@ -117,7 +126,7 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public static void ForceLayout() => UISystem.Current?.LayoutAll();
 
-    /// <summary>Screen pixels (y down) to canvas units (y up, origin lower-left).</summary>
+    /// <summary>Screen pixels (the engine's screen: origin lower-left, y up) to canvas units (origin lower-left, y up).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => Scaling.ScreenToCanvas(screen, Viewport);
 
     public Vector2 CanvasToScreen(Vector2 canvas) => Scaling.CanvasToScreen(canvas, Viewport);

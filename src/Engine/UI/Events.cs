@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class PointerEventData
 {
-    /// <summary>Pointer position in screen pixels (y down, as <see cref="Input.PointerPosition"/>).</summary>
+    /// <summary>Pointer position in screen pixels, as <see cref="Input.PointerPosition"/> (origin lower-left, y up).</summary>
     public Vector2 Position { get; internal set; }
     /// <summary>Where the press began, screen pixels.</summary>
     public Vector2 PressPosition { get; internal set; }

@@ -42,6 +42,23 @@ public enum ImageType { Simple, Filled }
 /// </summary>
 public sealed class Image : Graphic
 {
+    // Content files name sprites: "Sprite": "name" (or null for none). The render side may register its
+    // own reader for sprites; this one is only a fallback so images load either way.
+    static Image()
+    {
+        if (Engine.Content.ContentValues.Find(typeof(Sprite)) != null) return;
+        Engine.Content.ContentValues.Register(typeof(Sprite), static (json, _, ctx) =>
+        {
+            if (json.ValueKind == System.Text.Json.JsonValueKind.Null) return null;
+            if (json.ValueKind != System.Text.Json.JsonValueKind.String) { ctx.Error("a sprite is given by its name"); return null; }
+            var name = json.GetString() ?? "";
+            if (name.Length == 0) return null;
+            var sprite = Sprites.Get(name);
+            if (sprite == null) ctx.Error($"missing sprite \"{name}\"");
+            return sprite;
+        });
+    }
+
     public ImageType Type = ImageType.Simple;
     public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
     public FillOrigin FillOrigin = FillOrigin.Left;
@@ -128,51 +145,69 @@ public sealed class Label : Graphic
     public bool RichText = true;
     public float LineSpacing = 1f;
 
-    private readonly TextBlock _block = new();
-    private string? _builtText;
-    private float _builtSize = -1, _builtWidth = -1, _builtSpacing = -1;
-    private bool _builtWrap, _builtRich;
-    private ITextMeasurer? _builtMeasurer;
+    // Lines as drawn, and lines unwrapped for the preferred width: two caches, so a size fitter that asks
+    // for both every frame does not lay the text out twice a frame.
+    private readonly CachedBlock _drawn = new(), _unwrapped = new();
+
+    private sealed class CachedBlock
+    {
+        public readonly TextBlock Block = new();
+        private string? _text;
+        private float _size = -1, _width = -1, _spacing = -1;
+        private bool _wrap, _rich;
+        private ITextMeasurer? _measurer;
+
+        public TextBlock Get(string text, ITextMeasurer m, float size, float width, bool wrap, bool rich, float spacing)
+        {
+            if (ReferenceEquals(_text, text) && _size == size && _width == width && _wrap == wrap && _rich == rich
+                && _spacing == spacing && ReferenceEquals(_measurer, m)) return Block;
+            Block.Build(text, m, size, width, wrap, rich, spacing);
+            _text = text; _size = size; _width = width; _wrap = wrap; _rich = rich; _spacing = spacing; _measurer = m;
+            return Block;
+        }
+    }
 
     [SerializeField] public string Text { get => _text; set => _text = value ?? ""; }
 
     [SerializeField] public float FontSize { get => _fontSize; set => _fontSize = float.IsNaN(value) ? 0 : Math.Max(0, value); }
 
     /// <summary>The lines as laid out in the current rect width.</summary>
-    public TextBlock Layout
-    {
-        get
-        {
-            float w = RectTransform?.Width ?? 0;
-            Build(w, Wrap);
-            return _block;
-        }
-    }
+    public TextBlock Layout => _drawn.Get(_text, Measurer, _fontSize, RectTransform?.Width ?? 0, Wrap, RichText, LineSpacing);
 
     /// <summary>Widest line with no wrapping.</summary>
-    public override float PreferredWidth
-    {
-        get { Build(0, false); float w = _block.Width; return w; }
-    }
+    public override float PreferredWidth => _unwrapped.Get(_text, Measurer, _fontSize, 0, false, RichText, LineSpacing).Width;
 
     /// <summary>Height of the lines wrapped at the current width.</summary>
     public override float PreferredHeight => Layout.Height;
 
-    private void Build(float width, bool wrap)
-    {
-        var m = Measurer;
-        if (ReferenceEquals(_builtText, _text) && _builtSize == _fontSize && _builtWidth == width && _builtWrap == wrap
-            && _builtRich == RichText && _builtSpacing == LineSpacing && ReferenceEquals(_builtMeasurer, m)) return;
-        _block.Build(_text, m, _fontSize, width, wrap, RichText, LineSpacing);
-        _builtText = _text; _builtSize = _fontSize; _builtWidth = width; _builtWrap = wrap; _builtRich = RichText; _builtSpacing = LineSpacing; _builtMeasurer = m;
-    }
+    /// <summary>Set by an input field that types into this label: a caret after the last character.</summary>
+    internal bool CaretVisible;
 
     internal override void Draw(UIDrawer drawer, in Matrix3x2 toPixels, float groupAlpha)
     {
-        if (RectTransform is not { } rt || _text.Length == 0) return;
-        var block = Layout;
+        if (RectTransform is not { } rt) return;
         var c = FinalColor(groupAlpha);
         if (c.A == 0) return;
-        drawer.Text(block, _text, toPixels, rt.Rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
+        var block = Layout;
+        var rect = rt.Rect;
+        if (_text.Length > 0) drawer.Text(block, _text, toPixels, rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
+        if (CaretVisible) drawer.Image(null, toPixels, CaretRect(block, rect), c, false, default, default, 1f, true);
+    }
+
+    private UIRect CaretRect(TextBlock block, in UIRect rect)
+    {
+        float lineHeight = block.LineHeight > 0 ? block.LineHeight : _fontSize;
+        float width = Math.Max(2f, _fontSize * 0.08f);
+        if (block.LineCount == 0)
+        {
+            // Empty: where the first line would start.
+            float x0 = rect.X + (rect.Width - width) * Alignment.Horizontal();
+            float top0 = rect.YMax - (rect.Height - lineHeight) * Alignment.VerticalFromTop();
+            return new UIRect(x0, top0 - lineHeight, width, lineHeight);
+        }
+        int last = block.LineCount - 1;
+        float x = rect.X + block.LineX(last, rect.Width, Alignment) + block.Lines[last].Width;
+        float top = rect.YMax - block.BlockTop(rect.Height, Alignment) - last * lineHeight;
+        return new UIRect(x, top - lineHeight, width, lineHeight);
     }
 }

@@ -126,6 +126,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (Focused != this) return;
         Focused = null;
+        if (TextComponent != null && !TextComponent.IsGone) TextComponent.CaretVisible = false;
         OnEndEdit.Invoke(_text);
     }
 
@@ -133,13 +134,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void TakeTyping()
     {
         if (!IsInteractable()) { EndEdit(); return; }
-        var typed = TypedText.ThisFrame;
-        string next = _text;
-        if (typed.Length > 0)
-        {
-            int room = CharacterLimit > 0 ? CharacterLimit - CountChars(next) : int.MaxValue;
-            if (room > 0) next += CharacterLimit > 0 ? Truncate(typed, room) : typed;
-        }
+        string next = Append(_text, TypedText.ThisFrame);
+        // Ctrl+V pastes the clipboard's text as one line (support codes are pasted in).
+        if ((Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && Input.GetKeyDown(Key.V))
+            next = Append(next, OneLine(Platform.ClipboardText));
         if (Input.GetKeyDown(Key.Backspace) && next.Length > 0)
         {
             int cut = next.Length >= 2 && char.IsLowSurrogate(next[^1]) && char.IsHighSurrogate(next[^2]) ? 2 : 1;
@@ -147,6 +145,30 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         if (!ReferenceEquals(next, _text)) SetText(next, true);
         if (Input.GetKeyDown(Key.Enter)) EndEdit();
+    }
+
+    // The caret blinks twice a second on real time (it keeps blinking while the game is paused).
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (TextComponent != null && !TextComponent.IsGone)
+            TextComponent.CaretVisible = IsFocused && ((int)(Time.UnscaledNow * 2f) & 1) == 0;
+    }
+
+    private string Append(string text, string typed)
+    {
+        if (typed.Length == 0) return text;
+        int room = CharacterLimit > 0 ? CharacterLimit - CountChars(text) : int.MaxValue;
+        if (room <= 0) return text;
+        return text + (CharacterLimit > 0 ? Truncate(typed, room) : typed);
+    }
+
+    private static string OneLine(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new StringBuilder(s.Length);
+        foreach (var c in s) if (!char.IsControl(c)) sb.Append(c);
+        return sb.ToString();
     }
 
     private void Show()

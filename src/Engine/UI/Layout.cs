@@ -197,13 +197,19 @@ public sealed class ContentSizeFitter : Behaviour
     public FitMode HorizontalFit = FitMode.Unconstrained;
     public FitMode VerticalFit = FitMode.Unconstrained;
 
-    /// <summary>Applies the fit now.</summary>
+    /// <summary>Applies the fit now, width first (a label's height depends on the width it wraps in).</summary>
     public void Fit()
     {
+        Fit(RectAxis.Horizontal);
+        Fit(RectAxis.Vertical);
+    }
+
+    /// <summary>Applies the fit on one axis.</summary>
+    public void Fit(RectAxis axis)
+    {
         if (Transform is not UI.RectTransform rt) return;
-        // Width first: a label's height depends on the width it wraps in.
-        if (HorizontalFit == FitMode.PreferredSize) SetIfDifferent(rt, RectAxis.Horizontal, PreferredOf(rt, 0));
-        if (VerticalFit == FitMode.PreferredSize) SetIfDifferent(rt, RectAxis.Vertical, PreferredOf(rt, 1));
+        if (axis == RectAxis.Horizontal && HorizontalFit == FitMode.PreferredSize) SetIfDifferent(rt, RectAxis.Horizontal, PreferredOf(rt, 0));
+        if (axis == RectAxis.Vertical && VerticalFit == FitMode.PreferredSize) SetIfDifferent(rt, RectAxis.Vertical, PreferredOf(rt, 1));
     }
 
     private static void SetIfDifferent(RectTransform rt, RectAxis axis, float size)

@@ -73,20 +73,19 @@ public struct CanvasScaling
     }
 
     /// <summary>
-    /// Screen pixels (origin at the top-left of the window, y down) to canvas units (origin at the
-    /// canvas's lower-left, y up). <paramref name="viewport"/> is the canvas's area on the screen in pixels,
-    /// X and Y being its top-left corner.
+    /// Screen pixels (the engine's screen: origin at the lower-left, y up) to canvas units (origin at the
+    /// canvas's lower-left, y up). <paramref name="viewport"/> is the canvas's area on the screen in pixels.
     /// </summary>
     public readonly Vector2 ScreenToCanvas(Vector2 screen, in UIRect viewport)
     {
         float s = ScaleFactor(viewport.Size);
-        return new Vector2((screen.X - viewport.X) / s, (viewport.Y + viewport.Height - screen.Y) / s);
+        return (screen - viewport.Min) / s;
     }
 
-    /// <summary>Canvas units back to screen pixels (y down).</summary>
+    /// <summary>Canvas units back to screen pixels.</summary>
     public readonly Vector2 CanvasToScreen(Vector2 canvas, in UIRect viewport)
     {
         float s = ScaleFactor(viewport.Size);
-        return new Vector2(viewport.X + canvas.X * s, viewport.Y + viewport.Height - canvas.Y * s);
+        return viewport.Min + canvas * s;
     }
 }

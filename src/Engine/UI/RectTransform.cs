@@ -100,11 +100,13 @@ public class RectTransform : Transform
     /// <summary>True when a world point (canvas units) falls inside this rect, rotation and scale included.</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {
-        var local = InverseTransformPoint(world);
+        // A rect scaled to nothing (a window popping open from scale 0) contains nothing.
+        if (!Matrix4x4.Invert(LocalToWorld, out var inv)) return false;
+        var local = Vector3.Transform(world, inv);
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 
-    /// <summary>A screen pixel (y down) in this rect's local space, through the canvas it belongs to.</summary>
+    /// <summary>A screen pixel (origin lower-left, y up) in this rect's local space, through the canvas it belongs to.</summary>
     public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
     {
         var canvas = Canvas.RootOf(this);

@@ -98,7 +98,7 @@ internal sealed class UIDrawer
         float ascent = TextMetrics.Ascent(size);
         float top = rect.YMax - block.BlockTop(rect.Height, align);
         Span<uint> colorStack = stackalloc uint[8];
-        int colorDepth = 0;
+        int colorDepth = 0, bold = 0, italic = 0;
         var current = color;
         var lines = block.Lines;
         int li = 0;
@@ -111,11 +111,11 @@ internal sealed class UIDrawer
             float baseline = ascent;
             // Tags before the line (dropped at a break) still change the colour.
             for (; i < line.Start; i++)
-                if (richText && text[i] == '<' && RichText.TryParse(text, i, out var skipped)) { Apply(skipped, ref colorDepth, colorStack, ref current, color, alpha); i += skipped.Length - 1; }
+                if (richText && text[i] == '<' && RichText.TryParse(text, i, out var skipped)) { Apply(skipped, ref colorDepth, colorStack, ref current, color, alpha); Style(skipped, ref bold, ref italic); i += skipped.Length - 1; }
             while (i < line.End)
             {
                 char c = text[i];
-                if (richText && c == '<' && RichText.TryParse(text, i, out var tag)) { Apply(tag, ref colorDepth, colorStack, ref current, color, alpha); i += tag.Length; continue; }
+                if (richText && c == '<' && RichText.TryParse(text, i, out var tag)) { Apply(tag, ref colorDepth, colorStack, ref current, color, alpha); Style(tag, ref bold, ref italic); i += tag.Length; continue; }
                 int cp = TextMetrics.NextCodepoint(text, ref i);
                 if (cp == '\r') continue;
                 Fonts.Resolve(cp, out var font, out int glyph);
@@ -130,12 +130,30 @@ internal sealed class UIDrawer
                         float k = size / img.Bucket;
                         float x0 = penX + img.Offset.X * k, x1 = x0 + img.Rect.Width * k;
                         float y0 = lineTop - (baseline + img.Offset.Y * k), y1 = y0 - img.Rect.Height * k;
-                        Quad(img.Page, toPixels, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
+                        // Italic leans the glyph's top to the right; bold draws it a second time a little to the right.
+                        float lean = italic > 0 ? (y0 - y1) * 0.2f : 0f;
+                        Quad(img.Page, toPixels, new Vector2(x0 + lean, y0), new Vector2(x1 + lean, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
+                        if (bold > 0)
+                        {
+                            float d = Math.Max(screenScale > 0 ? 1f / screenScale : 0f, size * 0.04f);
+                            Quad(img.Page, toPixels, new Vector2(x0 + lean + d, y0), new Vector2(x1 + lean + d, y0), new Vector2(x1 + d, y1), new Vector2(x0 + d, y1), img.UvMin, img.UvMax, current);
+                        }
                     }
                 }
                 penX += advance * scale;
             }
             li++;
+        }
+    }
+
+    private static void Style(in RichTag tag, ref int bold, ref int italic)
+    {
+        switch (tag.Kind)
+        {
+            case RichTagKind.Bold: bold++; break;
+            case RichTagKind.BoldEnd: if (bold > 0) bold--; break;
+            case RichTagKind.Italic: italic++; break;
+            case RichTagKind.ItalicEnd: if (italic > 0) italic--; break;
         }
     }
 

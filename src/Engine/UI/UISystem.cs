@@ -86,24 +86,29 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public void LayoutAll()
     {
         var viewport = new UIRect(0, 0, Screen.Width, Screen.Height);
+        Canvas.Invalidate();
         var roots = Canvas.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             c.Fit(viewport);
-            Fitters(c.Transform);
+            // Widths first, then heights, each measured bottom-up and placed top-down: a wrapped label's
+            // height is measured at the width its group gives it, in the same frame.
+            Fitters(c.Transform, RectAxis.Horizontal);
+            Groups(c.Transform);
+            Fitters(c.Transform, RectAxis.Vertical);
             Groups(c.Transform);
         }
     }
 
     // Children first: a parent's wish is measured from its children's sizes.
-    private void Fitters(Transform t)
+    private void Fitters(Transform t, RectAxis axis)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        for (int i = 0; i < t.ChildCount; i++) Fitters(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) Fitters(t.GetChild(i), axis);
         var f = t.GameObject.GetComponent<ContentSizeFitter>();
-        if (f != null && f.IsActiveAndEnabled) f.Fit();
+        if (f != null && f.IsActiveAndEnabled) f.Fit(axis);
     }
 
     // Parents first: a group places its children, which then place theirs.
@@ -118,7 +123,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
 
     // ---- hit testing ----
 
-    /// <summary>The top-most raycast target under a screen point (y down), over every root canvas.</summary>
+    /// <summary>The top-most raycast target under a screen point (origin lower-left, y up), over every root canvas.</summary>
     public Graphic? HitTest(Vector2 screen)
     {
         var roots = Canvas.Roots;
@@ -303,7 +308,8 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     /// <summary>Triangles drawn by the last pass over every canvas.</summary>
     public int LastTriangles { get; private set; }
 
-    // World (canvas) units to pixels: scale by the canvas's factor and turn y downwards.
+    // World (canvas) units to the draw list's pixels: scale by the canvas's factor and turn y downwards
+    // (the draw list counts from the top; the engine's screen and the canvas from the bottom).
     private static Matrix3x2 CanvasToPixels(Canvas c, DrawList _)
     {
         var v = c.Viewport;

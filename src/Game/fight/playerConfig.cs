@@ -80,12 +80,18 @@ public class playerConfig : Behaviour
     private static bool ActiveInHierarchyOf(GameObject go) => go.ActiveInHierarchy;
 
     /// <summary>Changes the plane into another form: a pooled copy of that form's template takes its place.</summary>
-    public void pendakSYSTEM(string name)
+    public void pendakSYSTEM(string name) => ChangeForm(name, false);
+
+    /// <summary>The variant's form change: on the variant's state, naming the shown plane instead of the live one.</summary>
+    public void pendakSYSTEMP2(string name) => ChangeForm(name, true);
+
+    private void ChangeForm(string name, bool variant)
     {
-        gameConfig.pendakMode = false;
-        gameConfig.Skilling = false;
+        if (variant) { gameConfigP2.pendakMode = false; gameConfigP2.Skilling = false; }
+        else { gameConfig.pendakMode = false; gameConfig.Skilling = false; }
         chaPath = srcPath + name;
-        gameConfig.pendakMode = true;
+        if (variant) gameConfigP2.pendakMode = true;
+        else gameConfig.pendakMode = true;
 
         ClearGroup("Gun");
         ClearGroup("SkillGun");
@@ -93,15 +99,25 @@ public class playerConfig : Behaviour
         var template = Templates.Load(chaPath);
         if (template == null)
         {
+            // No such form: the plane flies on as it is.
             Log.Error("pendak: 模板不存在 " + chaPath);
             return;
         }
-        Log.Info("pendak:" + template.Name);
-        var copy = ObjectPool.GetInstance().GetObj(template);
-        var next = gameConfig.PlaneConfigOf(copy);
-        if (next != null) gameConfig.m_PlayerConfig = next;
+        var pool = ObjectPool.GetInstance();
+        var copy = pool.GetObj(template);
+        if (variant)
+        {
+            Log.Info(template.Name);
+            gameConfigP2.characterName = template.Name;
+        }
+        else
+        {
+            Log.Info("pendak:" + template.Name);
+            var next = gameConfig.PlaneConfigOf(copy);
+            if (next != null) gameConfig.m_PlayerConfig = next;
+        }
         copy.Transform.Position = Transform.Position;
-        ObjectPool.GetInstance().RecycleObj(Root);
+        pool.RecycleObj(Root);
     }
 
     private void ClearGroup(string child)
@@ -137,7 +153,6 @@ public class playerConfig : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (!isLocalUser) return;
         var other = contact.Other;
         var pool = ObjectPool.GetInstance();
         switch (other.Tag)
@@ -146,7 +161,8 @@ public class playerConfig : Behaviour
             case "pendak_Y":
             case "pendak_B":
             case "pendak_G":
-                pendakSYSTEM(PickupForm(other.Tag));
+                if (isLocalUser) pendakSYSTEM(PickupForm(other.Tag));
+                else pendakSYSTEMP2(PickupForm(other.Tag));
                 break;
             case "enemy":
             case "enemyStone":
@@ -163,7 +179,8 @@ public class playerConfig : Behaviour
                 pool.RecycleObj(other);
                 break;
             case "gem_N":
-                gameConfig.gemScore += GemValue(other.Name);
+                if (isLocalUser) gameConfig.gemScore += GemValue(other.Name);
+                else gameConfigP2.gemScore += GemValue(other.Name);
                 var cam = Camera.Main;
                 if (cam != null && cam.Transform.ChildCount > 1)
                 {
@@ -180,8 +197,13 @@ public class playerConfig : Behaviour
     }
 
     /// <summary>Counts an enemy shot off the budget through the shot itself, so it is counted off once.</summary>
-    private static void CountOffShot(GameObject shot)
+    private void CountOffShot(GameObject shot)
     {
+        if (!isLocalUser)
+        {
+            gameConfigP2.bulletMaxNow--;
+            return;
+        }
         var b = shot.GetComponent<bullet>();
         if (b != null) b.CountOff();
         else gameConfig.bulletMaxNow--;

@@ -72,3 +72,50 @@ public sealed class AudioClipsTests : IDisposable
         Assert.Equal(3, AudioClips.PreloadAll());
     }
 }
+
+/// <summary>A component with a sound field, for the content reader test.</summary>
+public class SoundHolder : Behaviour
+{
+    public AudioClip? clip;
+}
+
+[Collection("Sequential")]
+public sealed class AudioContentTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly LogCapture _log = new();
+
+    public AudioContentTests()
+    {
+        World.ResetForTests();
+        AudioClips.ResetForTests();
+        Resources.ContentRoot = _dir.Path;
+        Directory.CreateDirectory(System.IO.Path.Combine(_dir.Path, "Sounds"));
+        File.WriteAllText(System.IO.Path.Combine(_dir.Path, "Sounds", "hit.json"), """{"layers":[{"wave":"noise","duration":0.05}]}""");
+    }
+
+    public void Dispose()
+    {
+        AudioClips.ResetForTests();
+        World.ResetForTests();
+        _log.Dispose();
+        _dir.Dispose();
+    }
+
+    [Theory]
+    [InlineData("\"hit\"", true, false)]
+    [InlineData("\"Sounds/hit\"", true, false)]
+    [InlineData("\"nope\"", false, true)]
+    [InlineData("3", false, true)]
+    [InlineData("null", false, false)]
+    public void Sound_fields_read_recipe_names_and_report_missing_ones(string value, bool found, bool problem)
+    {
+        var problems = new List<string>();
+        var go = Engine.Content.ContentLoader.LoadPrefabText(
+            "{ \"name\": \"p\", \"components\": [ { \"type\": \"SoundHolder\", \"fields\": { \"clip\": " + value + " } } ] }",
+            "fixture.json", problems);
+        Assert.NotNull(go);
+        Assert.Equal(found, go!.GetComponent<SoundHolder>()!.clip != null);
+        Assert.Equal(problem, problems.Count > 0);
+    }
+}

@@ -22,6 +22,32 @@ public sealed class ClimbTask : ActionTask
     }
 }
 
+/// <summary>A schedule kept in game time that shifts on resume, as the gun tasks do.</summary>
+public sealed class VolleyTask : ActionTask
+{
+    public SharedFloat Interval = new(0.5f);
+    public SharedInt Count = new(3);
+    public readonly List<float> Fired = new();
+    private int _done;
+    private float _start, _pausedAt;
+
+    public override void OnStart() { _done = 0; _start = Now; }
+
+    public override TaskResult OnUpdate()
+    {
+        if (Now < _start + Interval.Value * _done) return TaskResult.Running;
+        Fired.Add(Now);
+        _done++;
+        return _done >= Count.Value ? TaskResult.Success : TaskResult.Running;
+    }
+
+    public override void OnPause(bool paused)
+    {
+        if (paused) _pausedAt = Now;
+        else _start += Now - _pausedAt;
+    }
+}
+
 [Collection("Sequential")]
 public sealed class TreeOwnerTests : WorldTest
 {
@@ -89,6 +115,23 @@ public sealed class TreeOwnerTests : WorldTest
         Assert.True(owner.Runtime.Tasks.OfType<WaitTask>().Single().IsRunning);
         _host.RunFrames(2);
         Assert.True(owner.Runtime.Tasks.OfType<ClimbTask>().Single().Ticks > 0);
+    }
+
+    [Fact]
+    public void A_scheduled_task_keeps_its_pace_across_a_deactivation()
+    {
+        var owner = Agent("gunner", new BehaviourTreeData { Root = new TaskData("VolleyTask") });
+        _host.RunFrames(1);              // first volley on the first tick
+        _host.RunFrames(4);              // the second at +0.5 s
+        owner.GameObject.SetActive(false);
+        _host.RunFrames(8);              // 1 s away
+        owner.GameObject.SetActive(true);
+        _host.RunFrames(8);
+        var fired = ((VolleyTask)owner.Runtime!.Root).Fired;
+        Assert.Equal(3, fired.Count);
+        Assert.Equal(0.5f, fired[1] - fired[0], 3);
+        Assert.Equal(2f, fired[2] - fired[0], 3); // two intervals plus the second spent away
+        Assert.Equal(TaskResult.Success, owner.Runtime.Status);
     }
 
     [Fact]

@@ -173,3 +173,26 @@ public sealed class ContentLoaderTests : ContentTest
         Assert.Null(Resources.Load<GameObject>("Prefabs/none"));
     }
 }
+
+[Collection("Sequential")]
+public sealed class ContentLayerNameTests : ContentTest
+{
+    [Theory]
+    [InlineData("\"Wall\"", 12, false)]
+    [InlineData("12", 12, false)]
+    [InlineData("\"Nowhere\"", 0, true)]
+    [InlineData("40", 0, true)]
+    public void Layers_are_numbers_or_declared_names(string value, int expected, bool problem)
+    {
+        Engine.Physics.PhysicsLayers.Reset();
+        Engine.Physics.PhysicsLayers.SetName(12, "Wall");
+        try
+        {
+            var problems = new List<string>();
+            var go = ContentLoader.LoadPrefabText("{ \"name\": \"w\", \"layer\": " + value + " }", "w.json", problems);
+            Assert.Equal(expected, go!.Layer);
+            Assert.Equal(problem, problems.Count > 0);
+        }
+        finally { Engine.Physics.PhysicsLayers.Reset(); }
+    }
+}

@@ -66,6 +66,32 @@ public sealed class ObjectModelTests : WorldTest
         Errors.Clear();
         go.SendMessage("Nothing");
         Assert.Contains(Errors, e => e.Contains("Nothing") && e.Contains("target"));
+        Errors.Clear();
+        go.SendMessage("Hit", "lots");
+        Assert.Equal(new[] { "ping", "hit 3" }, a.Got);
+        Assert.Contains(Errors, e => e.Contains("target (Receiver).Hit") && e.Contains("does not fit"));
+    }
+
+    public sealed class ThrowsOnWake : Behaviour
+    {
+        protected override void Awake() => throw new InvalidOperationException("awake fault");
+    }
+
+    [Fact]
+    public void A_failing_Awake_in_a_scene_load_leaves_the_rest_of_the_scene_waking()
+    {
+        Recorder.Journal.Clear();
+        Engine.Scenes.SceneManager.Register("s", _ =>
+        {
+            var bad = new GameObject("bad"); bad.AddComponent<ThrowsOnWake>(); bad.AddComponent<Recorder>();
+            var good = new GameObject("good"); good.AddComponent<Recorder>();
+            return new List<GameObject> { bad, good };
+        });
+        Engine.Scenes.SceneManager.LoadScene("s");
+        Host.RunFrames(2);
+        Assert.Contains("bad.Awake", Recorder.Journal);
+        Assert.Contains("good.Update", Recorder.Journal);
+        Assert.Contains(Errors, e => e.Contains("bad (ThrowsOnWake).Awake") && e.Contains("awake fault"));
     }
 
     [Fact]

@@ -105,6 +105,24 @@ public sealed class ParticleEmitterTests : WorldTest
     }
 
     [Fact]
+    public void An_effect_turned_minus_90_about_x_emits_up_the_play_field_by_default()
+    {
+        var e = MakeEmitter();
+        e.Stop(clear: true);
+        e.SpreadAngle = 0f; e.StartSpeed = 2f; e.SimulationSpace = SimulationSpace.World;
+        e.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        e.Emit(1);
+        var v = e.Simulation.GetVelocity(0);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), v) < 1e-4f, $"velocity {v}");
+
+        // unturned, the default axis points into the screen; a flat effect sets its own
+        e.Transform.LocalEulerAngles = Vector3.Zero;
+        e.Direction = Vector3.UnitY;
+        e.Emit(1);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), e.Simulation.GetVelocity(1)) < 1e-4f);
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_particles_unless_the_emitter_runs_on_real_time()
     {
         var scaled = MakeEmitter("scaled");

@@ -10,6 +10,8 @@ public class ContactLog : Behaviour
 {
     public static readonly List<string> Journal = new();
     public static readonly List<Contact> Seen = new();
+    /// <summary>Self, other and the trigger flag of every begin (contacts themselves are reused later).</summary>
+    public static readonly List<(string self, string other, bool trigger)> Begins = new();
     /// <summary>Deactivates the other object when its contact begins.</summary>
     public bool DeactivateOtherOnBegin;
     public bool ThrowOnBegin;
@@ -18,12 +20,35 @@ public class ContactLog : Behaviour
     {
         Journal.Add($"{Name} begin {c.Other.Name}");
         Seen.Add(c);
+        Begins.Add((Name, c.Other.Name, c.IsTrigger));
         if (DeactivateOtherOnBegin) c.Other.SetActive(false);
         if (ThrowOnBegin) throw new InvalidOperationException("handler fault");
     }
 
     protected override void OnContactStay(Contact c) => Journal.Add($"{Name} stay {c.Other.Name}");
     protected override void OnContactEnd(Contact c) => Journal.Add($"{Name} end {c.Other.Name}");
+}
+
+/// <summary>Spawns an overlapping object from its first begin, inside the physics step.</summary>
+public sealed class Spawner : Behaviour
+{
+    bool _done;
+
+    protected override void OnContactBegin(Contact c)
+    {
+        if (_done) return;
+        _done = true;
+        var go = new GameObject("spawned");
+        go.Transform.Position = Transform.Position;
+        go.AddComponent<CircleCollider>().Radius = 0.2f;
+        go.AddComponent<StartNoter>();
+        go.AddComponent<ContactLog>();
+    }
+}
+
+public sealed class StartNoter : Behaviour
+{
+    protected override void Start() => ContactLog.Journal.Add($"{Name} Start");
 }
 
 /// <summary>Gathers stay contacts and reads their points in the next per-step hook, as a contact-cut beam does.</summary>
@@ -61,6 +86,7 @@ public sealed class PhysicsComponentTests : WorldTest
         PhysicsLayers.Reset();
         ContactLog.Journal.Clear();
         ContactLog.Seen.Clear();
+        ContactLog.Begins.Clear();
     }
 
     public override void Dispose()
@@ -114,9 +140,10 @@ public sealed class PhysicsComponentTests : WorldTest
         var target = Target("target", 0, 0);
         target.Tag = "enemy";
         target.Layer = 9;
-        var shot = Shot("shot", 0, -0.5f, new Vector2(0, 10));
+        var shot = Shot("shot", 0, -0.1f, new Vector2(0, 10));
         shot.Tag = "bullet";
-        Host.RunFrames(3);
+        Host.RunFrames(1); // contacts are valid until the next step
+        Assert.Equal(2, ContactLog.Seen.Count);
         var toShot = ContactLog.Seen.First(c => c.ThisCollider!.GameObject == shot);
         Assert.Same(target, toShot.Other);
         Assert.Equal("enemy", toShot.Other.Tag);
@@ -187,6 +214,21 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Fact]
+    public void An_object_made_during_a_step_gets_contacts_only_after_its_first_frame_hook()
+    {
+        var target = Target("target", 0, 0, 0.5f);
+        target.AddComponent<Spawner>();
+        Target("trigger", 0.3f, 0, 0.1f);
+        Host.RunFrame(0.06f); // three steps: the spawn happens in the first
+        Assert.Contains("target begin trigger", ContactLog.Journal);
+        Assert.DoesNotContain(ContactLog.Journal, l => l.StartsWith("spawned"));
+        Host.RunFrame(0.02f);
+        int start = ContactLog.Journal.IndexOf("spawned Start");
+        int begin = ContactLog.Journal.IndexOf("spawned begin target");
+        Assert.True(start >= 0 && begin > start, string.Join(", ", ContactLog.Journal));
+    }
+
+    [Fact]
     public void A_fault_in_one_handler_is_logged_and_the_other_side_still_runs()
     {
         var a = Target("a", 0, 0, 0.5f);
@@ -249,6 +291,42 @@ public sealed class PhysicsComponentTests : WorldTest
             GameObject.Destroy(shot);
             Host.RunFrames(1);
         }
+    }
+
+    [Theory]
+    // parent turn (degrees), parent scale, time scale, body enabled -> world x after 10 frames of 0.02 s
+    [InlineData(0f, 1f, 1f, true, 1.5f)]
+    [InlineData(90f, 2f, 1f, true, 1.5f)]
+    [InlineData(0f, 1f, 0f, true, 1f)]
+    [InlineData(0f, 1f, 1f, false, 1f)]
+    public void A_body_moves_its_object_by_world_velocity_each_step(float turn, float scale, float timeScale, bool enabled, float expectedX)
+    {
+        var parent = new GameObject("parent");
+        parent.Transform.EulerAngles = new Vector3(0, 0, turn);
+        parent.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.Position = new Vector3(1, 2, 0);
+        var body = child.AddComponent<Body>();
+        body.Velocity = new Vector2(2.5f, 0);
+        body.Enabled = enabled;
+        Time.TimeScale = timeScale;
+        Host.RunFrames(10);
+        Assert.Equal(expectedX, child.Transform.Position.X, 4);
+        Assert.Equal(2f, child.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Changing_an_object_layer_to_one_the_matrix_excludes_ends_its_contact()
+    {
+        PhysicsLayers.SetCollision(0, 3, false);
+        Target("a", 0, 0, 0.5f);
+        var b = Target("b", 0.4f, 0, 0.5f);
+        Host.RunFrames(2);
+        ContactLog.Journal.Clear();
+        b.Layer = 3;
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "a end b", "b end a" }, ContactLog.Journal.OrderBy(l => l).ToArray());
     }
 
     [Fact]

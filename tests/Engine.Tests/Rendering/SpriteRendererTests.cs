@@ -196,6 +196,25 @@ public sealed class SpriteRendererTests : IDisposable
     }
 
     [Fact]
+    public void Content_files_give_the_sprite_by_name_and_a_missing_one_fails_the_check()
+    {
+        var problems = new List<string>();
+        var roots = Engine.Content.ContentLoader.BuildSceneText("""
+            { "scene": "t", "objects": [
+              { "name": "a", "components": [ { "type": "SpriteRenderer", "fields": {
+                  "Sprite": "sq2", "Color": "#ff000080", "FlipY": true, "SortingLayer": "Default", "SortingOrder": 3 } } ] },
+              { "name": "b", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": "nope" } } ] } ] }
+            """, "t.json", problems);
+        var a = roots.Single(r => r.Name == "a").GetComponent<SpriteRenderer>()!;
+        Assert.Same(Sprites.Get("sq2"), a.Sprite);
+        Assert.Equal("sq2", a.SpriteName);
+        Assert.Equal((true, 3), (a.FlipY, a.SortingOrder));
+        Assert.Equal(0.5f, a.Color.A, 2);
+        Assert.Null(roots.Single(r => r.Name == "b").GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Contains(problems, p => p.Contains("missing sprite \"nope\""));
+    }
+
+    [Fact]
     public void A_quad_renderer_draws_a_unit_square_in_its_color_property()
     {
         var go = new GameObject("overlay");
@@ -215,10 +234,10 @@ public sealed class SpriteRendererTests : IDisposable
     {
         for (int i = 0; i < 500; i++) Make($"s{i}", new Vector3(i % 10 - 5, i / 50 - 5, 0), (i & 1) == 0 ? "sq" : "sq2").SortingOrder = i % 7;
         _host.RunFrame();
-        RenderPipeline.RenderFrame();
+        // Warm up past every first-use cost (sort buffers, lazily made lists) before measuring.
+        for (int i = 0; i < 5; i++) RenderPipeline.RenderFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        RenderPipeline.RenderFrame();
-        RenderPipeline.RenderFrame();
+        for (int i = 0; i < 10; i++) RenderPipeline.RenderFrame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(500 * 6, RenderPipeline.World.VertexCount);
     }

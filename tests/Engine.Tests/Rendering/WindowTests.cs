@@ -22,12 +22,18 @@ public class WindowTests
     private const string Text = "Hello 你好世界";
     private static readonly Vector2 TextAt = new(40, 600);
     private const float TextSize = 48;
+    private const string LateText = "再见 Bye";
+    private static readonly Vector2 LateAt = new(40, 860);
 
     private sealed class FixtureScreen : IScreenPass
     {
         public int ScreenPassOrder => 0;
+        private int _frames;
         public void DrawScreen(DrawList screen)
         {
+            // From the second frame on, a line with new glyphs: the glyph page changes after its first
+            // upload and must be uploaded again.
+            if (++_frames >= 2) screen.AddText(LateText, LateAt, TextSize, Color32.White, 0, 1);
             screen.AddSpriteRect(Sprites.Get("fixture/red_square")!, 40, 40, 128, 128, Color32.White, 0, 0);
             screen.AddSpriteRect(Sprites.Get("fixture/blue_orb")!, 200, 40, 128, 128, Color32.White, 0, 0);
             screen.AddSpriteRect(Sprites.Get("fixture/green_ring")!, 360, 40, 128, 128, Color32.White, 0, 0);
@@ -148,6 +154,14 @@ public class WindowTests
                 Assert.True(cjk > 600, $"{cjk} bright pixels in the Chinese text");
                 // Nothing bright right of the text.
                 Assert.Equal(0, Bright(TextAt.X + latinWidth + cjkWidth + 8, 530));
+                int late = 0;
+                for (int y = (int)LateAt.Y; y < (int)(LateAt.Y + lineHeight); y++)
+                    for (int x = (int)LateAt.X; x < (int)(LateAt.X + TextMetrics.Measure(LateText, TextSize).X); x++)
+                    {
+                        var c = At(x, y);
+                        if (c.R > 200 && c.G > 200 && c.B > 200) late++;
+                    }
+                Assert.True(late > 400, $"{late} bright pixels in the text added after the first frame");
             }
             finally { RL.UnloadImage(image); }
         }

@@ -84,6 +84,22 @@ public class TweenTimelineTests
         Assert.Equal(5f, _value, 3);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, 10.25f, 10f)]
+    [InlineData(LoopType.Yoyo, 10.25f, 10f)]
+    [InlineData(LoopType.Yoyo, 11.25f, 0f)]
+    public void Completing_an_endless_tween_ends_its_current_pass(LoopType type, float time, float expected)
+    {
+        _value = 0f;
+        bool done = false;
+        var t = Float(10f, 1f).SetLoops(-1, type).OnComplete(() => done = true);
+        Run(time);
+        t.Complete();
+        Assert.Equal(expected, _value, 3);
+        Assert.True(done);
+        Assert.False(t.IsActive);
+    }
+
     [Fact]
     public void An_axis_tween_writes_only_its_axis()
     {

@@ -101,3 +101,51 @@ public sealed class DrawingTests : UITestBase
         Assert.Equal(6, Draw().Length);
     }
 }
+
+[Collection("Sequential")]
+public sealed class LabelDrawingTests : UITestBase
+{
+    private readonly DrawList _list = new();
+
+    public LabelDrawingTests() => Fonts.Configure(Engine.Tests.Rendering.TestFonts.Latin, Engine.Tests.Rendering.TestFonts.Cjk);
+
+    public override void Dispose()
+    {
+        Fonts.Reset();
+        base.Dispose();
+    }
+
+    private (int Vertices, Color32 First) DrawText(string text)
+    {
+        var rt = Box("label", Root.Transform, 540, 960, 800, 200);
+        var l = rt.GameObject.AddComponent<Label>();
+        l.Text = text;
+        l.Color = Color.White;
+        _list.Clear();
+        UISystem.Current!.LayoutAll();
+        UISystem.Current!.DrawScreen(_list);
+        GameObject.Destroy(rt.GameObject);
+        rt.GameObject.SetActive(false);
+        return (_list.VertexCount, _list.VertexCount > 0 ? _list.Vertices[0].Color : default);
+    }
+
+    [Engine.Tests.Rendering.FontFact]
+    public void Rich_text_tags_colour_and_embolden_their_runs_and_are_never_drawn()
+    {
+        var plain = DrawText("ab");
+        Assert.Equal(12, plain.Vertices);
+        Assert.Equal(Color32.White, plain.First);
+        Assert.Equal(12, DrawText("<color=#ff0000>ab</color>").Vertices);
+        Assert.Equal(new Color32(255, 0, 0), DrawText("<color=#ff0000>ab</color>").First);
+        Assert.Equal(24, DrawText("<b>ab</b>").Vertices);
+        Assert.Equal(18, DrawText("<b>a</b>b").Vertices);
+        // Without rich text the tags are ordinary characters.
+        var rt = Box("raw", Root.Transform, 540, 960, 2000, 200);
+        var l = rt.GameObject.AddComponent<Label>();
+        l.RichText = false; l.Wrap = false; l.Text = "<b>ab</b>";
+        _list.Clear();
+        UISystem.Current!.LayoutAll();
+        UISystem.Current!.DrawScreen(_list);
+        Assert.Equal(6 * 9, _list.VertexCount);
+    }
+}

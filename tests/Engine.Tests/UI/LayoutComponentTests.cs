@@ -103,3 +103,23 @@ public sealed class LayoutComponentTests : UITestBase
         Assert.Equal(120f, text.Height);
     }
 }
+
+[Collection("Sequential")]
+public sealed class NestedLayoutTests : UITestBase
+{
+    [Fact]
+    public void Wrapped_rows_in_a_fitted_list_get_their_height_in_one_layout_pass()
+    {
+        // A list 200 wide controlling its rows' sizes; each row is a label whose height depends on that width.
+        var list = Rect("list", Root.Transform, new(0, 1), new(0, 1), new(0, 1), new(200, 0));
+        var g = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandHeight = false;
+        list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var row = Rect("row", list, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(1000, 10));
+        row.GameObject.AddComponent<Label>().Text = "alpha beta gamma delta"; // three lines of 40 at 200 wide
+        Canvas.ForceLayout(); // one pass
+        Assert.Equal(200f, row.Width);
+        Assert.Equal(120f, row.Height);
+        Assert.Equal(120f, list.Height);
+    }
+}

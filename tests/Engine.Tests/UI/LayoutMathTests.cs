@@ -45,13 +45,13 @@ public class LayoutMathTests
     }
 
     [Fact]
-    public void Screen_points_map_to_canvas_units_with_y_up_inside_a_letterboxed_viewport()
+    public void Screen_points_map_to_canvas_units_inside_a_viewport_off_the_origin()
     {
         var s = new CanvasScaling(CanvasScaling.DefaultReference, 0.5f);
-        var viewport = new UIRect(100, 0, 540, 960); // window wider than 9:16, bars left and right
-        Assert.Equal(new Vector2(0, 1920), s.ScreenToCanvas(new Vector2(100, 0), viewport));
-        Assert.Equal(new Vector2(540, 960), s.ScreenToCanvas(new Vector2(370, 480), viewport));
-        Assert.Equal(new Vector2(370, 480), s.CanvasToScreen(new Vector2(540, 960), viewport));
+        var viewport = new UIRect(100, 20, 540, 960);
+        Assert.Equal(new Vector2(0, 0), s.ScreenToCanvas(new Vector2(100, 20), viewport));
+        Assert.Equal(new Vector2(540, 1920), s.ScreenToCanvas(new Vector2(370, 980), viewport));
+        Assert.Equal(new Vector2(370, 500), s.CanvasToScreen(new Vector2(540, 960), viewport));
     }
 
     [Fact]

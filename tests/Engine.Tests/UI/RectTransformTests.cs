@@ -14,7 +14,8 @@ public sealed class RectTransformTests : UITestBase
         Assert.Equal(new Vector2(1080, 1920), Root.Size);
         Assert.Equal(0.5f, Canvas.ScaleFactor);
         Assert.Equal(new Vector2(540, 960), XY(Root.Position));
-        Assert.Equal(new Vector2(0, 1920), Canvas.ScreenToCanvas(Vector2.Zero));
+        Assert.Equal(new Vector2(0, 1920), Canvas.ScreenToCanvas(new Vector2(0, 960)));
+        Assert.Equal(new Vector2(540, 960), Canvas.CanvasToScreen(new Vector2(1080, 1920)));
     }
 
     [Fact]
@@ -76,6 +77,11 @@ public sealed class RectTransformTests : UITestBase
         bar.LocalScale = new Vector3(2, 2, 1);
         Assert.NotNull(ui.HitTest(Screen(540 + 380, 960)));
         Assert.Null(ui.HitTest(Screen(540 + 420, 960)));
+
+        // Scaled to nothing (a window popping open from zero) it takes no pointer at all.
+        bar.LocalScale = Vector3.Zero;
+        Assert.Null(ui.HitTest(Screen(540, 960)));
+        Assert.Null(ui.HitTest(Screen(0, 0)));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class UIContentTests : UITestBase
           "name": "Play",
           "transform": { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "Pivot": [0.5, 1], "SizeDelta": [400, 120], "AnchoredPosition": [0, -100] } },
           "components": [
-            { "type": "Image", "fields": { "Color": "#40a050" } },
+            { "type": "Image", "fields": { "Color": "#40a050", "Sprite": null } },
             { "type": "Button", "fields": { "OnClick": [ { "target": ".", "op": "OnPlay" }, { "target": ".", "op": "OnSound", "arg": "tap" } ] } }
           ],
           "children": [
@@ -37,6 +37,18 @@ public sealed class UIContentTests : UITestBase
       ]
     }
     """;
+
+    [Fact]
+    public void An_image_names_its_sprite_and_a_missing_one_is_a_content_problem()
+    {
+        var problems = new List<string>();
+        var go = ContentLoader.LoadPrefabText("""
+        { "name": "Pic", "transform": { "type": "RectTransform" },
+          "components": [ { "type": "Image", "fields": { "Sprite": "no/such/sprite" } } ] }
+        """, "Pic.json", problems);
+        Assert.Contains(problems, p => p.Contains("no/such/sprite"));
+        Assert.Null(go?.GetComponent<Image>()?.Sprite);
+    }
 
     [Fact]
     public void A_window_from_content_keeps_its_rects_values_and_bindings_in_every_copy()

@@ -9,7 +9,7 @@ namespace Engine.Tests.UI;
 
 /// <summary>
 /// The UI fixture in a real window: a panel with a title label, a button with a label, a slider at
-/// half and a radially filled image at a quarter, drawn through the world's frame loop (its draw slot runs the render
+/// half and a radially filled image at three eighths, drawn through the world's frame loop (its draw slot runs the render
 /// pipeline), then checked pixel by pixel in the screenshot.
 /// </summary>
 [Collection("Sequential")]
@@ -73,7 +73,7 @@ public class UIScreenshotTests
         var img = dial.GameObject.AddComponent<Image>();
         img.Color = ToColor(DialColor);
         img.Type = ImageType.Filled; img.FillMethod = ImageFillMethod.Radial360; img.FillOrigin = FillOrigin.RadialTop;
-        img.FillAmount = 0.25f;
+        img.FillAmount = 0.375f; // clockwise from twelve to half past four
     }
 
     [WindowFact]
@@ -142,10 +142,13 @@ public class UIScreenshotTests
                 Near(TrackColor, 800, 1000);                // the rest of the track
                 Near(Color32.White, 540, 1000);             // the handle at the value
                 Near(PanelColor, 540, 1060);                // handle is 80 high: above it the panel
-                Near(DialColor, 615, 675);                  // quarter fill: upper-right quarter only
+                // Radial fill of 3/8 around the dial's centre (540, 600): the upper-right quarter and the
+                // upper half of the lower-right one; nothing on the left.
+                Near(DialColor, 615, 675);
+                Near(DialColor, 680, 560);
+                Near(PanelColor, 560, 460);
                 Near(PanelColor, 465, 675);
                 Near(PanelColor, 465, 525);
-                Near(PanelColor, 615, 525);
 
                 // Labels: white glyph pixels inside the title and the button, none in the empty panel below the dial.
                 int titlePixels = Bright(140, 1500, 940, 1620), buttonPixels = Bright(290, 1180, 790, 1320);

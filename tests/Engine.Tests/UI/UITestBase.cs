@@ -65,8 +65,8 @@ public abstract class UITestBase : IDisposable
         return rt;
     }
 
-    /// <summary>A canvas point (units, y up) as a screen pixel (y down) on the 540×960 screen.</summary>
-    protected static Vector2 Screen(float x, float y) => new(x * 0.5f, 960 - y * 0.5f);
+    /// <summary>A canvas point as a screen pixel on the 540×960 screen (both y up from the lower-left).</summary>
+    protected static Vector2 Screen(float x, float y) => new(x * 0.5f, y * 0.5f);
 
     protected void Tap(float x, float y) => Host.Tap(Screen(x, y));
 

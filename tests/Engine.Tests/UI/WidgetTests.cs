@@ -109,6 +109,13 @@ public sealed class WidgetTests : UITestBase
         Assert.Equal(20f, s.Value);
     }
 
+    private sealed class FakeClipboard : Engine.PlatformServices.IClipboard
+    {
+        public string Text = "";
+        public string GetText() => Text;
+        public void SetText(string text) => Text = text;
+    }
+
     [Fact]
     public void An_input_field_takes_typed_text_up_to_its_limit_and_ends_on_enter()
     {
@@ -129,6 +136,7 @@ public sealed class WidgetTests : UITestBase
 
         Tap(540, 960);
         Assert.True(field.IsFocused);
+        Assert.True(label.CaretVisible);
         TypedText.Feed("兑换码AB");
         TypedText.Feed('\b');
         TypedText.Feed("CDE");
@@ -141,7 +149,22 @@ public sealed class WidgetTests : UITestBase
 
         Host.TapKey(Key.Enter);
         Assert.False(field.IsFocused);
+        Assert.False(label.CaretVisible);
         Assert.Equal(new[] { "兑换码AB" }, ended);
+
+        // Ctrl+V pastes the clipboard as one line, up to the limit.
+        var oldClipboard = Engine.Platform.Clipboard;
+        Engine.Platform.Clipboard = new FakeClipboard { Text = "X\r\nYZW" };
+        try
+        {
+            field.CharacterLimit = 10;
+            Tap(540, 960);
+            Host.KeyPress(Key.LeftControl); Host.KeyPress(Key.V); Host.RunFrame();
+            Host.KeyRelease(Key.V); Host.KeyRelease(Key.LeftControl); Host.RunFrame();
+            Assert.Equal("兑换码ABXYZW", field.Text);
+        }
+        finally { Engine.Platform.Clipboard = oldClipboard; field.CharacterLimit = 6; }
+        Host.TapKey(Key.Enter);
 
         // Code may set the text; the limit still holds.
         field.Text = "1234567890";
@@ -151,6 +174,6 @@ public sealed class WidgetTests : UITestBase
         Tap(540, 960);
         Tap(100, 100);
         Assert.False(field.IsFocused);
-        Assert.Equal(2, ended.Count);
+        Assert.Equal(3, ended.Count);
     }
 }

@@ -22,6 +22,8 @@ internal sealed class FightTestKit : IDisposable
         World.ResetForTests();
         ObjectPool.ResetForTests();
         gameConfig.ResetForTests();
+        gameConfigP2.ResetForTests();
+        Game.Flow.ControllerIndex.ResetForTests();
         Log.ToConsole = false;
         _listener = (level, m) =>
         {
@@ -39,6 +41,7 @@ internal sealed class FightTestKit : IDisposable
         Templates.Loader = _ => null;
         ObjectPool.ResetForTests();
         gameConfig.ResetForTests();
+        gameConfigP2.ResetForTests();
         World.ResetForTests();
         Data.Dispose();
     }

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Engine;
+using Engine.Effects;
+using Engine.Physics;
+
+namespace Game.Fight;
+
+/// <summary>Stored with the trailing beams; nothing reads it.</summary>
+public enum layer_Mode
+{
+    up = 1,
+    LR = 2,
+}
+
+/// <summary>
+/// A vertical beam riding along with a plane: its points drift sideways toward the point below them, so it trails
+/// behind sideways moves, and it ends at the lowest point where it touches something (that end only falls while
+/// the contact lasts). The first object it registered takes one damage call per frame.
+/// </summary>
+public class NewlaserBullet : Behaviour
+{
+    public float Damage = 1f;
+    public GameObject? bluetEffect;
+    public GameObject? bluetStartEffect;
+    public Transform? LaserPos;
+    public float MDistance = 0.1f;
+    public float PerLong = 1f;
+    public float MaxLong = 12f;
+    public float LSpeed = 1f;
+    public Transform? Plane;
+    public Vector3 StartPos;
+    public Vector3 StartLPos;
+    [NonSerialized] public List<bool> isFallow = new();
+    [NonSerialized] public List<Vector3> Point = new();
+    [NonSerialized] public List<Vector2> Point_2D = new();
+    [NonSerialized] public List<Transform> EnemyPos = new();
+    [NonSerialized] public Dictionary<Transform, float> MinY = new();
+    public LineRenderer? lineRederer;
+    public EdgeCollider? edgeCollider;
+    [NonSerialized] public bool isAttackEnemy;
+    [NonSerialized] public float EnemyPosY;
+    public int PointAmount = 100;
+    public layer_Mode layerMode = layer_Mode.up;
+
+    /// <summary>The value a registered object holds before a continuing contact gives it a point.</summary>
+    public const float NoContactY = 999f;
+
+    protected override void Start()
+    {
+        edgeCollider ??= GetComponent<EdgeCollider>();
+        lineRederer ??= GetComponent<LineRenderer>();
+        if (lineRederer != null)
+        {
+            lineRederer.Enabled = true;
+            lineRederer.UseWorldSpace = true;
+        }
+        EnemyPosY = MaxLong;
+        if (bluetStartEffect != null)
+        {
+            var fx = ObjectPool.GetInstance().GetObj(bluetStartEffect);
+            fx.Transform.Position = Transform.Position + new Vector3(0, 0.3f, 0);
+            fx.Transform.Rotation = Quaternion.Identity;
+            fx.Transform.SetParent(Transform, true);
+        }
+        InitializationPointPos();
+    }
+
+    private void InitializationPointPos()
+    {
+        if (Point.Count != 0) return;
+        var e = Transform.Position;
+        var local = Transform.LocalPosition;
+        for (var i = 0; i < PointAmount; i++)
+        {
+            Point.Add(e + new Vector3(0, i * PerLong, 0));
+            Point_2D.Add(new Vector2(local.X, local.Y + i));
+            isFallow.Add(false);
+        }
+        Publish();
+    }
+
+    private void Publish()
+    {
+        lineRederer?.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Point));
+        if (edgeCollider != null && Point_2D.Count >= 2) edgeCollider.SetPoints(Point_2D);
+    }
+
+    // ---- registration ----
+
+    protected override void OnContactBegin(Contact c)
+    {
+        var other = c.Other;
+        if (other == null || !BeamRules.StopsBeam(other.Tag)) return;
+        var t = other.Transform;
+        if (MinY.ContainsKey(t)) return;
+        EnemyPos.Add(t);
+        MinY[t] = NoContactY;
+    }
+
+    protected override void OnContactStay(Contact c)
+    {
+        var other = c.Other;
+        if (other == null || !BeamRules.StopsBeam(other.Tag) || Point.Count == 0) return;
+        var originY = Point[0].Y;
+        var m = NoContactY;
+        var pts = c.Points;
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var y = pts[i].Y;
+            if (y <= m && y > originY) m = y;
+        }
+        var t = other.Transform;
+        if (MinY.ContainsKey(t)) MinY[t] = m;
+    }
+
+    protected override void OnContactEnd(Contact c)
+    {
+        var other = c.Other;
+        if (other == null || !BeamRules.StopsBeam(other.Tag)) return;
+        var t = other.Transform;
+        EnemyPos.Remove(t);
+        MinY.Remove(t);
+    }
+
+    // ---- each frame: bookkeeping and damage ----
+
+    protected override void Update()
+    {
+        for (var i = EnemyPos.Count - 1; i >= 0; i--)
+        {
+            var t = EnemyPos[i];
+            if (t == null || t.IsGone || !t.GameObject.ActiveInHierarchy)
+            {
+                EnemyPos.RemoveAt(i);
+                if (t != null) MinY.Remove(t);
+            }
+        }
+        if (MinY.Count == 0)
+        {
+            isAttackEnemy = false;
+            EnemyPosY = MaxLong;
+            return;
+        }
+        isAttackEnemy = true;
+        if (EnemyPos.Count > 0) BeamRules.Hit(EnemyPos[0].GameObject, Damage);
+
+        var originY = Point.Count > 0 ? Point[0].Y : Transform.Position.Y;
+        for (var i = 0; i < EnemyPos.Count && i < MinY.Count; i++)
+        {
+            var t = EnemyPos[i];
+            if (!MinY.TryGetValue(t, out var v))
+            {
+                EnemyPos.RemoveAt(i);
+                i--;
+                continue;
+            }
+            if (v < EnemyPosY && v > originY) EnemyPosY = v;
+        }
+    }
+
+    // ---- each physics step: chain, collider, tip ----
+
+    protected override void FixedUpdate()
+    {
+        if (Point.Count < 2) return;
+        var b = (Plane != null && !Plane.IsGone ? Plane.Position : Transform.Position - StartPos) + StartPos;
+        Transform.Position = b;
+        Point[0] = b + StartLPos;
+        Point_2D[0] = new Vector2(StartLPos.X, StartLPos.Y);
+        var top = isAttackEnemy ? EnemyPosY : MaxLong;
+        var s = Math.Clamp(Time.FixedDeltaTime * LSpeed, 0f, 1f);
+        var w = 3 * s * s - 2 * s * s * s;
+        for (var i = 1; i < Point.Count; i++)
+        {
+            var pi = Point[i];
+            var pj = Point[i - 1];
+            if (MathF.Abs(pi.X - pj.X) >= MDistance) isFallow[i] = true;
+            else if (pi.X == pj.X) isFallow[i] = false;
+            var x = isFallow[i] ? pi.X + (pj.X - pi.X) * w : pi.X;
+            var y = BeamRules.Clamp(b.Y + i * PerLong, -10f, top);
+            pi = new Vector3(x, y, 0);
+            if (pi.Y == pj.Y) pi = pj;
+            Point[i] = pi;
+
+            var q = new Vector2(pi.X - b.X, BeamRules.Clamp(i * PerLong, 0f, top - b.Y));
+            if (q.Y == Point_2D[i - 1].Y) q = Point_2D[i - 1];
+            Point_2D[i] = q;
+        }
+        Publish();
+        TrailingBeamTip.Place(LaserPos, bluetEffect, isAttackEnemy, Point[Point.Count - 1]);
+    }
+}
+
+/// <summary>The tip holder shared by both trailing beams: shown only while something is touched.</summary>
+internal static class TrailingBeamTip
+{
+    public static void Place(Transform? holder, GameObject? tipTemplate, bool touching, Vector3 tip)
+    {
+        if (holder == null || holder.IsGone) return;
+        if (!touching)
+        {
+            BeamRules.SetActive(holder.GameObject, false);
+            return;
+        }
+        BeamRules.SetActive(holder.GameObject, true);
+        if (holder.ChildCount > 0)
+        {
+            holder.GetChild(0).Position = tip;
+            return;
+        }
+        if (tipTemplate == null) return;
+        var fx = ObjectPool.GetInstance().GetObj(tipTemplate);
+        fx.Transform.Position = tip;
+        fx.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        fx.Transform.SetParent(holder, true);
+    }
+}
+
+/// <summary>
+/// The older trailing beam: always 100 points, the chain runs each frame, every point follows linearly, only
+/// objects tagged "enemy" that enter its trigger register, and the first of them takes a value-less tick per frame.
+/// </summary>
+public class laserBullet : Behaviour
+{
+    public int layer;
+    public GameObject? bluetEffect;
+    public GameObject? bluetStartEffect;
+    public Transform? LaserPos;
+    public float PerLong = 1f;
+    public float LSpeed = 1f;
+    public Transform? Plane;
+    [NonSerialized] public List<Vector3> Point = new();
+    [NonSerialized] public List<Vector2> Point_2D = new();
+    [NonSerialized] public List<Transform> EnemyPos = new();
+    public LineRenderer? lineRederer;
+    public EdgeCollider? edgeCollider;
+    [NonSerialized] public bool isAttackEnemy;
+    [NonSerialized] public float EnemyPosY = 30f;
+    public layer_Mode layerMode = layer_Mode.up;
+
+    public const int Points = 100;
+    public const float UncutTop = 12f;
+    public const float NothingY = 30f;
+
+    protected override void Start()
+    {
+        edgeCollider ??= GetComponent<EdgeCollider>();
+        lineRederer ??= GetComponent<LineRenderer>();
+        if (lineRederer != null)
+        {
+            lineRederer.Enabled = true;
+            lineRederer.UseWorldSpace = true;
+        }
+        if (bluetStartEffect != null)
+        {
+            var fx = ObjectPool.GetInstance().GetObj(bluetStartEffect);
+            fx.Transform.Position = Transform.Position + new Vector3(0, 0.3f, 0);
+            fx.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        }
+        if (Point.Count != 0) return;
+        var e = Transform.Position;
+        var local = Transform.LocalPosition;
+        for (var i = 0; i < Points; i++)
+        {
+            Point.Add(e + new Vector3(0, i * PerLong, 0));
+            Point_2D.Add(new Vector2(local.X, local.Y + i));
+        }
+        Publish();
+    }
+
+    private void Publish()
+    {
+        lineRederer?.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Point));
+        if (edgeCollider != null && Point_2D.Count >= 2) edgeCollider.SetPoints(Point_2D);
+    }
+
+    protected override void OnContactBegin(Contact c)
+    {
+        if (!c.IsTrigger || c.Other == null || c.Other.Tag != BeamRules.EnemyTag) return;
+        var t = c.Other.Transform;
+        if (!EnemyPos.Contains(t)) EnemyPos.Add(t);
+    }
+
+    protected override void OnContactEnd(Contact c)
+    {
+        if (!c.IsTrigger || c.Other == null || c.Other.Tag != BeamRules.EnemyTag) return;
+        EnemyPos.Remove(c.Other.Transform);
+    }
+
+    protected override void Update()
+    {
+        for (var i = EnemyPos.Count - 1; i >= 0; i--)
+            if (EnemyPos[i] == null || EnemyPos[i].IsGone) EnemyPos.RemoveAt(i);
+
+        if (EnemyPos.Count == 0)
+        {
+            isAttackEnemy = false;
+            EnemyPosY = NothingY;
+        }
+        else
+        {
+            isAttackEnemy = true;
+            var first = EnemyPos[0].GameObject;
+            first.GetComponent<IEnemyLaserTarget>()?.laserHit();
+            if (EnemyPos.Count == 1) EnemyPosY = EnemyPos[0].Position.Y;
+            else
+                for (var i = 0; i < EnemyPos.Count; i++)
+                    EnemyPosY = MathF.Min(EnemyPosY, EnemyPos[i].Position.Y);
+        }
+        Chain();
+    }
+
+    private void Chain()
+    {
+        if (Point.Count < 2) return;
+        var b = Plane != null && !Plane.IsGone ? Plane.Position : Transform.Position;
+        Transform.Position = b;
+        Point[0] = b;
+        Point_2D[0] = Vector2.Zero;
+        var top = isAttackEnemy ? EnemyPosY : UncutTop;
+        var w = Math.Clamp(Time.DeltaTime * 15f * LSpeed, 0f, 1f);
+        for (var i = 1; i < Point.Count; i++)
+        {
+            var pi = Point[i];
+            var pj = Point[i - 1];
+            var x = pi.X + (pj.X - pi.X) * w;
+            var y = BeamRules.Clamp(b.Y + i * PerLong, -10f, top);
+            pi = new Vector3(x, y, 0);
+            if (pi.Y == pj.Y) pi = pj;
+            Point[i] = pi;
+
+            var q = new Vector2(pi.X - b.X, BeamRules.Clamp(i * PerLong, 0f, top - b.Y));
+            if (q.Y == Point_2D[i - 1].Y) q = Point_2D[i - 1];
+            Point_2D[i] = q;
+        }
+        Publish();
+        TrailingBeamTip.Place(LaserPos, bluetEffect, isAttackEnemy, Point[Point.Count - 1]);
+    }
+}
