@@ -8,12 +8,11 @@ using Game.Fight;
 namespace Game.Tests.Stage;
 
 /// <summary>An enemy stand-in for the beams: counts the damage calls it gets and the contacts it hears.</summary>
-public class EnemyBeamProbe : Behaviour, IEnemyLaserTarget
+public class EnemyBeamProbe : Behaviour, IBeamTarget
 {
     public int Calls { get; private set; }
     public float LastDamage { get; private set; }
     public void laserHit(float _index) { Calls++; LastDamage = _index; }
-    public void laserHit() => laserHit(1f);
 }
 
 /// <summary>A blue plane's beam from its template, on the stage's layers, against an enemy above the plane.</summary>
@@ -35,7 +34,7 @@ public class TestStageBeamTests
         return (s, beam, enemy.AddComponent<EnemyBeamProbe>());
     }
 
-    [Fact(Skip = "LaserTest does not implement the skill's ISkillBeam on main yet (the beams branch adds it); until then the skill cannot reach the beam")]
+    [Fact]
     public void The_blue_planes_skill_multiplies_its_beams_damage_for_the_skill_time()
     {
         var (s, beam, probe) = BluePlaneUnderADrone();
