@@ -363,7 +363,7 @@ public class bullet : PhysicSys
 }
 
 /// <summary>A destructible enemy shot with hit points that player shots and beams wear down.</summary>
-public class boomBullet : Behaviour, IShotLaserTarget
+public class boomBullet : Behaviour, IBeamTarget
 {
     public float hp;
     public GameObject? boomEffect;

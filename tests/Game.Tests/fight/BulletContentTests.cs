@@ -133,8 +133,7 @@ public class BulletContentTests
         }
         Assert.True(gameConfig.bulletMaxNow > 30);
         kit.Host.RunSeconds(10f);
-        // Only faults of the weapons count here; the shared effect prefabs are checked by the stage's content test.
-        Assert.Empty(kit.Errors.Where(e => !e.StartsWith("Prefabs/Effect/", StringComparison.Ordinal)));
+        Assert.Empty(kit.Errors);
         // Everything left the field, reached its end or stands still (slowed shots wait for their timed return).
         foreach (var go in fired)
             if (!go.IsGone && go.ActiveSelf && go.Name != "Enemy_Homing")
