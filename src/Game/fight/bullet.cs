@@ -202,13 +202,22 @@ public class bullet : PhysicSys
         return true;
     }
 
+    // The count line is written at every counted return; the usual counts keep their text so returns allocate nothing.
+    private static readonly string?[] CountLines = new string?[256];
+
+    private static string CountLine(int n)
+    {
+        if (n < 0 || n >= CountLines.Length) return "同屏子弹数量:" + n.ToString(CultureInfo.InvariantCulture);
+        return CountLines[n] ??= "同屏子弹数量:" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Puts a shot back to its first state and counts an enemy shot off the budget.</summary>
     public void resrtPool()
     {
         if (CompareTag("enemybullet") && !noBulletNum && IsCounted)
         {
             CountOff();
-            Log.Info("同屏子弹数量:" + gameConfig.bulletMaxNow.ToString(CultureInfo.InvariantCulture));
+            Log.Info(CountLine(gameConfig.bulletMaxNow));
         }
         if (tempSpeed != 0f) moveSpeed = tempSpeed;
         Transform.Rotation = Quaternion.Identity;
