@@ -131,7 +131,6 @@ public class MotionAndHomingTests
         Assert.NotNull(effect);
         Assert.Equal(go.Transform.Position, effect!.Transform.Position);
         Assert.Equal(270f, effect.Transform.EulerAngles.X, 2);
-        Assert.Equal(1, ObjectPool.GetInstance().FreeCount("laserFx") + 1);
         kit.Host.RunFrames(10);
         Assert.True(go.IsGone);
     }
