@@ -6,10 +6,11 @@ using Game.Fight;
 namespace Game.Stage;
 
 /// <summary>
-/// The hurt overlay on the main camera's child "Quad": a quad renderer's "_color" is white until set, so the
-/// overlay starts clear here; the camera shake paints it red and fades it out.
+/// Gives a renderer its "_color" when it wakes. A quad renderer's "_color" is white until set, so the hurt overlay
+/// (the main camera's child "Quad") starts clear with this, and the camera shake paints it red and fades it out;
+/// the background's seam strips take the sky's colour.
 /// </summary>
-public class HurtOverlay : Behaviour
+public class RendererColor : Behaviour
 {
     public Color StartColor = new(1, 0, 0, 0);
 
@@ -19,7 +20,7 @@ public class HurtOverlay : Behaviour
 /// <summary>
 /// The stage's background: its children are tiles stacked upward, each <see cref="TileHeight"/> tall; they move
 /// down at <see cref="Speed"/> and a tile that has left the bottom goes back on top. While the skill runs the
-/// tiles dim to <see cref="SkillTint"/>.
+/// tiles dim to <see cref="SkillTint"/>. A tile's own children (the seam strip over its bottom edge) move with it.
 /// </summary>
 public class ScrollingBackground : Behaviour
 {
