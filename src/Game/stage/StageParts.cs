@@ -7,8 +7,7 @@ namespace Game.Stage;
 
 /// <summary>
 /// Gives a renderer its "_color" when it wakes. A quad renderer's "_color" is white until set, so the hurt overlay
-/// (the main camera's child "Quad") starts clear with this, and the camera shake paints it red and fades it out;
-/// the background's seam strips take the sky's colour.
+/// (the main camera's child "Quad") starts clear with this, and the camera shake paints it red and fades it out.
 /// </summary>
 public class RendererColor : Behaviour
 {
@@ -20,7 +19,7 @@ public class RendererColor : Behaviour
 /// <summary>
 /// The stage's background: its children are tiles stacked upward, each <see cref="TileHeight"/> tall; they move
 /// down at <see cref="Speed"/> and a tile that has left the bottom goes back on top. While the skill runs the
-/// tiles dim to <see cref="SkillTint"/>. A tile's own children (the seam strip over its bottom edge) move with it.
+/// tiles dim to <see cref="SkillTint"/>.
 /// </summary>
 public class ScrollingBackground : Behaviour
 {
