@@ -137,7 +137,7 @@ public class BulletContentTests
         // Everything left the field, reached its end or stands still (slowed shots wait for their timed return).
         foreach (var go in fired)
             if (!go.IsGone && go.ActiveSelf && go.Name != "Enemy_Homing")
-                Assert.True(false, go.Name + " still flying at " + go.Transform.Position);
+                Assert.Fail(go.Name + " still flying at " + go.Transform.Position);
         Assert.True(standIn.Hits > 5);
         pool.ClearPool();
         kit.Host.RunSeconds(1f);
