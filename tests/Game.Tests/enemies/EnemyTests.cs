@@ -444,3 +444,21 @@ public class EnemyBossPartTests
         Assert.Contains(kit.Errors, l => l.Contains("gemNum"));
     }
 }
+
+[Collection("Sequential")]
+public class EnemyBeamSeamTests
+{
+    [Fact]
+    public void The_beams_damage_rule_reaches_the_enemy_unit_through_its_beam_target()
+    {
+        using var kit = new FightTestKit();
+        EnemyKit.Stage(kit, 1);
+        var e = EnemyKit.Body(new Vector3(0, 4, 0), 10f);
+        e.j = 1f;
+        Assert.True(BeamRules.Hit(e.GameObject, 2f));
+        Assert.Equal(8f, e.hp, 3);
+        e.j = 1f;
+        e.GetComponent<ILaserTarget>()!.laserHit();
+        Assert.Equal(7f, e.hp, 3);
+    }
+}
