@@ -41,6 +41,20 @@ t("基础飞机\n技能说明:持续3秒的快速射击", "基礎飛機\n技能�
 t("转场提示1", "正在進入遊戲…", "Entering the game...", "ゲームに入っています…", sc="正在进入游戏…")
 t("转场提示2", "正在載入，請稍候…", "Loading, please wait...", "読み込み中です。しばらくお待ちください…", sc="正在加载，请稍候…")
 
+# ---------------------------------------------------------------- stage game-over window
+t("广告续关", "廣告續關", "Watch an ad to continue", "広告を見てコンティニュー")
+t("排行榜", "排行榜", "Leaderboard", "ランキング")
+t("3倍奖励", "3倍獎勵", "Triple reward", "報酬3倍")
+t("获得金币", "獲得金幣", "Coins earned", "獲得コイン")
+t("分享游戏", "分享遊戲", "Share the game", "ゲームをシェア")
+t("获得PT", "獲得PT", "PT earned", "獲得PT")
+t("金币不足", "金幣不足", "Not enough coins", "コインが足りません")
+t("钻石不足", "鑽石不足", "Not enough diamonds", "ダイヤが足りません")
+t("续关失败", "續關失敗", "Could not continue", "コンティニューに失敗しました")
+t("额外奖励获取成功", "額外獎勵獲取成功", "Bonus reward received", "ボーナス報酬を獲得しました")
+t("奖励获取失败", "獎勵獲取失敗", "Could not get the reward", "報酬を獲得できませんでした")
+t("该版本无法查看排行榜", "該版本無法查看排行榜", "The leaderboard is not available in this version", "このバージョンではランキングを見られません")
+
 # ---------------------------------------------------------------- planes
 COLOURS = [  # (digit, prefix, zh, tc, en, ja, skill zh, skill tc, skill en, skill ja)
     (1, "Red_", "赤焰", "赤焰", "Crimson Flame", "紅炎",
