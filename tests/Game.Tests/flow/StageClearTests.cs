@@ -215,4 +215,30 @@ public class StageClearTests
         Assert.Equal(new[] { "arcade2" }, kit.Loads);
         Assert.Equal(coins, UserConfig.JinBi);
     }
+
+    [Fact]
+    public void Credits_remove_the_named_enemies_bring_the_clear_object_and_switch_the_music_5_s_after_silence()
+    {
+        using var kit = new FlowKit();
+        var music = kit.Camera.GetComponent<Engine.Audio.AudioSource>()!;
+        music.Volume = 0.1f;
+        var e1 = new GameObject("e1");
+        var clearTemplate = new GameObject("ClearObj");
+        clearTemplate.SetActive(false);
+        var credits = new GameObject("STAFF").AddComponent<STAFF>();
+        credits.enemy1 = e1; // enemy2 and enemy3 absent
+        credits.clear = clearTemplate;
+        credits.music = Engine.Audio.AudioClips.Get("gem");
+        kit.Host.RunFrame();
+        Assert.True(e1.IsGone);
+        Assert.Equal(new System.Numerics.Vector3(0, 112, 0), GameObject.Find("ClearObj")!.Transform.Position);
+        kit.Host.RunSeconds(0.5f);
+        Assert.True(music.Volume <= 0.001f);
+        kit.Host.RunSeconds(4.5f);
+        Assert.NotSame(credits.music, music.Clip);
+        kit.Host.RunSeconds(1f);
+        Assert.Same(credits.music, music.Clip);
+        Assert.Equal(UserConfig.Music1, music.Volume, 3);
+        Assert.True(credits.IsGone);
+    }
 }
