@@ -241,4 +241,17 @@ public class StageClearTests
         Assert.Equal(UserConfig.Music1, music.Volume, 3);
         Assert.True(credits.IsGone);
     }
+
+    [Fact]
+    public void Rating_booking_and_results_name_the_stage_being_played_even_with_a_stale_record()
+    {
+        using var kit = new FlowKit(stageType: "4100", world: 0, stage: 0, difficulty: 1);
+        kit.SceneName = "stage1-1"; // the record still names no stage (a first battle writes none)
+        var stars = UserConfig.Star;
+        var (_, r) = Clear(kit, 250);
+        Assert.Equal(2, gameConfig.getStar); // rated on 1-1's hints (200 and 400), not on a stage the record lacks
+        Assert.Equal(2, UserConfig.GetStageIndex(1, 1, 1));
+        Assert.Equal(stars + 2, UserConfig.Star);
+        Assert.Equal((1, 1, 1), (r.WorldIndex, r.StageIndex, r.DifficultyIndex));
+    }
 }
