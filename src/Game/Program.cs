@@ -104,6 +104,8 @@ public static class Program
         {
             Resources.ContentRoot = options.ContentRoot;
             Engine.Content.Prefabs.EnsureProvider();
+            // Layers, the pair matrix, sorting layers and template loading must be in place before any content loads.
+            GameBoot.Configure();
             SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");

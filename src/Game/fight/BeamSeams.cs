@@ -6,23 +6,13 @@ using Engine.Physics;
 namespace Game.Fight;
 
 /// <summary>
-/// What a player beam calls on a target it touches. The beam calls once per tick (physics step or frame); the
-/// target alone decides how often a call takes effect and how it scales with difficulty and attack.
+/// The older trailing beam's tick without a value, beside the value tick of <see cref="IBeamTarget"/> that every beam
+/// uses. The enemy unit implements this one (the destructible shot needs only <see cref="IBeamTarget"/>).
 /// </summary>
-public interface ILaserTarget
+public interface ILaserTarget : IBeamTarget
 {
-    /// <summary>One beam tick with the beam's damage value.</summary>
-    void laserHit(float _index);
-
-    /// <summary>One beam tick without a value (the older trailing beam).</summary>
     void laserHit();
 }
-
-/// <summary>The enemy unit's side: beams call it on objects tagged "enemy".</summary>
-public interface IEnemyLaserTarget : ILaserTarget { }
-
-/// <summary>The destructible enemy shot's side: beams call it on objects tagged "enemyBluet".</summary>
-public interface IShotLaserTarget : ILaserTarget { }
 
 /// <summary>Small helpers the beams share: the damage rule by tag and a few guarded conversions.</summary>
 internal static class BeamRules
@@ -36,28 +26,19 @@ internal static class BeamRules
     public static bool StopsBeam(string tag) => tag == EnemyTag || tag == CardTag || tag == WallTag || tag == ShotTag;
 
     /// <summary>
-    /// One damage call by the touched object's tag: "enemy" with the enemy unit's side, "enemyBluet" with the
-    /// destructible shot's side; every other tag (walls, cards) takes none. Answers whether a call was made.
+    /// One damage call by the touched object's tag: an "enemy" (the enemy unit) or an "enemyBluet" (the destructible
+    /// shot) that carries a beam target takes it; every other tag (walls, cards, the plane) takes none. Answers
+    /// whether a call was made.
     /// </summary>
     public static bool Hit(GameObject? other, float damage)
     {
         if (other == null || other.IsGone) return false;
         var tag = other.Tag;
-        if (tag == EnemyTag)
-        {
-            var e = other.GetComponent<IEnemyLaserTarget>();
-            if (e == null) return false;
-            e.laserHit(damage);
-            return true;
-        }
-        if (tag == ShotTag)
-        {
-            var s = other.GetComponent<IShotLaserTarget>();
-            if (s == null) return false;
-            s.laserHit(damage);
-            return true;
-        }
-        return false;
+        if (tag != EnemyTag && tag != ShotTag) return false;
+        var target = other.GetComponent<IBeamTarget>();
+        if (target == null) return false;
+        target.laserHit(damage);
+        return true;
     }
 
     /// <summary>Clamp that never throws when the bounds cross (the upper bound wins, as a min of a max does).</summary>

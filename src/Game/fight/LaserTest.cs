@@ -19,7 +19,7 @@ public struct BeamContact
 /// contact point; with nothing touching it grows back at 40 units per second. Touched enemies and destructible
 /// enemy shots take one damage call per physics step.
 /// </summary>
-public class LaserTest : Behaviour
+public class LaserTest : Behaviour, ISkillBeam
 {
     public LineRenderer? lineRenderer;
     public EdgeCollider? edgeCollider;
@@ -50,6 +50,13 @@ public class LaserTest : Behaviour
 
     private int holdMask;
     private int count;
+
+    /// <summary>The skill's view of the beam: it sets the factor while a beam-strengthening skill runs.</summary>
+    float ISkillBeam.DamageMultiple
+    {
+        get => DamageMultiple;
+        set => DamageMultiple = value;
+    }
 
     /// <summary>The number of chain points in use: <see cref="PointCount"/>, but never fewer than 2.</summary>
     public int ChainCount => count;

@@ -301,7 +301,7 @@ public class laserBullet : Behaviour
         {
             isAttackEnemy = true;
             var first = EnemyPos[0].GameObject;
-            first.GetComponent<IEnemyLaserTarget>()?.laserHit();
+            first.GetComponent<ILaserTarget>()?.laserHit();
             if (EnemyPos.Count == 1) EnemyPosY = EnemyPos[0].Position.Y;
             else
                 for (var i = 0; i < EnemyPos.Count; i++)

@@ -41,6 +41,7 @@ public class PhysicSys : Behaviour
     [NonSerialized] private int startedThisFrame;
     [NonSerialized] private int startedLastFrame;
     [NonSerialized] private float enemyTurnFirstStart = -1f;
+    [NonSerialized] private SpriteRenderer? sprite;
 
     /// <summary>Candidates of the tag search; one list for every shot, filled and cleared by each search.</summary>
     private static readonly List<GameObject> Found = new();
@@ -51,6 +52,8 @@ public class PhysicSys : Behaviour
     protected void CreationStep()
     {
         rigi2d = GetComponent<Body>();
+        // Shot templates draw on the child "New Sprite"; the object's own renderer comes first when it has one.
+        sprite = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>(true);
         if (enemyfollowBluetMode)
         {
             tmpSpeed = gameConfig._stageLv < 4 ? moveSpeed : 25f;
@@ -120,11 +123,7 @@ public class PhysicSys : Behaviour
         {
             if (enemyfollowBluetMode)
             {
-                if (target != null)
-                {
-                    var sr = GetComponent<SpriteRenderer>();
-                    if (sr != null) sr.Color = new Color(1f, 1f, 1f, 1f);
-                }
+                if (target != null && sprite != null && !sprite.IsGone) sprite.Color = new Color(1f, 1f, 1f, 1f);
                 moveSpeed = tmpSpeed;
             }
             if (target != null && target.Transform.Position.Y < 10f)

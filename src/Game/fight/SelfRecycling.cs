@@ -10,11 +10,15 @@ public class RecycleSelf : Behaviour
     public float RecycleTime = 3f;
     public GameObject? obj;
 
-    protected override void OnEnable() => StartCoroutine(AutoRecycle());
+    // A timed call instead of a routine: pooled effects come and go by the hundred, and a routine per
+    // activation would allocate. Cancelled when the object goes, so it fires at most once per activation.
+    protected override void OnEnable() => Invoke(nameof(AutoRecycle), RecycleTime);
 
-    private IEnumerator AutoRecycle()
+    protected override void OnDisable() => CancelInvoke(nameof(AutoRecycle));
+
+    public void AutoRecycle()
     {
-        yield return new WaitForSeconds(RecycleTime);
+        if (!GameObject.ActiveInHierarchy) return;
         if (CompareTag("enemybullet")) GetComponent<bullet>()?.resrtPool();
         var pool = ObjectPool.GetInstance();
         var t = Transform;

@@ -202,13 +202,22 @@ public class bullet : PhysicSys
         return true;
     }
 
+    // The count line is written at every counted return; the usual counts keep their text so returns allocate nothing.
+    private static readonly string?[] CountLines = new string?[256];
+
+    private static string CountLine(int n)
+    {
+        if (n < 0 || n >= CountLines.Length) return "同屏子弹数量:" + n.ToString(CultureInfo.InvariantCulture);
+        return CountLines[n] ??= "同屏子弹数量:" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Puts a shot back to its first state and counts an enemy shot off the budget.</summary>
     public void resrtPool()
     {
         if (CompareTag("enemybullet") && !noBulletNum && IsCounted)
         {
             CountOff();
-            Log.Info("同屏子弹数量:" + gameConfig.bulletMaxNow.ToString(CultureInfo.InvariantCulture));
+            Log.Info(CountLine(gameConfig.bulletMaxNow));
         }
         if (tempSpeed != 0f) moveSpeed = tempSpeed;
         Transform.Rotation = Quaternion.Identity;
@@ -254,7 +263,7 @@ public class bullet : PhysicSys
         if (!GameObject.ActiveInHierarchy) return;
         PlayEffect();
         DieShot();
-        // Not a reset (the design keeps facing and speed as they are), but the shot has left the screen.
+        // No reset here (facing and speed stay as they are), but the shot has left the screen.
         CountOff();
         Return();
     }
@@ -378,7 +387,7 @@ public class boomBullet : Behaviour, IBeamTarget
 
     protected override void Awake() => startHp = hp;
 
-    /// <summary>A reused shot starts whole again; the design leaves hp at 0 or less after a death.</summary>
+    /// <summary>A reused shot starts whole again; after a death hp is 0 or less and would end the next use at the first hit.</summary>
     protected override void OnEnable()
     {
         hp = startHp;
@@ -410,7 +419,7 @@ public class boomBullet : Behaviour, IBeamTarget
         if (hp <= 0f) enemyDie();
     }
 
-    /// <summary>The beam damage factor by difficulty (King, left open by the design, goes on down the row).</summary>
+    /// <summary>The beam damage factor by difficulty; King goes on down the row.</summary>
     public static float BeamFactor(int stageLv) => stageLv switch
     {
         2 => 0.8f,

@@ -196,7 +196,7 @@ public class playerConfig : Behaviour
         }
     }
 
-    /// <summary>Counts an enemy shot off the budget through the shot itself, so it is counted off once.</summary>
+    /// <summary>Counts an enemy shot off through the shot itself, so it is counted off once and never below zero.</summary>
     private void CountOffShot(GameObject shot)
     {
         if (!isLocalUser)
@@ -204,9 +204,7 @@ public class playerConfig : Behaviour
             gameConfigP2.bulletMaxNow--;
             return;
         }
-        var b = shot.GetComponent<bullet>();
-        if (b != null) b.CountOff();
-        else gameConfig.bulletMaxNow--;
+        bullet.CountOffShot(shot);
     }
 
     public static int GemValue(string name) => name switch

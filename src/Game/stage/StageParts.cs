@@ -6,10 +6,10 @@ using Game.Fight;
 namespace Game.Stage;
 
 /// <summary>
-/// The hurt overlay on the main camera's child "Quad": a quad renderer's "_color" is white until set, so the
-/// overlay starts clear here; the camera shake paints it red and fades it out.
+/// Gives a renderer its "_color" when it wakes. A quad renderer's "_color" is white until set, so the hurt overlay
+/// (the main camera's child "Quad") starts clear with this, and the camera shake paints it red and fades it out.
 /// </summary>
-public class HurtOverlay : Behaviour
+public class RendererColor : Behaviour
 {
     public Color StartColor = new(1, 0, 0, 0);
 

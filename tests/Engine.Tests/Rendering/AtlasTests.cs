@@ -73,4 +73,22 @@ public class AtlasTests
         Assert.Equal(0, page.GetPixel(3, 3).A);
         Assert.Throws<ArgumentOutOfRangeException>(() => page.Blit(7, 7, 2, 2, block, 8));
     }
+
+    [Fact]
+    public void An_added_picture_is_ringed_by_copies_of_its_edge_pixels_so_tiles_show_no_seam()
+    {
+        var atlas = new Atlas("t", 64);
+        // 2×2: red, green / blue, white.
+        byte[] px = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 };
+        var page = atlas.Add(2, 2, px, out var r);
+        Assert.Equal(new Color32(255, 0, 0, 255), page.GetPixel(r.X - 1, r.Y - 1));
+        Assert.Equal(new Color32(255, 0, 0, 255), page.GetPixel(r.X, r.Y - 1));
+        Assert.Equal(new Color32(0, 255, 0, 255), page.GetPixel(r.X + 2, r.Y));
+        Assert.Equal(new Color32(0, 0, 255, 255), page.GetPixel(r.X - 1, r.Y + 2));
+        Assert.Equal(new Color32(255, 255, 255, 255), page.GetPixel(r.X + 2, r.Y + 2));
+        // The next picture's ring does not reach into this one.
+        var page2 = atlas.Add(2, 2, px, out var r2);
+        Assert.Same(page, page2);
+        Assert.False(new PixelRect(r.X - 1, r.Y - 1, 4, 4).Overlaps(new PixelRect(r2.X - 1, r2.Y - 1, 4, 4)));
+    }
 }

@@ -89,7 +89,7 @@ public class BeamContentTests
 }
 
 /// <summary>Counts ticks without growing anything, for the allocation check.</summary>
-public class CountingTarget : Behaviour, IEnemyLaserTarget
+public class CountingTarget : Behaviour, ILaserTarget
 {
     public int Ticks;
     public void laserHit(float _index) => Ticks++;

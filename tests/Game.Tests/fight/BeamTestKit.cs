@@ -7,21 +7,21 @@ using Game.Fight;
 namespace Game.Tests.Fight;
 
 /// <summary>
-/// The fight kit plus what beams need: named layers "enemy" (8) and "Wall" (9), a main camera whose inner
+/// The fight kit plus what beams need: the game's collision layers, a main camera whose inner
 /// bounce rectangle is x −4.5..4.5, y −9..9 (half-height 10 on the 540×960 view), and stand-in targets.
 /// </summary>
 internal sealed class BeamTestKit : IDisposable
 {
-    public const int EnemyLayer = 8;
-    public const int WallLayer = 9;
+    public const int EnemyLayer = GameBoot.LayerEnemy;
+    public const int WallLayer = GameBoot.LayerWall;
     public readonly FightTestKit Fight = new();
     public readonly Camera Camera;
 
     public BeamTestKit(float halfHeight = 10f)
     {
         PhysicsLayers.Reset();
-        PhysicsLayers.SetName(EnemyLayer, "enemy");
-        PhysicsLayers.SetName(WallLayer, "Wall");
+        // The game's layers and sorting layers, as the content expects them.
+        GameBoot.Configure();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera = cam.AddComponent<Camera>();
         Camera.OrthographicSize = halfHeight;
@@ -59,6 +59,7 @@ internal sealed class BeamTestKit : IDisposable
     public void Dispose()
     {
         PhysicsLayers.Reset();
+        Engine.Rendering.SortingLayers.Reset();
         Fight.Dispose();
     }
 }
@@ -73,7 +74,7 @@ public abstract class LaserRecorder : Behaviour
 }
 
 /// <summary>Stands in for the enemy unit.</summary>
-public class TargetStandIn : LaserRecorder, IEnemyLaserTarget { }
+public class TargetStandIn : LaserRecorder, ILaserTarget { }
 
 /// <summary>Stands in for the destructible enemy shot.</summary>
-public class ShotStandIn : LaserRecorder, IShotLaserTarget { }
+public class ShotStandIn : LaserRecorder, IBeamTarget { }

@@ -185,6 +185,36 @@ public class LaserTestTests
         Assert.Equal(new[] { 1.5f, 3f, 1.5f }, t.Hits);
     }
 
+    [Fact]
+    public void Ticks_follow_physics_steps_not_frames()
+    {
+        using var kit = new BeamTestKit();
+        var r = Build(new Vector2(0, -8));
+        var t = kit.Target("enemy", new Vector2(0, 3.5f), Vector2.One);
+        kit.Frames(2);
+        var before = t.Hits.Count;
+        for (var i = 0; i < 20; i++) kit.Fight.Host.RunFrame(0.01f); // ten steps in twenty frames
+        Assert.Equal(10, t.Hits.Count - before);
+        for (var i = 0; i < 5; i++) kit.Fight.Host.RunFrame(0.04f); // two steps a frame
+        Assert.Equal(20, t.Hits.Count - before);
+    }
+
+    [Fact]
+    public void Skill_finds_the_spawncast_beam_and_sets_its_factor()
+    {
+        using var kit = new BeamTestKit();
+        var r = Build(new Vector2(0, -8));
+        var skill = r.Plane.AddComponent<Skill>();
+        var t = kit.Target("enemy", new Vector2(0, 3.5f), Vector2.One);
+        kit.Frames(2);
+        skill.SetLaserDamMul(2f);
+        Assert.Equal(2f, r.Beam.DamageMultiple);
+        kit.Frames();
+        skill.SetLaserDamMul(1f);
+        kit.Frames();
+        Assert.Equal(new[] { 1f, 2f, 1f }, t.Hits);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -211,5 +241,36 @@ public class LaserTestTests
         Assert.NotNull(fx);
         Assert.True(fx!.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(0, -7.5f, 0), fx.Position);
+    }
+}
+
+[Collection("Sequential")]
+public class BeamOnRealTargetTests
+{
+    [Fact]
+    public void Contact_cut_beam_wears_a_destructible_shot_down_and_grows_back_once_it_is_gone()
+    {
+        using var kit = new BeamTestKit();
+        var plane = new GameObject("Plane");
+        plane.Transform.Position = new Vector3(0, -8, 0);
+        var cast = new GameObject("spawncast") { Layer = GameBoot.LayerLaser };
+        cast.Transform.SetParent(plane.Transform, false);
+        cast.AddComponent<LineRenderer>();
+        cast.AddComponent<EdgeCollider>();
+        var beam = cast.AddComponent<LaserTest>();
+
+        var shot = new GameObject("Boom") { Tag = "enemyBluet", Layer = GameBoot.LayerEnemyBoomBullet };
+        shot.Transform.Position = new Vector3(0, 3.5f, 0);
+        shot.AddComponent<BoxCollider>();
+        var boom = shot.AddComponent<boomBullet>();
+        boom.hp = 3;
+        kit.Frames(6); // the shot throttles: a loss once 0.06 s of ticks have gathered
+        Assert.Equal(3.2f, beam.TopY, 3);
+        Assert.True(boom.hp < 3);
+
+        kit.Frames(30);
+        Assert.False(shot.ActiveSelf); // back in the pool
+        kit.Frames(15);
+        Assert.Equal(beam.TempTopY, beam.TopY, 4);
     }
 }

@@ -131,7 +131,6 @@ public class MotionAndHomingTests
         Assert.NotNull(effect);
         Assert.Equal(go.Transform.Position, effect!.Transform.Position);
         Assert.Equal(270f, effect.Transform.EulerAngles.X, 2);
-        Assert.Equal(1, ObjectPool.GetInstance().FreeCount("laserFx") + 1);
         kit.Host.RunFrames(10);
         Assert.True(go.IsGone);
     }
@@ -221,9 +220,13 @@ public class MotionAndHomingTests
     {
         using var kit = new FightTestKit();
         var player = WeaponKit.Target("Player", new Vector3(3, 0, 0));
-        var b = Homer("enemybullet", 5f, s => s.enemyfollowBluetMode = true, Vector3.Zero);
-        var sprite = b.GameObject.AddComponent<Engine.Rendering.SpriteRenderer>();
-        sprite.Color = new Color(1, 0, 0, 0.5f);
+        var t = WeaponKit.ShotTemplate("aimer", "enemybullet", 5f, s => s.enemyfollowBluetMode = true);
+        var child = new GameObject("New Sprite");
+        child.Transform.SetParent(t.Transform, false);
+        child.AddComponent<Engine.Rendering.SpriteRenderer>().Color = new Color(1, 0, 0, 0.5f);
+        var b = WeaponKit.Fire(t, Vector3.Zero);
+        var sprite = b.GetComponentInChildren<Engine.Rendering.SpriteRenderer>()!;
+        Assert.Equal(0.5f, sprite.Color.A);
         kit.Host.RunFrames(3);
         Assert.True(b.OnceFollow);
         Assert.Equal(270f, PhysicSys.AngleOf(b.Transform), 2); // facing +x

@@ -49,6 +49,25 @@ public class ShotTests
         Assert.Equal(4, seen.Count);
     }
 
+    [Fact]
+    public void A_new_copy_of_an_active_template_takes_the_gun_rotation_while_a_reused_one_keeps_its_random_angle()
+    {
+        using var kit = new FightTestKit();
+        GameRandom.Seed(3);
+        var live = new GameObject("live") { Tag = "bullet" };
+        live.AddComponent<Body>();
+        live.AddComponent<bullet>().autoAngle = true;
+        live.GetComponent<bullet>()!.noDestroy = true;
+        var pool = ObjectPool.GetInstance();
+        // The copy runs its activation inside the copy step, then the pool turns it to the gun's rotation.
+        var fresh = WeaponKit.Fire(live, Vector3.Zero, 100f);
+        Assert.Equal(100f, PhysicSys.AngleOf(fresh.Transform), 3);
+        pool.RecycleObj(fresh.GameObject);
+        var reused = WeaponKit.Fire(live, Vector3.Zero, 100f);
+        Assert.Same(fresh, reused);
+        Assert.InRange(WeaponKit.Signed(PhysicSys.AngleOf(reused.Transform)), -45.01f, 45.01f);
+    }
+
     [Theory]
     [InlineData("enemybullet", 4, -20f)]
     [InlineData("enemybullet", 3, -6f)]

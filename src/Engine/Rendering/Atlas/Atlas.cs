@@ -46,10 +46,16 @@ public sealed class Atlas
         return page;
     }
 
+    /// <summary>
+    /// Adds a picture with a one-pixel border that repeats its edge pixels, so that filtering at the edge of a
+    /// sprite reads the sprite's own colour: tiles laid side by side show no seam.
+    /// </summary>
     public AtlasPage Add(int width, int height, ReadOnlySpan<byte> rgba, out PixelRect rect)
     {
-        var page = Allocate(width, height, out rect);
+        var page = Allocate(width + 2, height + 2, out var box);
+        rect = new PixelRect(box.X + 1, box.Y + 1, width, height);
         page.Blit(rect.X, rect.Y, width, height, rgba, width * 4);
+        page.ExtrudeBorder(rect);
         return page;
     }
 }

@@ -43,6 +43,26 @@ public sealed class AtlasPage
         Version++;
     }
 
+    /// <summary>Copies the outermost rows and columns of a block one pixel outward (the block must have that room).</summary>
+    public void ExtrudeBorder(PixelRect r)
+    {
+        if (r.X < 1 || r.Y < 1 || r.X + r.Width + 1 > Width || r.Y + r.Height + 1 > Height || r.Width == 0 || r.Height == 0)
+            throw new ArgumentOutOfRangeException(nameof(r), $"block at {r.X},{r.Y} has no room for a border in page {Name}");
+        int stride = Width * 4;
+        var px = Pixels.AsSpan();
+        // Rows above and below, then columns left and right (the columns also fill the four corners).
+        px.Slice(r.Y * stride + r.X * 4, r.Width * 4).CopyTo(px.Slice((r.Y - 1) * stride + r.X * 4, r.Width * 4));
+        px.Slice((r.Y + r.Height - 1) * stride + r.X * 4, r.Width * 4).CopyTo(px.Slice((r.Y + r.Height) * stride + r.X * 4, r.Width * 4));
+        for (int row = r.Y - 1; row <= r.Y + r.Height; row++)
+        {
+            int left = row * stride + r.X * 4;
+            px.Slice(left, 4).CopyTo(px.Slice(left - 4, 4));
+            int right = row * stride + (r.X + r.Width - 1) * 4;
+            px.Slice(right, 4).CopyTo(px.Slice(right + 4, 4));
+        }
+        Version++;
+    }
+
     /// <summary>Writes a coverage mask as white with that alpha (glyphs are tinted by the vertex colour).</summary>
     public void BlitAlpha(int x, int y, int width, int height, ReadOnlySpan<byte> alpha, int rowStride)
     {
