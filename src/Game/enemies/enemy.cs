@@ -22,7 +22,7 @@ public enum enemy_AI_mode
 /// beams (scaled by difficulty and the running skill), the hit tint and HP bar, and death with its effects,
 /// corpse shot and gems.
 /// </summary>
-public class enemy : Behaviour, IEnemyLaserTarget, IBeamTarget
+public class enemy : Behaviour, ILaserTarget
 {
     [NonSerialized] public float z;
     [NonSerialized] public float startAngle;
