@@ -27,7 +27,6 @@ public class gemItem : PhysicSys
     protected override void OnEnable()
     {
         searchMode = false;
-        j = 0f;
         Transform.Up = Vector3.UnitY;
         playerTarget = FindClosestEnemy("Player");
         moveSpeed = GameRandom.Range(4, 10);

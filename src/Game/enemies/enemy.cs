@@ -71,6 +71,8 @@ public class enemy : Behaviour, ILaserTarget
     public const float WarningHeight = 13.5f;
     public const float Box = 11f;
     public const float BeamHeight = 10f;
+    /// <summary>The most gems one death drops, whatever the template says.</summary>
+    public const int MaxGems = 200;
     public static readonly Vector3 DefaultAnchor = new(0f, 6f, 0f);
     public static readonly Color HitColor = new(0.9f, 0.6f, 0.6f, 0.9f);
 
@@ -500,10 +502,17 @@ public class enemy : Behaviour, ILaserTarget
     private void DropGems(Vector3 pos)
     {
         if (gem == null || gem.IsGone) return;
-        var pool = ObjectPool.GetInstance();
-        for (var i = 1; i - 1 < gemNum; i++)
+        var count = gemNum;
+        // A template value that is not a sane count (NaN, infinite, huge) drops the most the field can take.
+        if (!(count <= MaxGems))
         {
-            var at = gemNum <= 1f ? pos : new Vector3(pos.X + GameRandom.Range(-1.1f, 1.1f), pos.Y, 0f);
+            Log.Error(Name + ": gemNum " + gemNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 超出范围，只掉落 " + MaxGems.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            count = MaxGems;
+        }
+        var pool = ObjectPool.GetInstance();
+        for (var i = 1; i - 1 < count; i++)
+        {
+            var at = count <= 1f ? pos : new Vector3(pos.X + GameRandom.Range(-1.1f, 1.1f), pos.Y, 0f);
             pool.GetObj(gem, at);
         }
     }

@@ -34,6 +34,8 @@ public class enemyBullet : Behaviour
 
     public const float FireHeight = 11f;
     public const int GapDegrees = 10;
+    /// <summary>The widest fan a turret fires.</summary>
+    public const int MaxFan = 360;
     private const float Eps = 1e-5f;
 
     /// <summary>Class-wide values back to their start (tests only).</summary>
@@ -107,6 +109,12 @@ public class enemyBullet : Behaviour
     {
         if (bluetEnemy == null || bluetEnemy.IsGone) return;
         var n = FanSize(X, gameConfig._stageLv);
+        if (n > MaxFan)
+        {
+            // Only 121 counted shots can pass the budget; a fan this size is a template error.
+            Log.Error(Name + ": 扇形子弹数 " + n.ToString(CultureInfo.InvariantCulture) + " 超出范围，按 " + MaxFan.ToString(CultureInfo.InvariantCulture) + " 发射");
+            n = MaxFan;
+        }
         var a = -(n * gapNum / 2);
         var pool = ObjectPool.GetInstance();
         for (var k = 0; k < n; k++)

@@ -209,7 +209,6 @@ public class EnemyDeathTests
         using var kit = new FightTestKit();
         EnemyKit.Stage(kit, 1);
         var gem = EnemyKit.GemTemplate();
-        var low = Sprites.Get("shot/enemy_orb");
         var e = EnemyKit.Body(new Vector3(0, 5, 0), 1f, x => { x.gem = gem; x.noDestroyEnemyDie = true; x.moveSpeed = 1f; });
         WeaponKit.Touch(e.GameObject, WeaponKit.ShotTemplate("s", "bullet"));
         kit.Host.RunFrames(3);
@@ -221,7 +220,6 @@ public class EnemyDeathTests
         // A later contact does nothing.
         WeaponKit.Touch(e.GameObject, WeaponKit.ShotTemplate("s2", "bullet"));
         Assert.True(e.hp <= 0f);
-        _ = low;
     }
 
     [Fact]
@@ -368,5 +366,99 @@ public class EnemyMotionTests
         Assert.Equal(0f, EnemyKit.Signed(e.Transform), 2);
         kit.Host.RunSeconds(1f);
         Assert.Equal(-90f, EnemyKit.Signed(e.Transform), 1);
+    }
+}
+
+[Collection("Sequential")]
+public class EnemyBossPartTests
+{
+    [Fact]
+    public void A_boss1part1_shows_its_scene_explosion_once_and_takes_no_pool_copy_of_it()
+    {
+        using var kit = new FightTestKit();
+        EnemyKit.Stage(kit, 1);
+        var sceneBoom = new GameObject("sceneBoom");
+        sceneBoom.SetActive(false);
+        var gem = EnemyKit.GemTemplate();
+        var e = EnemyKit.Body(new Vector3(1, 4, 0), 1f, x => { x.AImode = enemy_AI_mode.boss1part1; x.boomEffect = sceneBoom; x.gem = gem; });
+        WeaponKit.Touch(e.GameObject, WeaponKit.ShotTemplate("s", "bullet"));
+        Assert.True(sceneBoom.ActiveSelf);
+        Assert.Equal(new Vector3(1, 4, 0), sceneBoom.Transform.Position);
+        Assert.Equal(1, EnemyKit.CountActiveNamed("sceneBoom"));
+        Assert.False(ObjectPool.GetInstance().HasTemplate("sceneBoom"));
+        Assert.Equal(1, EnemyKit.Active("gem_N"));
+    }
+
+    [Fact]
+    public void A_boss1part_shows_its_damage_and_scene_explosion_and_is_destroyed_without_gems()
+    {
+        using var kit = new FightTestKit();
+        EnemyKit.Stage(kit, 1);
+        var sceneBoom = new GameObject("sceneBoom");
+        sceneBoom.SetActive(false);
+        var hurt = new GameObject("hurt");
+        hurt.SetActive(false);
+        var gem = EnemyKit.GemTemplate();
+        var e = EnemyKit.Body(new Vector3(0, 4, 0), 1f, x =>
+        {
+            x.AImode = enemy_AI_mode.boss1part;
+            x.boomEffect = sceneBoom;
+            x.hurtEffect = hurt;
+            x.gem = gem;
+        });
+        WeaponKit.Touch(e.GameObject, WeaponKit.ShotTemplate("s", "bullet"));
+        Assert.True(sceneBoom.ActiveSelf);
+        Assert.True(hurt.ActiveSelf);
+        Assert.Equal(0, EnemyKit.Active("gem_N"));
+        kit.Host.RunFrame();
+        Assert.True(e.IsGone);
+    }
+
+    [Fact]
+    public void The_warning_marker_shows_once_below_13_and_a_half()
+    {
+        using var kit = new FightTestKit();
+        EnemyKit.Stage(kit, 1);
+        var marker = new GameObject("marker");
+        marker.SetActive(false);
+        var e = EnemyKit.Body(new Vector3(0, 13.6f, 0), 5f, x => x.warningTips = marker);
+        kit.Host.RunFrames(3);
+        Assert.False(marker.ActiveSelf);
+        kit.Host.RunSeconds(0.2f);
+        Assert.True(marker.ActiveSelf);
+        Assert.True(e.warningLine);
+        marker.SetActive(false);
+        kit.Host.RunFrames(3);
+        Assert.False(marker.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_template_asking_for_endless_gems_drops_a_bounded_number_and_logs()
+    {
+        using var kit = new FightTestKit();
+        EnemyKit.Stage(kit, 1);
+        var gem = EnemyKit.GemTemplate();
+        var e = EnemyKit.Body(new Vector3(0, 4, 0), 1f, x => { x.gem = gem; x.gemNum = float.PositiveInfinity; });
+        WeaponKit.Touch(e.GameObject, WeaponKit.ShotTemplate("s", "bullet"));
+        Assert.Equal(enemy.MaxGems, EnemyKit.Active("gem_N"));
+        Assert.Contains(kit.Errors, l => l.Contains("gemNum"));
+    }
+}
+
+[Collection("Sequential")]
+public class EnemyBeamSeamTests
+{
+    [Fact]
+    public void The_beams_damage_rule_reaches_the_enemy_unit_through_its_beam_target()
+    {
+        using var kit = new FightTestKit();
+        EnemyKit.Stage(kit, 1);
+        var e = EnemyKit.Body(new Vector3(0, 4, 0), 10f);
+        e.j = 1f;
+        Assert.True(BeamRules.Hit(e.GameObject, 2f));
+        Assert.Equal(8f, e.hp, 3);
+        e.j = 1f;
+        e.GetComponent<ILaserTarget>()!.laserHit();
+        Assert.Equal(7f, e.hp, 3);
     }
 }

@@ -272,4 +272,32 @@ public class TreeActionTests
         Assert.Equal(TaskResult.Success, Tree(missing, agent.GameObject).Tick(0.1f, 0f));
         Assert.Contains(kit.Errors, l => l.Contains("ShotGun"));
     }
+
+    [Fact]
+    public void ShotGun_draws_its_random_count_below_MaxCount_and_its_random_angle_within_the_bounds()
+    {
+        using var kit = new FightTestKit();
+        var agent = Agent(kit, 1);
+        var shot = WeaponKit.ShotTemplate("rnd", "enemybullet");
+        var task = new ShotGun
+        {
+            targetGuns = new SharedObject(agent.GameObject), targetBullet = new SharedObject(shot),
+            isRandomCount = true, MinCount = 2, MaxCount = 4, isRandomAngle = true, MinAngle = 10f, MaxAngle = 20f,
+            m_shotTime = 40, m_intervalTime = 0.1f,
+        };
+        var tree = Tree(task, agent.GameObject);
+        var counts = new HashSet<int>();
+        var before = 0;
+        for (var k = 0; k < 40; k++)
+        {
+            tree.Tick(0.1f, k * 0.1f);
+            var n = Shots();
+            counts.Add(n - before);
+            before = n;
+            Assert.InRange(task.angle, 10f, 20f);
+        }
+        Assert.Equal(new HashSet<int> { 2, 3 }, counts);
+        // The fan was made with MaxCount muzzles.
+        Assert.Equal(4, WeaponKit.All<Gun>(agent).Count);
+    }
 }
