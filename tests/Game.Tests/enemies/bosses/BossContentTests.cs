@@ -151,6 +151,62 @@ public class BossContentTests
     }
 
     [Fact]
+    public void The_first_boss_template_hands_over_to_its_main_body_after_12_seconds()
+    {
+        using var ck = new ContentKit(1);
+        var kit = ck.Boss;
+        var root = ck.Spawn("Prefabs/Boss/Boss1");
+        var main = root.Transform.Find("Main")!.GameObject;
+        var opening = root.Transform.Find("Opening")!.GameObject;
+        kit.Host.RunSeconds(11.8f);
+        Assert.False(main.ActiveSelf);
+        Assert.True(root.Transform.Find("FireBall")!.GameObject.ActiveSelf);
+        kit.Host.RunSeconds(0.5f);
+        Assert.True(main.ActiveSelf);
+        Assert.True(opening.IsGone);
+        Assert.InRange(main.Transform.Position.Y, 5f, 6.5f);
+    }
+
+    [Fact]
+    public void The_fifth_boss_template_ends_when_its_six_segments_fall()
+    {
+        using var ck = new ContentKit(1);
+        var kit = ck.Boss;
+        var root = ck.Spawn("Prefabs/Boss/Boss5");
+        kit.Host.RunFrame();
+        for (var k = 1; k <= 6; k++)
+        {
+            Part<enemy>(root, "Seg" + k).hp = 0f;
+            kit.Host.RunFrames(2);
+        }
+        Assert.Equal(0, BOSS5AI.BOSS5HeadHP);
+        kit.Host.RunFrames(2);
+        Assert.True(root.IsGone);
+    }
+
+    // boss, hit points at the switch, path of the second phase group
+    [Theory]
+    [InlineData("Boss7", 8000f, "Step2", "Step1")]
+    [InlineData("Boss8", 3500f, "Main/P2", "Main/P1")]
+    public void Hit_point_phases_of_the_templates_switch_their_groups(string boss, float hp, string second, string first)
+    {
+        using var ck = new ContentKit(1);
+        var kit = ck.Boss;
+        var root = ck.Spawn("Prefabs/Boss/" + boss);
+        var e = Part<enemy>(root, "Main");
+        kit.Host.RunSeconds(3f);
+        Assert.False(root.Transform.Find(second)!.GameObject.ActiveSelf);
+        e.hp = hp + 1f;
+        kit.Host.RunFrame();
+        Assert.False(root.Transform.Find(second)!.GameObject.ActiveSelf);
+        e.hp = hp;
+        kit.Host.RunFrames(2);
+        Assert.True(root.Transform.Find(second)!.GameObject.ActiveSelf);
+        Assert.False(root.Transform.Find(first)!.GameObject.ActiveSelf);
+        if (boss == "Boss8") Assert.Equal("P2", Part<Animator>(root, "Main").CurrentStateName);
+    }
+
+    [Fact]
     public void Bosses_waiting_between_their_steps_allocate_nothing_per_frame()
     {
         using var ck = new ContentKit(2);
