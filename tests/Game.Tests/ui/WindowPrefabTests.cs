@@ -98,6 +98,20 @@ public class WindowPrefabTests
     }
 
     [Fact]
+    public void Guide_pictures_come_from_the_games_own_art_when_no_resource_answers()
+    {
+        using var kit = new WindowTestKit();
+        var win = Spawn("ZhiYinWin").GetComponent<ZhiYinWinManager>()!;
+        Engine.Rendering.Sprites.Reset();
+        win.OpenGuide(98002);
+        Assert.Equal(2, win.ListWinImage.Count);
+        Assert.Equal("ZhiYinImage/guide_draw_1", win.WinImage!.Sprite!.Name);
+        win.NextImage();
+        Assert.Equal("ZhiYinImage/guide_draw_2", win.WinImage.Sprite!.Name);
+        Engine.Rendering.Sprites.Reset();
+    }
+
+    [Fact]
     public void The_settings_menu_prefab_opens_its_language_and_settings_windows_and_its_settings_reach_the_message_window()
     {
         using var kit = new WindowTestKit();
