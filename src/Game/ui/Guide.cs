@@ -62,6 +62,7 @@ public sealed class ZhiYinWinManager : PopupWindow
             return;
         }
         ListWinImage = AllConfig.GetZhiYinTexture(ZhiYinIndex);
+        FillDrawnPictures(ListWinImage, ZhiYinIndex);
         ListWinText = AllConfig.GetZhiYinText(ZhiYinIndex);
         if (TitleText != null) TitleText.Text = AllConfig.GetZhiYinTitle(ZhiYinIndex);
         if (ListWinImage.Count == 0 || ListWinText.Count == 0)
@@ -76,6 +77,21 @@ public sealed class ZhiYinWinManager : PopupWindow
         ClearAnswers();
         int n = AllConfig.GetZhiYinButtonNum(ZhiYinIndex);
         for (int i = 1; i <= n; i++) MakeAnswer(i);
+    }
+
+    /// <summary>Pictures no resource provider answered come from the game's own art ("ZhiYinImage/…" recipes).</summary>
+    private static void FillDrawnPictures(List<Sprite?> pictures, int index)
+    {
+        List<string>? names = null;
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            if (pictures[i] != null) continue;
+            if (names is null) { names = AllConfig.GetZhiYinTextureNames(index); Sprites.LoadContent(); }
+            if (i >= names.Count) break;
+            string name = "ZhiYinImage/" + names[i];
+            if (Sprites.Contains(name)) pictures[i] = Sprites.Get(name);
+            else Log.Warning("ZhiYinWinManager: no picture " + name);
+        }
     }
 
     private void ShowEmpty(string title)
