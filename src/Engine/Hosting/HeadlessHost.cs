@@ -36,7 +36,9 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunSeconds(float seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / FrameTime - 1e-6);
+        // Float seconds over a float frame time land a hair above a whole count (1.2 / 0.02 = 60.000004): do not
+        // let that rounding add a frame.
+        var frames = (int)Math.Ceiling(seconds / FrameTime - 1e-3);
         RunFrames(Math.Max(frames, 0));
     }
 

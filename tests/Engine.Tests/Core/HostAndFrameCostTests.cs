@@ -91,3 +91,26 @@ public sealed class HostAndFrameCostTests : WorldTest
         finally { World.RemoveSystem(system); }
     }
 }
+
+[Collection("Sequential")]
+public class HeadlessSecondsTests
+{
+    [Theory]
+    [InlineData(0.02f, 1.2f, 60)]
+    [InlineData(0.02f, 0.5f, 25)]
+    [InlineData(0.02f, 0.51f, 26)]
+    [InlineData(1f / 60f, 1f, 60)]
+    [InlineData(0.02f, 0f, 0)]
+    public void Running_seconds_runs_the_whole_number_of_frames_that_covers_them(float frame, float seconds, int frames)
+    {
+        World.ResetForTests();
+        try
+        {
+            var host = new Engine.Hosting.HeadlessHost(frame);
+            var before = Time.FrameCount;
+            host.RunSeconds(seconds);
+            Assert.Equal(frames, Time.FrameCount - before);
+        }
+        finally { World.ResetForTests(); }
+    }
+}
