@@ -58,6 +58,26 @@ public class WindowPrefabTests
     }
 
     [Fact]
+    public void The_window_canvas_carries_the_shared_windows_and_a_tap_on_a_button_reaches_the_window()
+    {
+        using var kit = new WindowTestKit();
+        var canvas = Spawn("WindowCanvas");
+        Assert.NotNull(canvas.GetComponent<Canvas>());
+        var text = canvas.GetComponentInChildren<TextWinManager>(true)!;
+        Assert.NotNull(canvas.GetComponentInChildren<TextTitleWinManager>(true));
+        Assert.NotNull(canvas.GetComponentInChildren<LoadingWinManager>(true));
+        Assert.NotNull(canvas.GetComponentInChildren<ZhiYinWinManager>(true));
+        Assert.NotNull(canvas.GetComponentInChildren<OnclickMask>(true));
+        text.OpenWin("tap OK");
+        kit.Frames(16);
+        // The confirm button sits 200 left and 220 below the centre of the 1080x1920 canvas; the screen is half that.
+        kit.Host.Tap(new System.Numerics.Vector2(270 - 100, 480 - 110));
+        kit.Frames(2);
+        Assert.True(kit.Logged("enterTextWin"));
+        Assert.False(text.isOpenWin);
+    }
+
+    [Fact]
     public void The_toast_and_curtain_prefabs_work_as_windows()
     {
         using var kit = new WindowTestKit();
