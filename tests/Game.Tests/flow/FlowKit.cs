@@ -74,6 +74,7 @@ internal sealed class FlowKit : IDisposable
         fx.Transform.SetParent(Camera.Transform);
         Fight = Camera.AddComponent<gameConfig>();
         Fight.stageLv = difficulty;
+        gameConfig._stageLv = difficulty; // the set-up ran in AddComponent, before the stage's own value was set
 
         PauseTemplate = new GameObject("PAUSEUI");
         PauseTemplate.AddComponent<PauseuManager>();
