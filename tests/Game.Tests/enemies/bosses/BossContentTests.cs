@@ -53,6 +53,31 @@ public class BossContentTests
         return c!;
     }
 
+    // template, object path, parameters the code sets, handler a clip event calls (or "")
+    [Theory]
+    [InlineData("CardBoss", "Body/Head", "DrawCard,CardPoint,Disappear", "")]
+    [InlineData("CardBoss", "Body/Attack3/P3", "shoot", "")]
+    [InlineData("IceBoss", "Body", "dis", "shakeMode_disappearOver")]
+    [InlineData("Boss1", "Opening", "bossAni", "")]
+    [InlineData("Boss7", "Main/Wheel", "round,roundS", "")]
+    [InlineData("Boss8", "Main", "CheckP2", "")]
+    public void Template_animators_know_the_names_the_bosses_use(string boss, string path, string parameters, string handler)
+    {
+        using var ck = new ContentKit(1);
+        var t = Prefabs.Load("Prefabs/Boss/" + boss)!;
+        var ani = Part<Animator>(t, path);
+        var c = ani.Controller!;
+        foreach (var name in parameters.Split(','))
+            Assert.Contains(c.Parameters, p => p.Name == name);
+        if (handler == "") return;
+        // The event sits at the clip's end and a component on the animator's object has the handler.
+        var events = c.States.Where(s => s.Clip != null).SelectMany(s => s.Clip!.Events.Select(e => (s.Clip!, e))).ToList();
+        var (clip, ev) = Assert.Single(events);
+        Assert.Equal(handler, ev.Function);
+        Assert.Equal(clip.EffectiveLength, ev.Time, 3);
+        Assert.NotNull(ani.GetComponent<BOSS3AI>()!.GetType().GetMethod(handler));
+    }
+
     [Theory]
     [InlineData(0, 1, "Reveal0", "Attack1")]
     [InlineData(2, 2, "Away", "Attack2")]
@@ -85,6 +110,15 @@ public class BossContentTests
         kit.Host.RunSeconds(2.6f);
         var g = root.Transform.Find("Body/" + group)!.GameObject;
         Assert.True(g.ActiveSelf);
+        if (group == "Attack2")
+        {
+            // The second centre piece drops cards from above the field onto the plane's lane; they fall in.
+            kit.Host.RunSeconds(2f);
+            var drops = 0;
+            foreach (var r in Engine.Scenes.SceneManager.ActiveScene.Roots)
+                if (r.Name == "CardDrop" && r.ActiveSelf && r.Transform.Position.Y < 11f && Math.Abs(r.Transform.Position.X) < 0.01f) drops++;
+            Assert.True(drops >= 3, "drops in the field: " + drops);
+        }
         // Each attack group switches itself off, so the next pick of it replays its pattern.
         kit.RunUntil(() => !g.ActiveSelf);
         kit.RunUntil(() => kit.LinesStartingWith("renDomCN = ") == 2);

@@ -180,6 +180,24 @@ public class CardBossPatternTests
     }
 
     [Fact]
+    public void Boss_shots_are_booked_into_the_shot_budget_and_count_off_once_on_return()
+    {
+        using var kit = new BossTestKit(2);
+        var drop = WeaponKit.ShotTemplate("drop", "enemybullet", 0f);
+        var piece = Part(boss2AI.enemy_part.head_P3, new Vector3(0, 4, 0), p => p.obj = drop);
+        piece.GameObject.SetActive(true);
+        kit.Host.RunSeconds(1.65f);
+        var live = new List<Game.Fight.bullet>();
+        foreach (var root in Engine.Scenes.SceneManager.ActiveScene.Roots)
+            if (root.Name == "drop" && root.ActiveSelf) live.Add(root.GetComponent<Game.Fight.bullet>()!);
+        Assert.Equal(3, live.Count);
+        Assert.Equal(3, Game.Fight.gameConfig.bulletMaxNow);
+        foreach (var b in live) b.resrtPool();
+        foreach (var b in live) b.resrtPool();
+        Assert.Equal(0, Game.Fight.gameConfig.bulletMaxNow);
+    }
+
+    [Fact]
     public void The_first_centre_piece_swaps_its_groups_for_5_seconds()
     {
         using var kit = new BossTestKit(1);

@@ -232,6 +232,27 @@ public class IceBossTests
         Assert.Equal(Math.Clamp(UserConfig.Music1, 0f, 1f), music.Volume, 3);
     }
 
+    // hit points left of 100, body idle between series, teleports done in the series, second phase starts
+    [Theory]
+    [InlineData(60.01f, true, 0, false)]
+    [InlineData(60f, true, 0, true)]
+    [InlineData(10f, true, 0, true)]
+    [InlineData(10f, false, 0, false)]
+    [InlineData(10f, true, 4, false)]
+    [InlineData(60f, false, 2, false)]
+    public void The_second_phase_needs_60_percent_and_an_idle_body(float hp, bool idle, int shootTime, bool phase2)
+    {
+        using var kit = new BossTestKit(1);
+        var boss = new IceBoss(new Vector3(0, 3.55f, 0));
+        kit.Host.RunFrame();
+        boss.Body.idelAni = idle;
+        boss.Body.shake_shootTime = shootTime;
+        boss.Enemy.hp = hp;
+        kit.Host.RunFrames(2);
+        Assert.Equal(phase2, boss.Body.intoP2);
+        Assert.Equal(phase2, boss.Show5.ActiveSelf);
+    }
+
     private static List<Vector3> Active(string name)
     {
         var list = new List<Vector3>();
