@@ -253,7 +253,7 @@ public class SettingsWindowTests
         Assert.Equal(WindowSettings.WeiboPageBase + Uri.EscapeDataString(WindowSettings.WeiboAccount), url);
         Assert.DoesNotContain(' ', url);
 
-        m.StartCloseEventOf();
+        m.TextWinManager.StartCloseEvent(); // the next message opens at once
         m.FollowIcon();
         WindowSettings.SocialPageName = "a b&c";
         m.OnClickFollowWeButton();
@@ -270,14 +270,5 @@ public class SettingsWindowTests
         Assert.True(m.LongTextWinManager.TitleBg!.ActiveSelf);
         Assert.Equal(LanguageConfig.GetTranslate("quvimo开发名单"),
             m.LongTextWinManager.TitleBg.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
-    }
-}
-
-internal static class MenuTestExtensions
-{
-    /// <summary>Closes the menu's message window so the next message opens at once.</summary>
-    public static void StartCloseEventOf(this SettingWinManager m)
-    {
-        m.TextWinManager!.StartCloseEvent();
     }
 }
