@@ -104,7 +104,7 @@ internal sealed class WindowTestKit : IDisposable
 internal sealed class FakeMainScreen : IMainScreenWindows
 {
     public TextTitleWinManager? Toast;
-    public ImageWinManager? Picture = null;
+    public ImageWinManager? Picture;
     public int Translations, Refreshes;
     public TextTitleWinManager? TextTitleWinManager => Toast;
     public ImageWinManager? ImageWinManager => Picture;
