@@ -178,6 +178,7 @@ public class clearUI : Behaviour
     protected override void Awake()
     {
         stageClear.PlayedStage(out WorldIndex, out StageIndex, out DifficultyIndex);
+        if (TextWinManager == null) TextWinManager = StageFlowServices.SceneMessageWindow();
         gameConfig = global::Game.Fight.gameConfig.Main;
     }
 

@@ -97,4 +97,31 @@ public class TestStageFlowTests
         }
         finally { StageFlowServices.ResetForTests(); Time.TimeScale = 1f; }
     }
+
+    [Fact]
+    public void A_short_coin_continue_shows_its_notice_in_the_stage_message_window()
+    {
+        using var stage = new TestStage(() =>
+        {
+            StageFlowServices.ResetForTests();
+            StageFlowServices.LoadScene = _ => { };
+            StageFlowServices.OpenOverlay = (_, _, _) => { };
+        });
+        try
+        {
+            stage.Host.RunSeconds(3f);
+            UserConfig.JinBi = 0;
+            gameConfig.playerHp = 0;
+            stage.Host.RunSeconds(1f);
+            var win = GameObject.Find("GameOverUI")!.GetComponent<GameOverManager>()!;
+            Assert.NotNull(win.TextWinManager);
+            ButtonAt("GameOverUI/Panel/JinBi").Press();
+            stage.Host.RunFrame();
+            Assert.True(win.TextWinManager!.isOpenWin);
+            Assert.Equal(LanguageConfig.GetTranslate("金币不足"), win.TextWinManager.Text!.Text);
+            Assert.True(gameConfig.gameoverMode);
+            Assert.Empty(stage.Errors);
+        }
+        finally { StageFlowServices.ResetForTests(); Time.TimeScale = 1f; }
+    }
 }
