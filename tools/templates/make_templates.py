@@ -68,6 +68,19 @@ t("成就系统", "成就系統", "Achievements", "実績")
 t("quvimo开发名单", "開發名單", "Credits", "スタッフ", sc="开发名单")
 t("我明白了", "我明白了", "Got it", "わかった")
 
+# ---------------------------------------------------------------- stage game-over window
+t("广告续关", "廣告續關", "Watch an ad to continue", "広告を見てコンティニュー")
+t("排行榜", "排行榜", "Leaderboard", "ランキング")
+t("3倍奖励", "3倍獎勵", "Triple reward", "報酬3倍")
+t("获得金币", "獲得金幣", "Coins earned", "獲得コイン")
+t("获得PT", "獲得PT", "PT earned", "獲得PT")
+t("金币不足", "金幣不足", "Not enough coins", "コインが足りません")
+t("钻石不足", "鑽石不足", "Not enough diamonds", "ダイヤが足りません")
+t("续关失败", "續關失敗", "Could not continue", "コンティニューに失敗しました")
+t("额外奖励获取成功", "額外獎勵獲取成功", "Bonus reward received", "ボーナス報酬を獲得しました")
+t("奖励获取失败", "獎勵獲取失敗", "Could not get the reward", "報酬を獲得できませんでした")
+t("该版本无法查看排行榜", "該版本無法查看排行榜", "The leaderboard is not available in this version", "このバージョンではランキングを見られません")
+
 # ---------------------------------------------------------------- planes
 COLOURS = [  # (digit, prefix, zh, tc, en, ja, skill zh, skill tc, skill en, skill ja)
     (1, "Red_", "赤焰", "赤焰", "Crimson Flame", "紅炎",

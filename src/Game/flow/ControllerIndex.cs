@@ -8,9 +8,5 @@ public static class ControllerIndex
 {
     public static float DragSensitivity = 1f;
 
-    /// <summary>Sets the factor from the stored slider value, for a fight that starts before the slider is touched.</summary>
-    public static void FromStoredValue(int inputValue, float sliderMax) =>
-        DragSensitivity = PauseuManager.Sensitivity(inputValue, sliderMax);
-
     public static void ResetForTests() => DragSensitivity = 1f;
 }

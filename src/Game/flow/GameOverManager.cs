@@ -43,6 +43,7 @@ public class GameOverManager : Behaviour
     protected override void Awake()
     {
         AdvertisementManager = StageFlowServices.Ads();
+        if (TextWinManager == null) TextWinManager = StageFlowServices.SceneMessageWindow();
         WorldIndex = ScenceConfig.WorldIndex;
         StageIndex = ScenceConfig.StageIndex;
         DifficultyIndex = ScenceConfig.Difficulty;

@@ -67,7 +67,7 @@ public class stageClear : Behaviour
             resultIns = true;
             if (stageclearUI != null) ObjectPool.GetInstance().GetObj(stageclearUI, Transform.Position);
         }
-        int w = ScenceConfig.WorldIndex, s = ScenceConfig.StageIndex, d = ScenceConfig.Difficulty;
+        PlayedStage(out var w, out var s, out var d);
         getStar = Rate(gameConfig.gemScore, AllConfig.GetStageTishiIndex(w, s, d, 2), AllConfig.GetStageTishiIndex(w, s, d, 3));
         gameConfig.getStar = getStar;
         if (!resultGem)
@@ -97,14 +97,7 @@ public class stageClear : Behaviour
     {
         UserConfig.JinBi += gameConfig.gemScore;
         stageName = StageFlowServices.ActiveSceneName();
-        if (!ParseStageName(stageName, out var W, out var S))
-        {
-            // Rating and booking must name the same stage: without a stage scene name, book the stage the
-            // launch window recorded.
-            W = ScenceConfig.WorldIndex; S = ScenceConfig.StageIndex;
-            Log.Warning("stageClear: 场景名不是关卡名 \"" + stageName + "\"，按场景记录结算");
-        }
-        var D = gameConfig._stageLv;
+        PlayedStage(out var W, out var S, out var D);
         if (getStar > 0) UserConfig.SetStageEndNum(W, S, D, UserConfig.GetStageEndNum(W, S, D) + 1);
         var stored = UserConfig.GetStageIndex(W, S, D);
         if (stored == -99999) { Log.Error("stageClear: 存档里没有关卡 " + W + "-" + S + " 难度" + D); return; }
@@ -134,6 +127,22 @@ public class stageClear : Behaviour
                 Log.Info("已解锁关卡:" + W + "-" + (S + 1) + "难度:" + D);
             }
         }
+    }
+
+    /// <summary>
+    /// The stage being played, one source for the rating, the booking and the results: world and stage from the
+    /// scene's name and the difficulty of the fight; when the name is not a stage name, the scene record.
+    /// </summary>
+    public static void PlayedStage(out int world, out int stage, out int difficulty)
+    {
+        var name = StageFlowServices.ActiveSceneName();
+        if (ParseStageName(name, out world, out stage))
+        {
+            difficulty = gameConfig._stageLv;
+            return;
+        }
+        world = ScenceConfig.WorldIndex; stage = ScenceConfig.StageIndex; difficulty = ScenceConfig.Difficulty;
+        Log.Warning("stageClear: 场景名不是关卡名 \"" + name + "\"，按场景记录结算");
     }
 
     internal static int ParseInt(string s) =>
@@ -168,9 +177,8 @@ public class clearUI : Behaviour
 
     protected override void Awake()
     {
-        WorldIndex = ScenceConfig.WorldIndex;
-        StageIndex = ScenceConfig.StageIndex;
-        DifficultyIndex = ScenceConfig.Difficulty;
+        stageClear.PlayedStage(out WorldIndex, out StageIndex, out DifficultyIndex);
+        if (TextWinManager == null) TextWinManager = StageFlowServices.SceneMessageWindow();
         gameConfig = global::Game.Fight.gameConfig.Main;
     }
 
@@ -297,5 +305,52 @@ public class arcClear : Behaviour
         yield return new WaitForSeconds(2f);
         if (nextStageName.Length > 0) StageFlowServices.LoadScene(nextStageName);
         else Log.Error("arcClear: 没有下一关的场景名");
+    }
+}
+
+/// <summary>
+/// The end of the last stage: the named enemies go, the credits and the clear object come in, the music fades and,
+/// 5 s after silence, the credits music plays.
+/// </summary>
+public class STAFF : Behaviour
+{
+    public GameObject? enemy1, enemy2, enemy3;
+    public GameObject? staff;
+    public AudioClip? music;
+    public GameObject? clear;
+    public float j;
+    private bool silent;
+
+    protected override void Start()
+    {
+        foreach (var e in new[] { enemy1, enemy2, enemy3 }) if (e != null && !e.IsGone) GameObject.Destroy(e);
+        var pool = ObjectPool.GetInstance();
+        if (staff != null) pool.GetObj(staff);
+        if (clear != null) pool.GetObj(clear, new System.Numerics.Vector3(0f, 112f, 0f));
+    }
+
+    protected override void Update()
+    {
+        var m = StageFlowServices.Music();
+        if (m == null || silent) return;
+        j += Time.DeltaTime;
+        if (j >= 0.1f) { m.Volume -= 0.05f; j = 0f; }
+        if (m.Volume <= 0f)
+        {
+            silent = true;
+            Invoke(nameof(PlayCredits), 5f);
+        }
+    }
+
+    public void PlayCredits()
+    {
+        var m = StageFlowServices.Music();
+        if (m != null)
+        {
+            m.Volume = UserConfig.Music1;
+            m.Clip = music;
+            m.Play();
+        }
+        GameObject.Destroy(GameObject);
     }
 }

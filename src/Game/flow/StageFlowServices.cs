@@ -67,6 +67,10 @@ public static class StageFlowServices
         OpenOverlay(loadScene, tips, sceneName);
     }
 
+    /// <summary>The scene's message window: the one on the shared window canvas ("WindowCanvas"), or null.</summary>
+    public static TextWinManager? SceneMessageWindow() =>
+        GameObject.Find("WindowCanvas")?.GetComponentInChildren<TextWinManager>(true);
+
     /// <summary>The main camera's own audio source (the stage music).</summary>
     public static AudioSource? Music() => Camera.Main?.GetComponent<AudioSource>();
 

@@ -17,6 +17,8 @@ internal sealed class TemplateChecker
     public static readonly string[] CodeTexts =
     {
         "表格_金币提示", "第几波", "继续游戏", "重新开始", "退出战斗", "基础飞机\n技能说明:持续3秒的快速射击", "转场提示1", "转场提示2",
+        "广告续关", "排行榜", "3倍奖励", "获得金币", "分享游戏", "获得PT", "金币不足", "钻石不足", "续关失败", "额外奖励获取成功",
+        "奖励获取失败", "该版本无法查看排行榜",
     };
 
     private readonly JsonNode _save, _tables, _scene, _lang;

@@ -215,4 +215,43 @@ public class StageClearTests
         Assert.Equal(new[] { "arcade2" }, kit.Loads);
         Assert.Equal(coins, UserConfig.JinBi);
     }
+
+    [Fact]
+    public void Credits_remove_the_named_enemies_bring_the_clear_object_and_switch_the_music_5_s_after_silence()
+    {
+        using var kit = new FlowKit();
+        var music = kit.Camera.GetComponent<Engine.Audio.AudioSource>()!;
+        music.Volume = 0.1f;
+        var e1 = new GameObject("e1");
+        var clearTemplate = new GameObject("ClearObj");
+        clearTemplate.SetActive(false);
+        var credits = new GameObject("STAFF").AddComponent<STAFF>();
+        credits.enemy1 = e1; // enemy2 and enemy3 absent
+        credits.clear = clearTemplate;
+        credits.music = Engine.Audio.AudioClips.Get("gem");
+        kit.Host.RunFrame();
+        Assert.True(e1.IsGone);
+        Assert.Equal(new System.Numerics.Vector3(0, 112, 0), GameObject.Find("ClearObj")!.Transform.Position);
+        kit.Host.RunSeconds(0.5f);
+        Assert.True(music.Volume <= 0.001f);
+        kit.Host.RunSeconds(4.5f);
+        Assert.NotSame(credits.music, music.Clip);
+        kit.Host.RunSeconds(1f);
+        Assert.Same(credits.music, music.Clip);
+        Assert.Equal(UserConfig.Music1, music.Volume, 3);
+        Assert.True(credits.IsGone);
+    }
+
+    [Fact]
+    public void Rating_booking_and_results_name_the_stage_being_played_even_with_a_stale_record()
+    {
+        using var kit = new FlowKit(stageType: "4100", world: 0, stage: 0, difficulty: 1);
+        kit.SceneName = "stage1-1"; // the record still names no stage (a first battle writes none)
+        var stars = UserConfig.Star;
+        var (_, r) = Clear(kit, 250);
+        Assert.Equal(2, gameConfig.getStar); // rated on 1-1's hints (200 and 400), not on a stage the record lacks
+        Assert.Equal(2, UserConfig.GetStageIndex(1, 1, 1));
+        Assert.Equal(stars + 2, UserConfig.Star);
+        Assert.Equal((1, 1, 1), (r.WorldIndex, r.StageIndex, r.DifficultyIndex));
+    }
 }
