@@ -55,9 +55,16 @@ public static class MainScreenServices
     private static void DefaultRewardEvent(Behaviour? win, int id, List<string> data)
     {
         if (win is null || win.IsGone) { Log.Warning("No reward-event window on this screen; event " + id + " is skipped"); return; }
-        var field = win.GetType().GetField("EventData", BindingFlags.Public | BindingFlags.Instance);
-        if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) field.SetValue(win, data);
-        else Log.Warning("Reward-event window has no EventData list");
+        // The scene's reference names the window's object; the value list sits on whichever behaviour holds it.
+        var list = new List<Behaviour>();
+        win.GameObject.GetComponents(list);
+        bool filled = false;
+        for (int i = 0; i < list.Count && !filled; i++)
+        {
+            var field = list[i].GetType().GetField("EventData", BindingFlags.Public | BindingFlags.Instance);
+            if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) { field.SetValue(list[i], data); filled = true; }
+        }
+        if (!filled) Log.Warning("Reward-event window has no EventData list");
         win.GameObject.SendMessage("OpenWin", id);
     }
 }
@@ -82,11 +89,11 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;
     public TextWinManager? TextWinManager;
-    public TextTitleWinManager? TextTitleWinManager { get; set; }
+    [field: SerializeField] public TextTitleWinManager? TextTitleWinManager { get; set; }
     public LongTextWinManager? LongTextWinManager;
     public GetItemWinManager? GetItemWinManager;
     public LoadingWinManager? LoadingWinManager;
-    public ImageWinManager? ImageWinManager { get; set; }
+    [field: SerializeField] public ImageWinManager? ImageWinManager { get; set; }
     public ZhiYinWinManager? ZhiYinWinManager;
     public BoolTextWinManager? BoolTextWinManager;
     public GameTitleWinManager? GameTitleWinManager;

@@ -1,0 +1,143 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.UI;
+using Game.Data;
+using Game.Flow;
+using Game.Tests.Data;
+using Game.Tests.Stage;
+using Game.UI;
+using Xunit;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The main screen from its scene file: the registry wired, the titles, the tabs and the title window.</summary>
+[Collection("Sequential")]
+public sealed class MainWinSceneTests
+{
+    private sealed class MainWin : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly DataTestKit Data = new();
+        public readonly List<string> Lines = new();
+        public readonly List<string> Errors = new();
+        private readonly Action<LogLevel, string> _listener;
+
+        public MainWin(Action? beforeLoad = null)
+        {
+            World.ResetForTests();
+            WindowServices.ResetForTests();
+            MainScreenServices.ResetForTests();
+            Log.ToConsole = false;
+            _listener = (level, m) =>
+            {
+                lock (Lines) Lines.Add(m);
+                if (level >= LogLevel.Error) lock (Errors) Errors.Add(m);
+            };
+            Log.Written += _listener;
+            Resources.ContentRoot = StageContentTests.ContentRoot;
+            GameBoot.Configure();
+            Data.LoadAll();
+            Data.Scene = "MainWin";
+            GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
+            GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Host = new HeadlessHost(0.02f);
+            SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
+            beforeLoad?.Invoke();
+            SceneManager.LoadScene("MainWin");
+            Host.RunFrame(); // the switch
+            Host.RunFrame(); // the first frame of the scene's objects
+        }
+
+        public void Dispose()
+        {
+            Log.Written -= _listener;
+            MainScreenServices.ResetForTests();
+            WindowServices.ResetForTests();
+            World.ResetForTests();
+            Engine.Rendering.SortingLayers.Define();
+            Data.Dispose();
+        }
+    }
+
+    /// <summary>A page object, found through its parent (inactive objects are not found by name).</summary>
+    private static GameObject Page(int i) => GameObject.Find("MainCanvas")!.Transform.Find("Pages/Page" + i)!.GameObject;
+
+    [Fact]
+    public void MainWin_opens_with_the_registry_wired_and_shows_coins_diamonds_and_the_tabs()
+    {
+        using var s = new MainWin(() => { UserConfig.JinBi = 12345; UserConfig.ZuanShi = 678; });
+        Assert.Empty(s.Errors);
+        var main = StartGameManager.Current();
+        Assert.NotNull(main);
+        Assert.Same(main, DataServices.MainScreen());
+        Assert.Same(main, WindowServices.MainScreen());
+        Assert.NotNull(main!.TextWinManager);
+        Assert.NotNull(main.TextTitleWinManager);
+        Assert.NotNull(main.LoadingWinManager);
+        Assert.NotNull(main.ZhiYinWinManager);
+        Assert.NotNull(main.ButtonTextWinManager);
+        Assert.NotNull(main.StartWinManager);
+        Assert.NotNull(main.ListStartTitleManager);
+        Assert.NotNull(main.GameTitleWinManager);
+        Assert.Equal(AllConfig.SetTitleNum(12345, 4), GameObject.Find("MainCanvas/CurrencyBar/Coins/Value")!.GetComponent<Label>()!.Text);
+        Assert.Equal(AllConfig.SetTitleNum(678, 5), GameObject.Find("MainCanvas/CurrencyBar/Diamonds/Value")!.GetComponent<Label>()!.Text);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(LanguageConfig.GetTranslate(ListStartTitleManager.TabTexts[i]),
+                GameObject.Find("MainCanvas/TabBar/Tab" + (i + 1) + "/Label")!.GetComponent<Label>()!.Text);
+        // the stages tab is shown after arrival and the index is set back to it
+        Assert.True(Page(3).ActiveSelf);
+        Assert.Equal(3, ScenceConfig.StartWinIndex);
+        Assert.Contains("刷新翻译", s.Lines);
+    }
+
+    [Fact]
+    public void A_coin_write_on_the_main_screen_updates_nothing_by_itself_but_the_refresh_shows_it()
+    {
+        using var s = new MainWin();
+        UserConfig.JinBi = 777;
+        StartGameManager.Current()!.UpdateGameUI();
+        Assert.Equal(AllConfig.SetTitleNum(777, 4), GameObject.Find("MainCanvas/CurrencyBar/Coins/Value")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(1, 1)]
+    [InlineData(0, 3)]
+    [InlineData(6, 3)]
+    public void Arrival_reopens_the_remembered_tab_and_sets_the_index_back_to_the_stages(int stored, int shown)
+    {
+        using var s = new MainWin(() => ScenceConfig.StartWinIndex = stored);
+        for (int i = 1; i <= 5; i++)
+            Assert.Equal(i == shown, Page(i).ActiveSelf);
+        Assert.Equal(3, ScenceConfig.StartWinIndex);
+        Assert.Contains("场景跳转索引" + stored, s.Lines);
+    }
+
+    [Fact]
+    public void Tab_buttons_switch_the_pages()
+    {
+        using var s = new MainWin();
+        GameObject.Find("MainCanvas/TabBar/Tab2")!.GetComponent<Button>()!.Press();
+        Assert.True(Page(2).ActiveSelf);
+        Assert.False(Page(3).ActiveSelf);
+    }
+
+    [Fact]
+    public void First_run_shows_the_title_window_whose_new_game_button_starts_stage_1_1()
+    {
+        var loads = new List<string>();
+        using var s = new MainWin(() => MainScreenServices.LoadSceneAsync = n => { loads.Add(n); return null; });
+        var title = StartGameManager.Current()!.GameTitleWinManager!;
+        Assert.True(title.isOpenWin);
+        Assert.Equal(LanguageConfig.GetTranslate("进入游戏"), GameObject.Find("TitleCanvas/GameTitleWin/Panel/NewGame/Label")!.GetComponent<Label>()!.Text);
+        GameObject.Find("TitleCanvas/GameTitleWin/Panel/NewGame")!.GetComponent<Button>()!.Press();
+        Assert.Equal(0, Settings.GetInt("FristOpenGame", 1));
+        var curtain = StartGameManager.Current()!.LoadingWinManager!;
+        Assert.True(curtain.isOpenWin);
+        curtain.StartEndEvent();
+        s.Host.RunFrame();
+        Assert.Equal(new[] { "stage1-1" }, loads);
+    }
+}
