@@ -27,6 +27,20 @@ public static class MainScreenServices
     /// <summary>Runs one refresh or translation operation on a window of the registry by its name.</summary>
     public static Action<Behaviour?, string> Call { get; set; } = DefaultCall;
 
+    /// <summary>
+    /// Reads the cloud record of the notice and version data for the current language; the handler gets
+    /// (success, record JSON text, error text), possibly later. Until the cloud client exists the read fails at once.
+    /// </summary>
+    public static Action<Action<bool, string, string>> ReadNoticeRecord { get; set; } = DefaultNoticeRead;
+
+    /// <summary>The web version check run when no cloud notice was ever cached.</summary>
+    public static Action UpdateVersion { get; set; } = () => Log.Info("Version check is not available in this build");
+
+    /// <summary>Ends the app.</summary>
+    public static Action Quit { get; set; } = Platform.Quit;
+
+    private static void DefaultNoticeRead(Action<bool, string, string> answer) => answer(false, "", "cloud client not available");
+
     /// <summary>The app's package id in the store link.</summary>
     public static string PackageId = "org.example.skyshooter";
 
@@ -36,6 +50,9 @@ public static class MainScreenServices
         OpenStorePage = url => Log.Info("Store page: " + url);
         OpenRewardEvent = DefaultRewardEvent;
         Call = DefaultCall;
+        ReadNoticeRecord = DefaultNoticeRead;
+        UpdateVersion = () => Log.Info("Version check is not available in this build");
+        Quit = Platform.Quit;
         PackageId = "org.example.skyshooter";
     }
 

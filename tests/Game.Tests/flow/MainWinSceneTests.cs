@@ -140,4 +140,102 @@ public sealed class MainWinSceneTests
         s.Host.RunFrame();
         Assert.Equal(new[] { "stage1-1" }, loads);
     }
+
+    // ---- daily notice ----
+
+    private const string Record = "{\"公告\":\"cloud notice\",\"下载链接\":\"https://example.org/u\",\"版本提示\":\"tips\",\"是否强更\":\"TRUE\",\"云版本号\":\"7\",\"云版本名\":\"1.7\"}";
+
+    [Theory]
+    // read ok, record, cached before, text expected in the cache afterwards, type passed to the callback
+    [InlineData(true, Record, "", "cloud notice")]
+    [InlineData(false, "", "", "")]
+    [InlineData(false, "", "old notice", "old notice")]
+    [InlineData(true, "{\"公告\":\"x\"}", "old notice", "old notice")] // a record lacking keys caches nothing
+    [InlineData(true, "not json", "", "")]
+    public void Daily_notice_caches_the_record_and_stores_the_day_key(bool ok, string record, string cachedBefore, string cachedAfter)
+    {
+        int reads = 0, versionChecks = 0;
+        using var s = new MainWin(() =>
+        {
+            Settings.SetString("CGD_GongGaoText", cachedBefore);
+            MainScreenServices.ReadNoticeRecord = answer => { reads++; answer(ok, record, "offline"); };
+            MainScreenServices.UpdateVersion = () => versionChecks++;
+        });
+        Assert.Equal(1, reads);
+        Assert.Equal(cachedAfter, Settings.GetString("CGD_GongGaoText", ""));
+        Assert.Equal(cachedAfter.Length == 0 ? 1 : 0, versionChecks);
+        Assert.True(StartGameManager.Current()!.LongTextWinManager!.isOpenWin);
+        Assert.Equal(StartWinManager.DayKey(), UserConfig.GGTimeIndex);
+        if (record == Record)
+        {
+            Assert.Equal("0", Settings.GetString("CGD_isViolenceUpdate", ""));
+            Assert.Equal("7", Settings.GetString("CGD_VersionNum", ""));
+            Assert.Contains("Bmob云数据加载成功", s.Lines);
+        }
+    }
+
+    [Fact]
+    public void Daily_notice_is_not_asked_again_on_the_same_day_key()
+    {
+        int reads = 0;
+        using var s = new MainWin(() =>
+        {
+            GameTimeManager.month = 1; GameTimeManager.day = 11;
+            UserConfig.GGTimeIndex = "2026111"; // shown on November 1: the same key as January 11
+            MainScreenServices.ReadNoticeRecord = answer => { reads++; answer(true, Record, ""); };
+        });
+        Assert.Equal(0, reads);
+        Assert.False(StartGameManager.Current()!.LongTextWinManager!.isOpenWin);
+    }
+
+    [Fact]
+    public void Without_a_time_the_notice_shows_at_every_arrival_and_nothing_is_stored()
+    {
+        int reads = 0;
+        using var s = new MainWin(() =>
+        {
+            GameTimeManager.year = 0;
+            DataServices.IsNetworkReachable = () => false;
+            Settings.SetInt(GameTimeManager.DeviceFallbackKey, 0);
+            UserConfig.GGTimeIndex = "old";
+            MainScreenServices.ReadNoticeRecord = answer => { reads++; answer(true, Record, ""); };
+        });
+        Assert.Equal(0, GameTimeManager.year);
+        Assert.Equal(1, reads);
+        Assert.True(StartGameManager.Current()!.LongTextWinManager!.isOpenWin);
+        Assert.Equal("old", UserConfig.GGTimeIndex);
+    }
+
+    // ---- back key ----
+
+    [Fact]
+    public void Back_twice_within_two_seconds_quits()
+    {
+        int quits = 0;
+        using var s = new MainWin(() => MainScreenServices.Quit = () => quits++);
+        var home = StartGameManager.Current()!.StartWinManager!;
+        var hint = StartGameManager.Current()!.TextWinManager!;
+        home.OnBack();
+        Assert.True(hint.isOpenWin);
+        s.Host.RunFrames(50); // one second
+        home.OnBack();
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void Back_again_after_two_seconds_shows_the_hint_again_instead_of_quitting()
+    {
+        int quits = 0;
+        using var s = new MainWin(() => MainScreenServices.Quit = () => quits++);
+        var home = StartGameManager.Current()!.StartWinManager!;
+        var hint = StartGameManager.Current()!.TextWinManager!;
+        home.OnBack();
+        s.Host.RunFrames(110); // more than two seconds: the hint fades out
+        Assert.False(home.IsTiming);
+        Assert.False(hint.isOpenWin);
+        home.OnBack();
+        Assert.Equal(0, quits);
+        Assert.True(hint.isOpenWin);
+        Assert.True(home.IsTiming);
+    }
 }
