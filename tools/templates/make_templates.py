@@ -94,6 +94,7 @@ t("关卡", "關卡", "Stages", "ステージ")
 t("游戏公告", "遊戲公告", "Notice", "お知らせ")
 t("该版本无法查看成就", "該版本無法查看成就", "Achievements are not available in this version", "このバージョンでは実績を見られません")
 t("再次点击返回键关闭游戏", "再次點擊返回鍵關閉遊戲", "Press back again to quit", "もう一度戻るを押すと終了します")
+t("作息提示", "你已經玩了[[1]]分鐘，休息一下吧", "You have played for [[1]] minutes. Time for a break!", "[[1]]分間プレイしました。少し休憩しましょう", sc="你已经玩了[[1]]分钟，休息一下吧")
 
 # ---------------------------------------------------------------- planes
 COLOURS = [  # (digit, prefix, zh, tc, en, ja, skill zh, skill tc, skill en, skill ja)

@@ -21,7 +21,7 @@ internal sealed class TemplateChecker
         "奖励获取失败", "该版本无法查看排行榜",
         // main screen
         "好评标题", "进阶", "商店", "关卡", "挑战", "设置", "飞机商店", "飞机工厂", "进入游戏", "下载存档", "退出游戏", "游戏公告",
-        "该版本无法查看成就", "再次点击返回键关闭游戏",
+        "该版本无法查看成就", "再次点击返回键关闭游戏", "作息提示",
     };
 
     private readonly JsonNode _save, _tables, _scene, _lang;
