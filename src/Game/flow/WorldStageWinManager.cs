@@ -276,6 +276,9 @@ public sealed class WorldStageWinManager : Behaviour
             {
                 Log.Info("初始化广告点击参数成功");
                 UserConfig.WatchOLIndex = 1;
+                // A full cover left by the scene would block the day's first claim until a countdown ran.
+                OnTime = 0f;
+                SetFill(0f);
             }
             else if (UserConfig.WatchOLIndex > 1)
             {
@@ -285,6 +288,7 @@ public sealed class WorldStageWinManager : Behaviour
                 SetFill(MaxTime > 0 ? OnTime / MaxTime : 0f);
                 Log.Info("读取上个领取数据成功");
             }
+            else if (OnTime <= 0f) SetFill(0f);
             isSetStart = true;
         }, () =>
         {
