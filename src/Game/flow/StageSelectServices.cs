@@ -24,6 +24,10 @@ public interface IStageSelectHost
     Sprite? GetItemSprite(int id);
     /// <summary>How many plane pictures of the four colour lists the player owns.</summary>
     int OwnedPlaneCount();
+    /// <summary>Opens the plane grid; the handler receives the chosen plane id.</summary>
+    void OpenPlanEquip(Action<int> chosen);
+    /// <summary>Shows a short toast.</summary>
+    void Toast(string text);
 }
 
 /// <summary>Seams of the stage select and the launch window; tests and the neighbouring screens replace them.</summary>

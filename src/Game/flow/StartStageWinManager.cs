@@ -48,7 +48,7 @@ public sealed class StartStageWinManager : Behaviour
     public GameObject? TishiWin;
     public bool isOpenWin;
     public bool isOpenTishiWin;
-    [NonSerialized] public List<Sprite?> ListWinTitleBg = new();
+    public List<Sprite?> ListWinTitleBg = new();
     public Image? WinTitleBg;
     public Label? PowerNumText;
     public LongTextWinManager? LongTextWinManager;
@@ -56,7 +56,7 @@ public sealed class StartStageWinManager : Behaviour
     [NonSerialized] public BattleButtonManager? BattleButtonManager;
     public LaunchPlanSlot? Plan1Manager;
     public LaunchPlanSlot? Plan2Manager;
-    [NonSerialized] public List<Label?> ListTishiText = new();
+    public List<Label?> ListTishiText = new();
     public int OnButtonID;
     public Label? TipsText;
     public GameObject? PTTitle, RankTitle, TitleText, ConsumeButton, PTShopButton, PlayGameButton;
@@ -166,6 +166,31 @@ public sealed class StartStageWinManager : Behaviour
     }
 
     public void OnClickBack() => isOpenWin = false;
+
+    /// <summary>Opens the plane grid for slot 1 (main) or 2 (spare); the same plane cannot sit in both slots.</summary>
+    public void OpenPlanEquipWin(int buttonID)
+    {
+        OnButtonID = buttonID;
+        var host = StageSelectServices.Host();
+        if (host == null) { Log.Warning("没有飞机选择窗口"); return; }
+        host.OpenPlanEquip(id => ChoosePlan(buttonID, id));
+    }
+
+    public void ChoosePlan(int buttonID, int id)
+    {
+        LaunchPlanSlot? slot, other;
+        if (buttonID == 1) { slot = Plan1Manager; other = Plan2Manager; }
+        else if (buttonID == 2) { slot = Plan2Manager; other = Plan1Manager; }
+        else return;
+        var host = StageSelectServices.Host();
+        if (other != null && other.PlanID == id)
+        {
+            if (host != null) host.Toast(StageSelectServices.Tr("无法选择重复飞机"));
+            else Log.Warning("无法选择重复飞机");
+            return;
+        }
+        slot?.SetPlan(id, host?.GetItemSprite(id));
+    }
 
     public void OpenTishiWin()
     {

@@ -113,13 +113,13 @@ public sealed class WorldStageTitleManager : Behaviour
 public sealed class WorldStageWinManager : Behaviour
 {
     public GameObject? WorldWinListStageButton;
-    [NonSerialized] public List<WorldStageTitleManager?> ListWorldStageTitle = new();
+    public List<WorldStageTitleManager?> ListWorldStageTitle = new();
     public GameObject? WorldStageButton;
     public GameObject? StartStageWin;
     public GameObject? ListDifficultyTitle;
-    [NonSerialized] public List<Label?> ListStageTitleText = new();
+    public List<Label?> ListStageTitleText = new();
     public GameObject? WorldButtonTemplate;
-    [NonSerialized] public List<Sprite?> ListWorldSprite = new();
+    public List<Sprite?> ListWorldSprite = new();
     public Label? TitleText1, TitleText2, TitleText3, TitleText4;
     public Button? LeftStageButton, RightStageButton;
 

@@ -80,6 +80,9 @@ internal sealed class FakeHost : IStageSelectHost
     public void IsDoneWork() => Calls.Add("work");
     public Sprite? GetItemSprite(int id) => null;
     public int OwnedPlaneCount() => Owned;
+    public Action<int>? Chosen;
+    public void OpenPlanEquip(Action<int> chosen) => Chosen = chosen;
+    public void Toast(string text) => Calls.Add("toast " + text);
 }
 
 [Collection("Sequential")]
@@ -185,6 +188,25 @@ public class LaunchWindowTests
         Assert.Empty(kit.Loads);                  // the curtain is still fading in
         Assert.True(kit.Host.RunUntil(() => kit.Loads.Count > 0, 500));
         Assert.Equal("stage1-1", kit.Loads[0]);
+    }
+
+    [Theory]
+    [InlineData(1, 1002, 1001, false)]   // the spare's plane cannot become the main
+    [InlineData(1, 1005, 1005, true)]
+    [InlineData(2, 1005, 1005, true)]
+    [InlineData(3, 1005, 1001, false)]   // an unknown slot changes nothing
+    public void Plane_choice_refuses_the_other_slots_plane(int slotId, int chosen, int expectedMain, bool changed)
+    {
+        using var kit = new SelectKit();
+        ScenceConfig.Plan1 = 1001; ScenceConfig.Plan2 = 1002;
+        var win = Window(out var p1, out var p2);
+        win.OpenWin(1, 1, 1, 0);
+        win.OpenPlanEquipWin(slotId);
+        kit.Screen.Chosen!(chosen);
+        if (slotId == 2) Assert.Equal(chosen, p2.PlanID);
+        else Assert.Equal(expectedMain, p1.PlanID);
+        Assert.Equal(!changed && slotId == 1, kit.Screen.Calls.Contains("toast " + LanguageConfig.GetTranslate("无法选择重复飞机")));
+        Assert.Equal((1001, 1002), (ScenceConfig.Plan1, ScenceConfig.Plan2));   // the record takes the slots only at the start
     }
 
     [Theory]
