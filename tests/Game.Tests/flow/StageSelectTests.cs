@@ -376,6 +376,26 @@ public class StageSelectTests
         Assert.Equal(("1", "1"), (ScenceConfig.GetStartWinIndex(2), ScenceConfig.GetStartWinIndex(3)));
     }
 
+    private static Action<JsonObject> KingFirst(string req) => t =>
+        ((JsonArray)t["关卡类"]!["世界1"]![0]!)[3] = Json.Parse(
+            $$"""{"所需消耗":0,"解锁关卡":"{{req}}","战力需求":0,"续关条件":1,"续关金额":500,"关卡提示":["a",200,400,3.5]}""");
+
+    // King's first stage reachable ("0") or not (prerequisite 1-1-1 not cleared): turns from Nightmare and from Easy.
+    [Theory]
+    [InlineData("0", 2, 1, 3)]
+    [InlineData("1-1-1", 2, 1, 0)]
+    [InlineData("0", 0, -1, 3)]
+    [InlineData("1-1-1", 0, -1, 2)]
+    public void Difficulty_turn_skips_an_unreachable_king(string req, int from, int step, int expected)
+    {
+        using var kit = new SelectKit(KingFirst(req));
+        UserConfig.SetStageIndex(1, 1, 1, 0);
+        var tab = Tab(out _, out _);
+        for (int i = 0; i < 4; i++) tab.ListDifficultyTitle!.Transform.GetChild(i).GameObject.SetActive(i == from);
+        tab.Turn(tab.ListDifficultyTitle, step);
+        Assert.Equal(expected, tab.GetDifficultyIndex());
+    }
+
     [Theory]
     [InlineData(-1, 4, 3)]
     [InlineData(4, 4, 0)]
