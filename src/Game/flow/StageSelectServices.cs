@@ -35,7 +35,7 @@ public static class StageSelectServices
 {
     public const string FallbackStage = "TestStage";
 
-    public static Func<IStageSelectHost?> Host { get; set; } = () => null;
+    public static Func<IStageSelectHost?> Host { get; set; } = MainScreenStageHost.FromMainCamera;
 
     /// <summary>Shows a message; the handler (when given) replaces its close and OK handlers.</summary>
     public static Action<TextWinManager?, string, Action?> ShowMessage { get; set; } = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
@@ -51,7 +51,7 @@ public static class StageSelectServices
 
     public static void ResetForTests()
     {
-        Host = () => null;
+        Host = MainScreenStageHost.FromMainCamera;
         ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
         IsSceneRegistered = SceneManager.IsRegistered;
         LoadSceneAsync = SceneManager.LoadSceneAsync;

@@ -218,6 +218,9 @@ public sealed class StartStageWinManager : Behaviour
 
     public void BackTishiWin() => isOpenTishiWin = false;
 
+    /// <summary>The main screen's refresh; the abyss panel is not built yet, so it only logs.</summary>
+    public void UpdateWin() => Log.Info("刷新备战界面");
+
     public void UpdateTranslate()
     {
         if (TipsText != null) TipsText.Text = StageSelectServices.Tr("飞机更换提示");

@@ -1,0 +1,67 @@
+using Engine;
+using Game.UI;
+
+namespace Game.Economy;
+
+/// <summary>
+/// What the economy needs from the main screen and the window kit. The main screen's controller is built
+/// beside this code, so every call to it goes through here; tests replace the members.
+/// </summary>
+public static class EconomyServices
+{
+    /// <summary>Shows a text in the main screen's message window (logged when there is none).</summary>
+    public static Action<string> ShowMessage { get; set; } = DefaultShowMessage;
+
+    /// <summary>`StartGameManager.UpdateGameUI` of the main screen (nothing when there is none).</summary>
+    public static Action UpdateGameUI { get; set; } = DefaultUpdateGameUI;
+
+    /// <summary>Opens the long-text window (title, text) of the screen.</summary>
+    public static Action<string, string> ShowLongText { get; set; } = DefaultShowLongText;
+
+    /// <summary>Opens a tutorial guide by id.</summary>
+    public static Action<int> OpenGuide { get; set; } = DefaultOpenGuide;
+
+    /// <summary>Whether the main screen's controller is present (the ad service's failure notice needs it).</summary>
+    public static Func<bool> HasMainScreen { get; set; } = () => WindowServices.MainScreen() != null;
+
+    /// <summary>The `PlanConfig` of the main camera, or null.</summary>
+    public static Func<PlanConfig?> Plans { get; set; } = DefaultPlans;
+
+    public static void ResetForTests()
+    {
+        ShowMessage = DefaultShowMessage;
+        UpdateGameUI = DefaultUpdateGameUI;
+        ShowLongText = DefaultShowLongText;
+        OpenGuide = DefaultOpenGuide;
+        HasMainScreen = () => WindowServices.MainScreen() != null;
+        Plans = DefaultPlans;
+    }
+
+    private static T? InWindowCanvas<T>() where T : Component =>
+        GameObject.Find("WindowCanvas")?.GetComponentInChildren<T>(true);
+
+    private static void DefaultShowMessage(string text)
+    {
+        var win = InWindowCanvas<TextWinManager>();
+        if (win is null) { Log.Warning("No message window on this screen: " + text); return; }
+        win.OpenWin(text);
+    }
+
+    private static void DefaultUpdateGameUI() => WindowServices.MainScreen()?.UpdateGameUI();
+
+    private static void DefaultShowLongText(string title, string text)
+    {
+        var win = InWindowCanvas<LongTextWinManager>();
+        if (win is null) { Log.Warning("No long-text window on this screen: " + title); return; }
+        win.OpenWin(title, text);
+    }
+
+    private static void DefaultOpenGuide(int id)
+    {
+        var guide = InWindowCanvas<ZhiYinWinManager>();
+        if (guide is null) { Log.Warning("No guide window on this screen: " + id); return; }
+        guide.LoadingWinManager(id);
+    }
+
+    private static PlanConfig? DefaultPlans() => Camera.Main?.GetComponent<PlanConfig>();
+}
