@@ -396,6 +396,27 @@ public class StageSelectTests
         Assert.Equal(expected, tab.GetDifficultyIndex());
     }
 
+    // world page (0-based, -1 the last) → left arrow, right arrow; drags still wrap past both ends
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(-1, true, false)]
+    public void World_arrows_by_page(int page, bool left, bool right)
+    {
+        using var kit = new SelectKit();
+        var tab = Tab(out _, out _);
+        int count = AllConfig.GetWorldCount();
+        for (int i = 1; i < count; i++) new GameObject("World" + (i + 1)).Transform.SetParent(tab.WorldStageButton!.Transform);
+        int target = page < 0 ? count - 1 : page;
+        for (int i = 0; i < count; i++) tab.WorldStageButton!.Transform.GetChild(i).GameObject.SetActive(i == target);
+        tab.LeftStageButton = new GameObject("L").AddComponent<Button>();
+        tab.RightStageButton = new GameObject("R").AddComponent<Button>();
+        tab.UpdateStage();
+        Assert.Equal((left, right), (tab.LeftStageButton.Interactable, tab.RightStageButton.Interactable));
+        tab.Turn(tab.WorldStageButton, 1);
+        Assert.Equal(page < 0 ? 0 : target + 1, tab.GetWorldIndex());
+    }
+
     [Theory]
     [InlineData(-1, 4, 3)]
     [InlineData(4, 4, 0)]
