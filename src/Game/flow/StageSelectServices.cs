@@ -1,0 +1,103 @@
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.Data;
+using Game.UI;
+
+namespace Game.Flow;
+
+/// <summary>
+/// What the stage select and the launch window need from the main screen (registry, item component, guide,
+/// daily tasks). The main screen implements it; without one the calls are logged and skipped.
+/// </summary>
+public interface IStageSelectHost
+{
+    /// <summary>Refresh of the whole main screen.</summary>
+    void UpdateGameUI();
+    /// <summary>Opens guide id in the main screen's guide window.</summary>
+    void OpenGuide(int id);
+    /// <summary>Grants an item and opens the shared reward window; the reward window's texts and handlers follow.</summary>
+    void AddItem(int itemId, int itemNum, int minRand, string title, string tips, Action closed);
+    /// <summary>Re-checks the daily tasks' notice.</summary>
+    void IsDoneWork();
+    /// <summary>The picture of a plane or item id, or null.</summary>
+    Sprite? GetItemSprite(int id);
+    /// <summary>How many plane pictures of the four colour lists the player owns.</summary>
+    int OwnedPlaneCount();
+    /// <summary>Opens the plane grid; the handler receives the chosen plane id.</summary>
+    void OpenPlanEquip(Action<int> chosen);
+    /// <summary>Shows a short toast.</summary>
+    void Toast(string text);
+}
+
+/// <summary>Seams of the stage select and the launch window; tests and the neighbouring screens replace them.</summary>
+public static class StageSelectServices
+{
+    public const string FallbackStage = "TestStage";
+
+    public static Func<IStageSelectHost?> Host { get; set; } = MainScreenStageHost.FromMainCamera;
+
+    /// <summary>Shows a message; the handler (when given) replaces its close and OK handlers.</summary>
+    public static Action<TextWinManager?, string, Action?> ShowMessage { get; set; } = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
+
+    /// <summary>Whether a scene of that name can be loaded.</summary>
+    public static Func<string, bool> IsSceneRegistered { get; set; } = SceneManager.IsRegistered;
+
+    /// <summary>Starts the asynchronous load of a scene (the scene chain's loader).</summary>
+    public static Func<string, SceneLoad?> LoadSceneAsync { get; set; } = SceneManager.LoadSceneAsync;
+
+    /// <summary>The game clock: exactly one handler runs before the call returns.</summary>
+    public static Action<Action, Action> GetGameTime { get; set; } = GameTimeManager.GetGameTime;
+
+    public static void ResetForTests()
+    {
+        Host = MainScreenStageHost.FromMainCamera;
+        ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
+        IsSceneRegistered = SceneManager.IsRegistered;
+        LoadSceneAsync = SceneManager.LoadSceneAsync;
+        GetGameTime = GameTimeManager.GetGameTime;
+    }
+
+    /// <summary>
+    /// The scene a stage load goes to: the named scene when it is registered, else the test stage with a log
+    /// line, so a launch never ends on a missing scene.
+    /// </summary>
+    public static string ResolveStageScene(string name)
+    {
+        if (!string.IsNullOrEmpty(name) && IsSceneRegistered(name)) return name;
+        Log.Warning("关卡场景不存在：" + name + "，改为加载 " + FallbackStage);
+        return FallbackStage;
+    }
+
+    /// <summary>The stage scene family: "stage"+w+"-"+s with "_H", "_N", "_U" by difficulty; others take the challenge's scene.</summary>
+    public static string StageSceneName(int world, int stage, int difficulty, string challengeScene)
+    {
+        string baseName = "stage" + world + "-" + stage;
+        return difficulty switch
+        {
+            1 => baseName,
+            2 => baseName + "_H",
+            3 => baseName + "_N",
+            4 => baseName + "_U",
+            _ => challengeScene ?? "",
+        };
+    }
+
+    internal static void UpdateGameUI()
+    {
+        var h = Host();
+        if (h != null) h.UpdateGameUI();
+    }
+
+    /// <summary>Shows a guide the first time only.</summary>
+    internal static void GuideOnce(int id)
+    {
+        if (UserConfig.GetZhiYinIsRead(id)) return;
+        var h = Host();
+        if (h != null) h.OpenGuide(id); else Log.Warning("没有指引窗口：" + id);
+        UserConfig.SetZhiYinIsRead(id, true);
+    }
+
+    internal static string Tr(string text) => LanguageConfig.GetTranslate(text);
+    internal static string Tr(string text, params string[] values) => LanguageConfig.GetTranslate(text, values);
+}

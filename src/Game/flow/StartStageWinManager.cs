@@ -1,0 +1,287 @@
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
+using Game.Data;
+using Game.Fight;
+using Game.UI;
+
+namespace Game.Flow;
+
+/// <summary>One plane slot of the launch window: the plane id and its picture.</summary>
+public sealed class LaunchPlanSlot : Behaviour
+{
+    public int PlanID;
+    public Image? PlanIcon;
+
+    public void SetPlan(int id, Sprite? picture)
+    {
+        PlanID = id;
+        if (PlanIcon != null && picture != null) PlanIcon.Sprite = picture;
+    }
+}
+
+/// <summary>A challenge mode as the launch window takes it (filled by the challenge list).</summary>
+public sealed class BattleButtonManager : Behaviour
+{
+    public Label? ButtonNameText;
+    public string ButtonTips = "";
+    public string BattleTips = "";
+    public string SceneName = "";
+    public int TypeID;
+    public int LockBattleLv;
+    public int LockStarLv;
+}
+
+/// <summary>
+/// The launch window: shows a world stage or a challenge, keeps the two plane slots, and starts the stage by
+/// writing the hand-over values into the scene record and loading the stage scene behind the loading curtain.
+/// </summary>
+public sealed class StartStageWinManager : Behaviour
+{
+    public int WorldIndex, StageIndex, DifficultyIndex, StarIndex;
+    public Label? UpTitleText;
+    public GameObject? TrueStar;
+    public GameObject? FalseStar;
+    public GameObject? LoadingWin;
+    public GameObject? TishiWin;
+    public bool isOpenWin;
+    public bool isOpenTishiWin;
+    public List<Sprite?> ListWinTitleBg = new();
+    public Image? WinTitleBg;
+    public Label? PowerNumText;
+    public LongTextWinManager? LongTextWinManager;
+    public int WinType = 1;
+    [NonSerialized] public BattleButtonManager? BattleButtonManager;
+    public LaunchPlanSlot? Plan1Manager;
+    public LaunchPlanSlot? Plan2Manager;
+    public List<Label?> ListTishiText = new();
+    public int OnButtonID;
+    public Label? TipsText;
+    public GameObject? PTTitle, RankTitle, TitleText, ConsumeButton, PTShopButton, PlayGameButton;
+
+    /// <summary>The scene name of the last start (what the curtain's end handler loads).</summary>
+    public string PendingScene { get; private set; } = "";
+
+    private CanvasGroup? _group;
+    private CanvasGroup? _tishiGroup;
+
+    private CanvasGroup Group => _group ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+
+    private CanvasGroup? TishiGroup
+    {
+        get
+        {
+            if (TishiWin == null) return null;
+            return _tishiGroup ??= TishiWin.GetComponent<CanvasGroup>() ?? TishiWin.AddComponent<CanvasGroup>();
+        }
+    }
+
+    public void OpenWin(int worldIndex, int stageIndex, int difficultyIndex, int starIndex)
+    {
+        WorldIndex = worldIndex; StageIndex = stageIndex; DifficultyIndex = difficultyIndex; StarIndex = starIndex;
+        WinType = 1;
+        ScenceConfig.Difficulty = difficultyIndex;
+        ScenceConfig.WorldIndex = worldIndex;
+        ScenceConfig.StageIndex = stageIndex;
+        ShowAtZero();
+        if (PowerNumText != null)
+            PowerNumText.Text = StageSelectServices.Tr("战斗力需求") + "\n" + AllConfig.GetStageIndex(worldIndex, stageIndex, difficultyIndex, "战力需求");
+        SetTitleBg(worldIndex >= 0 && worldIndex < ListWinTitleBg.Count ? worldIndex : 0);
+        SetWinListPlan();
+        if (UpTitleText != null) UpTitleText.Text = worldIndex + "-" + stageIndex;
+        TrueStar?.SetActive(true);
+        FalseStar?.SetActive(true);
+        if (TrueStar != null)
+            for (int i = 0; i < TrueStar.Transform.ChildCount; i++) TrueStar.Transform.GetChild(i).GameObject.SetActive(i < starIndex);
+        ShowAbyss(false);
+    }
+
+    public void OpenBattleWin(BattleButtonManager Manager)
+    {
+        ArgumentNullException.ThrowIfNull(Manager);
+        BattleButtonManager = Manager;
+        WorldIndex = 0; StageIndex = 0; WinType = 2; DifficultyIndex = 0;
+        ScenceConfig.Difficulty = 0;
+        ScenceConfig.WorldIndex = 0;
+        ScenceConfig.StageIndex = 0;
+        StarIndex = 0;
+        ShowAtZero();
+        if (PowerNumText != null) PowerNumText.Text = Manager.ButtonTips;
+        SetTitleBg(0);
+        SetWinListPlan();
+        if (UpTitleText != null) UpTitleText.Text = Manager.ButtonNameText?.Text ?? "";
+        TrueStar?.SetActive(false);
+        FalseStar?.SetActive(false);
+        ShowAbyss(false);
+    }
+
+    /// <summary>The scene this window starts now.</summary>
+    public string SceneName() =>
+        StageSelectServices.StageSceneName(WorldIndex, StageIndex, DifficultyIndex, BattleButtonManager?.SceneName ?? "");
+
+    public void OnClickPlay()
+    {
+        ScenceConfig.Plan1 = Plan1Manager?.PlanID ?? ScenceConfig.Plan1;
+        ScenceConfig.Plan2 = Plan2Manager?.PlanID ?? ScenceConfig.Plan2;
+        gameConfig.arcMode = false;
+        string name = SceneName();
+        if (WorldIndex != 0 && StageIndex != 0 && DifficultyIndex != 0)
+        {
+            UserConfig.SetStageStartNum(WorldIndex, StageIndex, DifficultyIndex,
+                UserConfig.GetStageStartNum(WorldIndex, StageIndex, DifficultyIndex) + 1);
+            ScenceConfig.StartWinIndex = 3;
+        }
+        else ScenceConfig.StartWinIndex = 4;
+        UserConfig.AllBattleNum += 1;
+        Log.Info("打开场景：" + name + "\n" + Json.Write(ScenceConfig.GetScenceConfig()));
+        ScenceConfig.SetStartWinIndex(2, WorldIndex);
+        ScenceConfig.SetStartWinIndex(3, DifficultyIndex);
+        UserConfig.TipsIndex += 1;
+        PendingScene = name;
+        string tips = AllConfig.GetRangTips(UserConfig.TipsIndex - 1);
+        var curtain = LoadingWin != null ? LoadingWin.GetComponent<LoadingWinManager>() : null;
+        if (curtain != null) curtain.OpenWin(StartLoading, tips);
+        else
+        {
+            Log.Warning("没有加载幕布，直接加载场景");
+            StartLoading();
+        }
+    }
+
+    /// <summary>The curtain's end handler.</summary>
+    public void StartLoading()
+    {
+        Log.Info("开始加载场景");
+        StartCoroutine(BeginLoading(PendingScene));
+    }
+
+    private IEnumerator BeginLoading(string name)
+    {
+        var load = StageSelectServices.LoadSceneAsync(StageSelectServices.ResolveStageScene(name));
+        var curtain = LoadingWin != null ? LoadingWin.GetComponent<LoadingWinManager>() : null;
+        if (curtain != null) curtain.asyn = load;
+        if (load != null) yield return load;
+    }
+
+    public void OnClickBack() => isOpenWin = false;
+
+    /// <summary>Opens the plane grid for slot 1 (main) or 2 (spare); the same plane cannot sit in both slots.</summary>
+    public void OpenPlanEquipWin(int buttonID)
+    {
+        OnButtonID = buttonID;
+        var host = StageSelectServices.Host();
+        if (host == null) { Log.Warning("没有飞机选择窗口"); return; }
+        host.OpenPlanEquip(id => ChoosePlan(buttonID, id));
+    }
+
+    public void ChoosePlan(int buttonID, int id)
+    {
+        LaunchPlanSlot? slot, other;
+        if (buttonID == 1) { slot = Plan1Manager; other = Plan2Manager; }
+        else if (buttonID == 2) { slot = Plan2Manager; other = Plan1Manager; }
+        else return;
+        var host = StageSelectServices.Host();
+        if (other != null && other.PlanID == id)
+        {
+            if (host != null) host.Toast(StageSelectServices.Tr("无法选择重复飞机"));
+            else Log.Warning("无法选择重复飞机");
+            return;
+        }
+        slot?.SetPlan(id, host?.GetItemSprite(id));
+    }
+
+    public void OpenTishiWin()
+    {
+        if (WinType == 2)
+        {
+            Log.Info("挑战模式提示框弹出");
+            LongTextWinManager?.OpenWin(BattleButtonManager?.BattleTips ?? "");
+            return;
+        }
+        Log.Info("普通模式提示框弹出");
+        isOpenTishiWin = true;
+        if (TishiWin != null)
+        {
+            TishiWin.SetActive(true);
+            var g = TishiGroup;
+            if (g != null) g.Alpha = 0f;
+        }
+        for (int n = 1; n <= 3; n++)
+        {
+            if (n - 1 >= ListTishiText.Count) break;
+            var label = ListTishiText[n - 1];
+            if (label != null) label.Text = AllConfig.GetStageTishi(WorldIndex, StageIndex, DifficultyIndex, n);
+        }
+    }
+
+    public void BackTishiWin() => isOpenTishiWin = false;
+
+    /// <summary>The main screen's refresh; the abyss panel is not built yet, so it only logs.</summary>
+    public void UpdateWin() => Log.Info("刷新备战界面");
+
+    public void UpdateTranslate()
+    {
+        if (TipsText != null) TipsText.Text = StageSelectServices.Tr("飞机更换提示");
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        var g = Group;
+        if (isOpenWin)
+        {
+            if (g.Alpha < 1f) g.Alpha = Mathf.Clamp01(g.Alpha + 2f * dt);
+        }
+        else
+        {
+            g.Alpha = Mathf.Clamp01(g.Alpha - 2f * dt);
+            if (g.Alpha <= 0f) { GameObject.SetActive(false); return; }
+        }
+        var t = TishiGroup;
+        if (t == null || TishiWin == null || !TishiWin.ActiveSelf) return;
+        if (isOpenTishiWin)
+        {
+            if (t.Alpha < 1f) t.Alpha = Mathf.Clamp01(t.Alpha + 5f * dt);
+        }
+        else
+        {
+            t.Alpha = Mathf.Clamp01(t.Alpha - 5f * dt);
+            if (t.Alpha <= 0f) TishiWin.SetActive(false);
+        }
+    }
+
+    private void ShowAtZero()
+    {
+        isOpenWin = true;
+        GameObject.SetActive(true);
+        Group.Alpha = 0f;
+    }
+
+    private void SetTitleBg(int index)
+    {
+        if (WinTitleBg == null) return;
+        if (index < ListWinTitleBg.Count && ListWinTitleBg[index] != null) WinTitleBg.Sprite = ListWinTitleBg[index];
+    }
+
+    private void ShowAbyss(bool abyss)
+    {
+        PTTitle?.SetActive(abyss);
+        RankTitle?.SetActive(abyss);
+        TitleText?.SetActive(abyss);
+        ConsumeButton?.SetActive(abyss);
+        PTShopButton?.SetActive(abyss);
+        PlayGameButton?.SetActive(!abyss);
+        if (TipsText != null) TipsText.Text = StageSelectServices.Tr("飞机更换提示");
+    }
+
+    /// <summary>The slots start from the planes of the last launch as the scene record keeps them.</summary>
+    private void SetWinListPlan()
+    {
+        var host = StageSelectServices.Host();
+        if (host != null && host.OwnedPlaneCount() >= 5) StageSelectServices.GuideOnce(98007);
+        Plan1Manager?.SetPlan(ScenceConfig.Plan1, host?.GetItemSprite(ScenceConfig.Plan1));
+        Plan2Manager?.SetPlan(ScenceConfig.Plan2, host?.GetItemSprite(ScenceConfig.Plan2));
+    }
+}
