@@ -81,6 +81,21 @@ t("额外奖励获取成功", "額外獎勵獲取成功", "Bonus reward received
 t("奖励获取失败", "獎勵獲取失敗", "Could not get the reward", "報酬を獲得できませんでした")
 t("该版本无法查看排行榜", "該版本無法查看排行榜", "The leaderboard is not available in this version", "このバージョンではランキングを見られません")
 
+# ---------------------------------------------------------------- main screen
+t("好评标题", "喜歡這個遊戲嗎？給我們一個好評吧！", "Enjoying the game? Please rate it!", "ゲームを気に入ったら評価してください！", sc="喜欢这个游戏吗？给我们一个好评吧！")
+t("进阶", "進階", "Upgrade", "強化")
+t("商店", "商店", "Shop", "ショップ")
+t("挑战", "挑戰", "Challenge", "チャレンジ")
+t("设置", "設置", "Settings", "設定")
+t("飞机商店", "飛機商店", "Plane shop", "機体ショップ")
+t("飞机工厂", "飛機工廠", "Plane factory", "機体工場")
+t("进入游戏", "進入遊戲", "Start game", "ゲームを始める")
+t("关卡", "關卡", "Stages", "ステージ")
+t("游戏公告", "遊戲公告", "Notice", "お知らせ")
+t("该版本无法查看成就", "該版本無法查看成就", "Achievements are not available in this version", "このバージョンでは実績を見られません")
+t("再次点击返回键关闭游戏", "再次點擊返回鍵關閉遊戲", "Press back again to quit", "もう一度戻るを押すと終了します")
+t("作息提示", "你已經玩了[[1]]分鐘，休息一下吧", "You have played for [[1]] minutes. Time for a break!", "[[1]]分間プレイしました。少し休憩しましょう", sc="你已经玩了[[1]]分钟，休息一下吧")
+
 # ---------------------------------------------------------------- stage select and launch window
 t("点击解锁", "點擊解鎖", "Tap to unlock", "タップで解放")
 t("需要n颗星", "需要[[1]]顆星", "Needs [[1]] stars", "星が[[1]]個必要", sc="需要[[1]]颗星")

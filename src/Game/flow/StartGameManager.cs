@@ -27,6 +27,20 @@ public static class MainScreenServices
     /// <summary>Runs one refresh or translation operation on a window of the registry by its name.</summary>
     public static Action<Behaviour?, string> Call { get; set; } = DefaultCall;
 
+    /// <summary>
+    /// Reads the cloud record of the notice and version data for the current language; the handler gets
+    /// (success, record JSON text, error text), possibly later. Until the cloud client exists the read fails at once.
+    /// </summary>
+    public static Action<Action<bool, string, string>> ReadNoticeRecord { get; set; } = DefaultNoticeRead;
+
+    /// <summary>The web version check run when no cloud notice was ever cached.</summary>
+    public static Action UpdateVersion { get; set; } = () => Log.Info("Version check is not available in this build");
+
+    /// <summary>Ends the app.</summary>
+    public static Action Quit { get; set; } = Platform.Quit;
+
+    private static void DefaultNoticeRead(Action<bool, string, string> answer) => answer(false, "", "cloud client not available");
+
     /// <summary>The app's package id in the store link.</summary>
     public static string PackageId = "org.example.skyshooter";
 
@@ -36,6 +50,9 @@ public static class MainScreenServices
         OpenStorePage = url => Log.Info("Store page: " + url);
         OpenRewardEvent = DefaultRewardEvent;
         Call = DefaultCall;
+        ReadNoticeRecord = DefaultNoticeRead;
+        UpdateVersion = () => Log.Info("Version check is not available in this build");
+        Quit = Platform.Quit;
         PackageId = "org.example.skyshooter";
     }
 
@@ -55,9 +72,16 @@ public static class MainScreenServices
     private static void DefaultRewardEvent(Behaviour? win, int id, List<string> data)
     {
         if (win is null || win.IsGone) { Log.Warning("No reward-event window on this screen; event " + id + " is skipped"); return; }
-        var field = win.GetType().GetField("EventData", BindingFlags.Public | BindingFlags.Instance);
-        if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) field.SetValue(win, data);
-        else Log.Warning("Reward-event window has no EventData list");
+        // The scene's reference names the window's object; the value list sits on whichever behaviour holds it.
+        var list = new List<Behaviour>();
+        win.GameObject.GetComponents(list);
+        bool filled = false;
+        for (int i = 0; i < list.Count && !filled; i++)
+        {
+            var field = list[i].GetType().GetField("EventData", BindingFlags.Public | BindingFlags.Instance);
+            if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) { field.SetValue(list[i], data); filled = true; }
+        }
+        if (!filled) Log.Warning("Reward-event window has no EventData list");
         win.GameObject.SendMessage("OpenWin", id);
     }
 }
@@ -82,11 +106,11 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;
     public TextWinManager? TextWinManager;
-    public TextTitleWinManager? TextTitleWinManager { get; set; }
+    [field: SerializeField] public TextTitleWinManager? TextTitleWinManager { get; set; }
     public LongTextWinManager? LongTextWinManager;
     public GetItemWinManager? GetItemWinManager;
     public LoadingWinManager? LoadingWinManager;
-    public ImageWinManager? ImageWinManager { get; set; }
+    [field: SerializeField] public ImageWinManager? ImageWinManager { get; set; }
     public ZhiYinWinManager? ZhiYinWinManager;
     public BoolTextWinManager? BoolTextWinManager;
     public GameTitleWinManager? GameTitleWinManager;
