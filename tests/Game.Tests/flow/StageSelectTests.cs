@@ -533,3 +533,77 @@ public class OnlineRewardTests
         Assert.Equal(step, UserConfig.WatchOLIndex);
     }
 }
+
+[Collection("Sequential")]
+public class ChallengeListTests
+{
+    private static GameObject Template()
+    {
+        var t = new GameObject("BattleButton");
+        var m = t.AddComponent<BattleButtonManager>();
+        var mask = new GameObject("Mask"); mask.Transform.SetParent(t.Transform);
+        var bg = new GameObject("Bg"); bg.Transform.SetParent(t.Transform);
+        m.ButtonMask = mask; m.ButtonBg = bg;
+        t.SetActive(false);
+        return t;
+    }
+
+    // power need, star need (beyond 45 × task rows when marked), stars owned → mask shown, background shown
+    [Theory]
+    [InlineData(0, 5, 5, false, true)]
+    [InlineData(0, 6, 5, true, true)]
+    [InlineData(1, 0, 5, true, true)]
+    [InlineData(0, -1, 0, false, true)]
+    [InlineData(0, 99999, 0, false, false)]    // out of reach for good: neither mask nor background
+    public void Lock_rule(int powerNeed, int starNeed, long stars, bool mask, bool bg)
+    {
+        using var kit = new SelectKit();
+        UserConfig.HpLv = 0; UserConfig.PowerLv = 0; UserConfig.TimeLv = 0;
+        UserConfig.Star = stars;
+        var m = GameObject.Instantiate(Template()).GetComponent<BattleButtonManager>()!;
+        m.LockBattleLv = UserConfig.BattleLv + powerNeed;
+        m.LockStarLv = starNeed;
+        m.ApplyLock();
+        Assert.Equal((mask, bg), (m.ButtonMask!.ActiveSelf, m.ButtonBg!.ActiveSelf));
+    }
+
+    [Fact]
+    public void List_is_built_from_the_table_and_a_challenge_launches_its_scene()
+    {
+        using var kit = new SelectKit();
+        var list = new GameObject("Battle").AddComponent<BattleStageWinManager>();
+        list.ListBattleButtonTf = new GameObject("List").Transform;
+        list.BattleButton = Template();
+        var launchGo = new GameObject("StartStageWin");
+        list.StartStageWin = launchGo.AddComponent<StartStageWinManager>();
+        UserConfig.Star = 99999;
+        UserConfig.HpLv = 30; UserConfig.PowerLv = 30; UserConfig.TimeLv = 30;
+        list.LoadWin();
+        Assert.Equal(AllConfig.GetBattleCount(), list.Buttons.Count);
+        var m = list.Buttons[0];
+        Assert.Equal(AllConfig.GetBattleDate(1, "场景名"), m.SceneName);
+        Assert.Equal(Json.ToInt(AllConfig.GetBattleDate(1, "ID")), m.TypeID);
+        m.ButtonMask!.SetActive(false);
+        m.StartBattle();
+        Assert.Equal(m.TypeID.ToString(System.Globalization.CultureInfo.InvariantCulture), ScenceConfig.StageType);
+        Assert.True(list.StartStageWin.isOpenWin);
+        list.StartStageWin.OnClickPlay();
+        kit.Host.RunFrame();
+        Assert.Equal(new[] { kit.Registered.Contains(m.SceneName) ? m.SceneName : "TestStage" }, kit.Loads);
+        Assert.Equal(4, ScenceConfig.StartWinIndex);
+    }
+
+    [Fact]
+    public void A_locked_challenge_shows_its_hint_only()
+    {
+        using var kit = new SelectKit();
+        var m = GameObject.Instantiate(Template()).GetComponent<BattleButtonManager>()!;
+        m.GameObject.SetActive(true);
+        m.ButtonMask!.SetActive(true);
+        m.ButtonTips = "needs stars";
+        ScenceConfig.StageType = "4100";
+        m.StartBattle();
+        Assert.Equal(new[] { "needs stars" }, kit.Messages);
+        Assert.Equal("4100", ScenceConfig.StageType);
+    }
+}
