@@ -194,6 +194,12 @@ public sealed class StartStageWinManager : Behaviour
         TrueStar?.SetActive(false);
         FalseStar?.SetActive(false);
         ShowAbyss(false);
+        if (Manager.TypeID == 4102)
+        {
+            ShowAbyss(true);
+            if (TipsText != null) TipsText.Text = StageSelectServices.Tr("每天首次免费");
+            UpdateWin();
+        }
     }
 
     /// <summary>The scene this window starts now.</summary>
@@ -297,8 +303,59 @@ public sealed class StartStageWinManager : Behaviour
 
     public void BackTishiWin() => isOpenTishiWin = false;
 
-    /// <summary>The main screen's refresh; the abyss panel is not built yet, so it only logs.</summary>
-    public void UpdateWin() => Log.Info("刷新备战界面");
+    public Label? PTTitleText, RankTitleText, RemainingText, ConsumeButtonText;
+    public Image? ConsumeButtonImage;
+
+    /// <summary>The whole-number day of a clock text in seconds; unreadable text counts as day 0.</summary>
+    public static long Day(string seconds)
+    {
+        if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return 0;
+        return (long)Math.Truncate(v) / 86400;
+    }
+
+    /// <summary>The abyss panel, run on every main-screen refresh: balances, the day's remaining runs and the fee.</summary>
+    public void UpdateWin()
+    {
+        Log.Info("刷新备战界面");
+        if (PTTitleText != null) PTTitleText.Text = AllConfig.SetTitleNum(UserConfig.PT, 5);
+        if (RankTitleText != null) RankTitleText.Text = AllConfig.SetTitleNum(UserConfig.AbyssMaxScore, 5);
+        if (string.IsNullOrEmpty(GameTimeManager.Unix))
+        {
+            StageSelectServices.FetchTime();
+            if (string.IsNullOrEmpty(GameTimeManager.Unix)) GameTimeManager.Unix = "0";
+        }
+        int remaining;
+        if (Day(UserConfig.AbyssTime) == Day(GameTimeManager.Unix))
+            remaining = AllConfig.AbyssDayBattleNum - UserConfig.AbyssDayBattleNum;
+        else
+        {
+            UserConfig.AbyssTime = GameTimeManager.Unix;
+            UserConfig.AbyssDayBattleNum = 0;
+            remaining = AllConfig.AbyssDayBattleNum;
+        }
+        if (RemainingText != null)
+            RemainingText.Text = StageSelectServices.Tr("今天还能挑战的次数", remaining.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var host = StageSelectServices.Host();
+        if (ConsumeButtonImage != null && host != null) ConsumeButtonImage.Sprite = host.GetItemSprite(AllConfig.AbyssCostType);
+        int used = UserConfig.AbyssDayBattleNum;
+        var button = ConsumeButton != null ? ConsumeButton.GetComponent<Button>() : null;
+        // A fixed three runs a day, whatever the table's limit says.
+        bool open = used < 3;
+        if (button != null) button.Interactable = open;
+        if (ConsumeButtonText != null)
+            ConsumeButtonText.Text = open ? AllConfig.SetTitleNum(AllConfig.AbyssDayCostNum(used + 1), 6) : StageSelectServices.Tr("无法挑战");
+    }
+
+    /// <summary>Pays the day's fee and starts; a short balance (its message shown by the item component) starts nothing.</summary>
+    public void OnClickAbyssPlay()
+    {
+        int fee = AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1);
+        var host = StageSelectServices.Host();
+        if (host == null || !host.CutItem(AllConfig.AbyssCostType, fee)) return;
+        UserConfig.AbyssDayBattleNum += 1;
+        UserConfig.AbyssTime = GameTimeManager.Unix;
+        OnClickPlay();
+    }
 
     public void UpdateTranslate()
     {

@@ -83,6 +83,8 @@ internal sealed class FakeHost : IStageSelectHost
     public Action<int>? Chosen;
     public void OpenPlanEquip(Action<int> chosen) => Chosen = chosen;
     public void Toast(string text) => Calls.Add("toast " + text);
+    public bool Affordable = true;
+    public bool CutItem(int itemId, int itemNum) { Calls.Add($"cut {itemId} {itemNum}"); return Affordable; }
 }
 
 [Collection("Sequential")]
@@ -605,5 +607,74 @@ public class ChallengeListTests
         m.StartBattle();
         Assert.Equal(new[] { "needs stars" }, kit.Messages);
         Assert.Equal("4100", ScenceConfig.StageType);
+    }
+}
+
+[Collection("Sequential")]
+public class AbyssPanelTests
+{
+    private static StartStageWinManager Window()
+    {
+        var win = new GameObject("StartStageWin").AddComponent<StartStageWinManager>();
+        win.RemainingText = new GameObject("Runs").AddComponent<Label>();
+        win.ConsumeButtonText = new GameObject("Fee").AddComponent<Label>();
+        win.ConsumeButton = new GameObject("Consume");
+        win.ConsumeButton.AddComponent<Button>();
+        return win;
+    }
+
+    // table limit 5; runs used today, stored day same as now → remaining, start enabled
+    [Theory]
+    [InlineData(0, true, 5, true)]
+    [InlineData(2, true, 3, true)]
+    [InlineData(3, true, 2, false)]     // a fixed three runs, whatever the table's limit
+    [InlineData(3, false, 5, true)]     // a new day: the count goes back to 0
+    public void Remaining_runs_and_the_start_button(int used, bool sameDay, int remaining, bool open)
+    {
+        using var kit = new SelectKit(t => t["深渊模式"]!["日限次数"] = 5);
+        GameTimeManager.Unix = "1767225600";                              // a day boundary
+        UserConfig.AbyssTime = sameDay ? "1767229200.5" : "1767139200";
+        UserConfig.AbyssDayBattleNum = used;
+        var win = Window();
+        win.UpdateWin();
+        Assert.Equal(LanguageConfig.GetTranslate("今天还能挑战的次数", new[] { remaining.ToString() }), win.RemainingText!.Text);
+        Assert.Equal(open, win.ConsumeButton!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(sameDay ? used : 0, UserConfig.AbyssDayBattleNum);
+        Assert.Equal(open ? AllConfig.SetTitleNum(AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1), 6) : LanguageConfig.GetTranslate("无法挑战"),
+            win.ConsumeButtonText!.Text);
+    }
+
+    [Fact]
+    public void No_time_at_all_compares_against_day_zero()
+    {
+        using var kit = new SelectKit();
+        GameTimeManager.Unix = "";
+        StageSelectServices.FetchTime = () => { };
+        UserConfig.AbyssTime = "100";
+        UserConfig.AbyssDayBattleNum = 2;
+        Window().UpdateWin();
+        Assert.Equal("0", GameTimeManager.Unix);
+        Assert.Equal(2, UserConfig.AbyssDayBattleNum);
+    }
+
+    [Theory]
+    [InlineData(true, 1, 1)]
+    [InlineData(false, 0, 0)]
+    public void Abyss_start_pays_then_counts_and_loads(bool affordable, int runs, int loads)
+    {
+        using var kit = new SelectKit();
+        kit.Screen.Affordable = affordable;
+        GameTimeManager.Unix = "1767229200";
+        UserConfig.AbyssTime = "1767229200";
+        UserConfig.AbyssDayBattleNum = 0;
+        var win = Window();
+        var m = new GameObject("Abyss").AddComponent<BattleButtonManager>();
+        m.TypeID = 4102; m.SceneName = "AbyssStage";
+        win.OpenBattleWin(m);
+        win.OnClickAbyssPlay();
+        kit.Host.RunFrame();
+        Assert.Contains($"cut {AllConfig.AbyssCostType} {AllConfig.AbyssDayCostNum(1)}", kit.Screen.Calls);
+        Assert.Equal(runs, UserConfig.AbyssDayBattleNum);
+        Assert.Equal(loads, kit.Loads.Count);
     }
 }
