@@ -81,6 +81,21 @@ t("额外奖励获取成功", "額外獎勵獲取成功", "Bonus reward received
 t("奖励获取失败", "獎勵獲取失敗", "Could not get the reward", "報酬を獲得できませんでした")
 t("该版本无法查看排行榜", "該版本無法查看排行榜", "The leaderboard is not available in this version", "このバージョンではランキングを見られません")
 
+# ---------------------------------------------------------------- economy: item grant, ads, ad ladder
+t("恭喜您获得", "恭喜您獲得", "You received", "獲得しました")
+t("PT不足", "PT不足", "Not enough PT", "PTが足りません")
+t("重置累计广告", "累計廣告已重置", "The ad rewards have been reset", "広告報酬をリセットしました", sc="累计广告已重置")
+t("广告累计", "廣告累計", "Ad rewards", "広告報酬")
+t("累计看广告次数", "累計觀看廣告：[[1]]次", "Ads watched: [[1]]", "広告視聴回数：[[1]]", sc="累计观看广告：[[1]]次")
+t("看广告次数标题统计", "觀看廣告 [[1]]/[[2]] 次", "Watch ads [[1]]/[[2]]", "広告を見る [[1]]/[[2]]", sc="观看广告 [[1]]/[[2]] 次")
+t("领取", "領取", "Claim", "受け取る")
+t("已领取", "已領取", "Claimed", "受取済み")
+t("未领取", "未達成", "Not reached", "未達成", sc="未达成")
+t("成就任务玩法介绍", "觀看廣告累計次數，達到每一檔即可領取獎勵。領取最後一檔後重新計數。",
+  "Watch ads to fill the ladder; each reached tier pays once. The last tier starts the ladder again.",
+  "広告を見るたびに回数が増え、各段階で報酬を一度受け取れます。最後の段階で最初からやり直します。",
+  sc="观看广告累计次数，达到每一档即可领取奖励。领取最后一档后重新计数。")
+
 # ---------------------------------------------------------------- planes
 COLOURS = [  # (digit, prefix, zh, tc, en, ja, skill zh, skill tc, skill en, skill ja)
     (1, "Red_", "赤焰", "赤焰", "Crimson Flame", "紅炎",

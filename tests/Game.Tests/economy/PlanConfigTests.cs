@@ -92,7 +92,7 @@ public sealed class PlanConfigTests
         Assert.Equal(oldAds + 5, UserConfig.WorkOldAdNum);
         Assert.Equal(oldSum + 2020, UserConfig.WorkOldJinbiNum);
         Assert.False(UserConfig.IsGetWorkOnClickAd(1));
-        Assert.Equal(new[] { "重置累计广告" }, k.Messages);
+        Assert.Equal(new[] { LanguageConfig.GetTranslate("重置累计广告") }, k.Messages);
         Assert.False(k.Reward.isOpenWin);
     }
 
