@@ -19,10 +19,10 @@ public sealed class SignWinManager : PopupWindow
 {
     public bool isUpdateWin;
     public int signIndex, ItemId, ItemNum;
-    public Event? NextWinEvent;
+    [NonSerialized] public Event? NextWinEvent;
     public Label? WinTitleText, Button1TitleText, Button2TitleText, TitleDayText, TitleTipsText1, TitleTipsText2, ItemNumText, GgItemNumText;
     public Image? Item, ItemBg, GgItem;
-    public WorkHook? WorkWinManager;
+    [NonSerialized] public WorkHook? WorkWinManager;
     [NonSerialized] public PlanConfig? PlanConfig;
 
     /// <summary>`WorkWinManager.isDoneWork` of the daily tasks (built beside this window).</summary>
