@@ -81,6 +81,10 @@ t("额外奖励获取成功", "額外獎勵獲取成功", "Bonus reward received
 t("奖励获取失败", "獎勵獲取失敗", "Could not get the reward", "報酬を獲得できませんでした")
 t("该版本无法查看排行榜", "該版本無法查看排行榜", "The leaderboard is not available in this version", "このバージョンではランキングを見られません")
 
+# ---------------------------------------------------------------- first scene (scene chain)
+t("全年龄提示", "本遊戲適合所有年齡層玩家", "This game is suitable for all ages", "本ゲームは全年齢対象です", sc="本游戏适合所有年龄段玩家")
+t("正在加载云数据", "正在載入雲端資料…", "Loading cloud data...", "クラウドデータを読み込み中…", sc="正在加载云数据…")
+
 # ---------------------------------------------------------------- economy: item grant, ads, ad ladder
 t("恭喜您获得", "恭喜您獲得", "You received", "獲得しました")
 t("PT不足", "PT不足", "Not enough PT", "PTが足りません")

@@ -32,7 +32,7 @@ public static class StageFlowServices
     /// Opens the stage's loading overlay (template, hint, scene). Until the overlay component exists the default
     /// copies the template when there is one and loads the scene directly.
     /// </summary>
-    public static Action<GameObject?, string, string> OpenOverlay { get; set; } = DefaultOverlay;
+    public static Action<GameObject?, string, string> OpenOverlay { get; set; } = LoadSceneManager.OpenOverlay;
 
     /// <summary>
     /// Shows a notice in the scene's message window; the handler (when given) becomes its close and OK handler.
@@ -50,7 +50,7 @@ public static class StageFlowServices
     {
         LoadScene = DefaultLoadScene;
         ActiveSceneName = () => SceneManager.ActiveSceneName;
-        OpenOverlay = DefaultOverlay;
+        OpenOverlay = LoadSceneManager.OpenOverlay;
         ShowNotice = DefaultNotice;
         Ads = DefaultAds;
         ShareScreenshot = () => WindowServices.Online.ShareScreenshot();
