@@ -127,4 +127,23 @@ public sealed class SignInTests
         Assert.False(r.Sign.AddItem(2102, 1));
         Assert.Equal(0, UserConfig.SignIndex);
     }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("sign")]
+    public void Without_a_clock_nothing_is_stored_and_the_window_closes(string path)
+    {
+        using var r = new Rig();
+        Engine.Storage.Settings.SetInt(GameTimeManager.DeviceFallbackKey, 0);
+        DataServices.GetText = (_, _) => new DataHttpResult(false, 0, "", DataHttpError.Transport);
+        GameTimeManager.year = 0;
+        long coins = UserConfig.JinBi;
+        r.Sign.OpenWin(false);
+        if (path == "sign") r.Sign.SignButton();
+        Assert.Equal(coins, UserConfig.JinBi);
+        Assert.Equal(0, UserConfig.SignIndex);
+        Assert.False(r.Sign.isOpenWin);
+        string expected = path == "sign" ? LanguageConfig.GetTranslate("网络签到错误") : LanguageConfig.GetTranslate("网络错误提示1", new[] { "SWM152" });
+        Assert.Contains(expected, r.K.Messages);
+    }
 }
