@@ -74,7 +74,7 @@ public sealed class AdvertisementManager : Behaviour, IStageAds
 
     public int LoadErrorNum;
     public OnclickMask? OnclickMask;
-    public Event? OpenEvent, EnterEvent, ErrorEvent;
+    [NonSerialized] public Event? OpenEvent, EnterEvent, ErrorEvent;
 
     /// <summary>Counts settlements; a network report for an older video is dropped against it.</summary>
     private static int _videoSerial;
