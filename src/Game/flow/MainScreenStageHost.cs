@@ -70,6 +70,13 @@ public sealed class MainScreenStageHost : IStageSelectHost
         grid.GameObject.SendMessage("OpenWin", chosen);
     }
 
+    public bool CutItem(int itemId, int itemNum)
+    {
+        var items = Items();
+        if (items == null) { Log.Warning("没有物品组件，无法扣除：" + itemId); return false; }
+        return items.CutItem(itemId, itemNum);
+    }
+
     public void Toast(string text)
     {
         var toast = StartGameManager.Current()?.TextTitleWinManager;

@@ -26,6 +26,8 @@ public interface IStageSelectHost
     int OwnedPlaneCount();
     /// <summary>Opens the plane grid; the handler receives the chosen plane id.</summary>
     void OpenPlanEquip(Action<int> chosen);
+    /// <summary>Takes an item amount; false (with the item component's own shortage message) when it is short.</summary>
+    bool CutItem(int itemId, int itemNum);
     /// <summary>Shows a short toast.</summary>
     void Toast(string text);
 }
@@ -49,8 +51,12 @@ public static class StageSelectServices
     /// <summary>The game clock: exactly one handler runs before the call returns.</summary>
     public static Action<Action, Action> GetGameTime { get; set; } = GameTimeManager.GetGameTime;
 
+    /// <summary>The blocking fetch of the network time.</summary>
+    public static Action FetchTime { get; set; } = GameTimeManager.UpdateGameTime;
+
     public static void ResetForTests()
     {
+        FetchTime = GameTimeManager.UpdateGameTime;
         Host = MainScreenStageHost.FromMainCamera;
         ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
         IsSceneRegistered = SceneManager.IsRegistered;

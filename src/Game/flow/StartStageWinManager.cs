@@ -26,12 +26,91 @@ public sealed class LaunchPlanSlot : Behaviour
 public sealed class BattleButtonManager : Behaviour
 {
     public Label? ButtonNameText;
+    public Image? ButtonBgImage;
+    public Label? ButtonTipsText;
     public string ButtonTips = "";
     public string BattleTips = "";
+    public string InvokeName = "";
     public string SceneName = "";
     public int TypeID;
     public int LockBattleLv;
     public int LockStarLv;
+    public GameObject? ButtonMask;
+    public GameObject? ButtonBg;
+    /// <summary>The launch window this button opens (the registry's on the main screen).</summary>
+    public StartStageWinManager? StartStageWin;
+
+    /// <summary>Open when both the combat power and the stars suffice; a star need beyond reach hides the whole button look.</summary>
+    public void ApplyLock()
+    {
+        if (UserConfig.BattleLv >= LockBattleLv && UserConfig.Star >= LockStarLv) { ButtonMask?.SetActive(false); return; }
+        ButtonMask?.SetActive(true);
+        if (LockStarLv > 45 * AllConfig.GetWorkCount())
+        {
+            ButtonBg?.SetActive(false);
+            ButtonMask?.SetActive(false);
+        }
+    }
+
+    public void StartBattle()
+    {
+        if (ButtonMask != null && ButtonMask.ActiveSelf)
+        {
+            StageSelectServices.ShowMessage(StartGameManager.Current()?.TextWinManager, ButtonTips, null);
+            return;
+        }
+        ScenceConfig.StageType = TypeID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (StartStageWin != null) StartStageWin.OpenBattleWin(this);
+        else Log.Error("没有备战窗口");
+    }
+}
+
+/// <summary>The challenge list: one button per row of the challenge table.</summary>
+public sealed class BattleStageWinManager : Behaviour
+{
+    public List<Sprite?> ListButtonBg = new();
+    public Transform? ListBattleButtonTf;
+    public GameObject? BattleButton;
+    public StartStageWinManager? StartStageWin;
+    private readonly List<BattleButtonManager> _buttons = new();
+
+    protected override void Start() => LoadWin();
+
+    public void LoadWin()
+    {
+        if (ListBattleButtonTf == null || BattleButton == null) { Log.Warning("挑战列表没有按钮模板"); return; }
+        for (int i = ListBattleButtonTf.ChildCount - 1; i >= 0; i--) GameObject.Destroy(ListBattleButtonTf.GetChild(i).GameObject);
+        _buttons.Clear();
+        for (int r = 1; r <= AllConfig.GetBattleCount(); r++)
+        {
+            var copy = GameObject.Instantiate(BattleButton, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, ListBattleButtonTf);
+            copy.Transform.LocalScale = System.Numerics.Vector3.One;
+            copy.SetActive(true);
+            var m = copy.GetComponent<BattleButtonManager>();
+            if (m == null) continue;
+            if (m.ButtonNameText != null) m.ButtonNameText.Text = AllConfig.GetBattleDate(r, "模式名");
+            if (m.ButtonBgImage != null && r - 1 < ListButtonBg.Count && ListButtonBg[r - 1] != null) m.ButtonBgImage.Sprite = ListButtonBg[r - 1];
+            m.ButtonTips = AllConfig.GetBattleDate(r, "解锁提示");
+            if (m.ButtonTipsText != null) m.ButtonTipsText.Text = m.ButtonTips;
+            m.BattleTips = AllConfig.GetBattleDate(r, "玩法提示");
+            m.InvokeName = AllConfig.GetBattleDate(r, "函数名");
+            m.LockBattleLv = Json.ToInt(AllConfig.GetBattleDate(r, "解锁战力"));
+            m.LockStarLv = Json.ToInt(AllConfig.GetBattleDate(r, "解锁星级"));
+            m.SceneName = AllConfig.GetBattleDate(r, "场景名");
+            m.TypeID = Json.ToInt(AllConfig.GetBattleDate(r, "ID"));
+            m.StartStageWin = StartStageWin;
+            m.ApplyLock();
+            _buttons.Add(m);
+        }
+    }
+
+    public void UpdateWin()
+    {
+        for (int i = 0; i < _buttons.Count; i++) if (!_buttons[i].IsGone) _buttons[i].ApplyLock();
+    }
+
+    /// <summary>The buttons the last rebuild made.</summary>
+    public IReadOnlyList<BattleButtonManager> Buttons => _buttons;
 }
 
 /// <summary>
@@ -115,6 +194,12 @@ public sealed class StartStageWinManager : Behaviour
         TrueStar?.SetActive(false);
         FalseStar?.SetActive(false);
         ShowAbyss(false);
+        if (Manager.TypeID == 4102)
+        {
+            ShowAbyss(true);
+            if (TipsText != null) TipsText.Text = StageSelectServices.Tr("每天首次免费");
+            UpdateWin();
+        }
     }
 
     /// <summary>The scene this window starts now.</summary>
@@ -218,8 +303,59 @@ public sealed class StartStageWinManager : Behaviour
 
     public void BackTishiWin() => isOpenTishiWin = false;
 
-    /// <summary>The main screen's refresh; the abyss panel is not built yet, so it only logs.</summary>
-    public void UpdateWin() => Log.Info("刷新备战界面");
+    public Label? PTTitleText, RankTitleText, RemainingText, ConsumeButtonText;
+    public Image? ConsumeButtonImage;
+
+    /// <summary>The whole-number day of a clock text in seconds; unreadable text counts as day 0.</summary>
+    public static long Day(string seconds)
+    {
+        if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return 0;
+        return (long)Math.Truncate(v) / 86400;
+    }
+
+    /// <summary>The abyss panel, run on every main-screen refresh: balances, the day's remaining runs and the fee.</summary>
+    public void UpdateWin()
+    {
+        Log.Info("刷新备战界面");
+        if (PTTitleText != null) PTTitleText.Text = AllConfig.SetTitleNum(UserConfig.PT, 5);
+        if (RankTitleText != null) RankTitleText.Text = AllConfig.SetTitleNum(UserConfig.AbyssMaxScore, 5);
+        if (string.IsNullOrEmpty(GameTimeManager.Unix))
+        {
+            StageSelectServices.FetchTime();
+            if (string.IsNullOrEmpty(GameTimeManager.Unix)) GameTimeManager.Unix = "0";
+        }
+        int remaining;
+        if (Day(UserConfig.AbyssTime) == Day(GameTimeManager.Unix))
+            remaining = AllConfig.AbyssDayBattleNum - UserConfig.AbyssDayBattleNum;
+        else
+        {
+            UserConfig.AbyssTime = GameTimeManager.Unix;
+            UserConfig.AbyssDayBattleNum = 0;
+            remaining = AllConfig.AbyssDayBattleNum;
+        }
+        if (RemainingText != null)
+            RemainingText.Text = StageSelectServices.Tr("今天还能挑战的次数", remaining.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var host = StageSelectServices.Host();
+        if (ConsumeButtonImage != null && host != null) ConsumeButtonImage.Sprite = host.GetItemSprite(AllConfig.AbyssCostType);
+        int used = UserConfig.AbyssDayBattleNum;
+        var button = ConsumeButton != null ? ConsumeButton.GetComponent<Button>() : null;
+        // A fixed three runs a day, whatever the table's limit says.
+        bool open = used < 3;
+        if (button != null) button.Interactable = open;
+        if (ConsumeButtonText != null)
+            ConsumeButtonText.Text = open ? AllConfig.SetTitleNum(AllConfig.AbyssDayCostNum(used + 1), 6) : StageSelectServices.Tr("无法挑战");
+    }
+
+    /// <summary>Pays the day's fee and starts; a short balance (its message shown by the item component) starts nothing.</summary>
+    public void OnClickAbyssPlay()
+    {
+        int fee = AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1);
+        var host = StageSelectServices.Host();
+        if (host == null || !host.CutItem(AllConfig.AbyssCostType, fee)) return;
+        UserConfig.AbyssDayBattleNum += 1;
+        UserConfig.AbyssTime = GameTimeManager.Unix;
+        OnClickPlay();
+    }
 
     public void UpdateTranslate()
     {

@@ -83,6 +83,8 @@ internal sealed class FakeHost : IStageSelectHost
     public Action<int>? Chosen;
     public void OpenPlanEquip(Action<int> chosen) => Chosen = chosen;
     public void Toast(string text) => Calls.Add("toast " + text);
+    public bool Affordable = true;
+    public bool CutItem(int itemId, int itemNum) { Calls.Add($"cut {itemId} {itemNum}"); return Affordable; }
 }
 
 [Collection("Sequential")]
@@ -531,5 +533,148 @@ public class OnlineRewardTests
         tab.StartWatchGg();
         Assert.Equal(new[] { LanguageConfig.GetTranslate("网络错误提示1", new[] { "WSWM252" }) }, kit.Messages);
         Assert.Equal(step, UserConfig.WatchOLIndex);
+    }
+}
+
+[Collection("Sequential")]
+public class ChallengeListTests
+{
+    private static GameObject Template()
+    {
+        var t = new GameObject("BattleButton");
+        var m = t.AddComponent<BattleButtonManager>();
+        var mask = new GameObject("Mask"); mask.Transform.SetParent(t.Transform);
+        var bg = new GameObject("Bg"); bg.Transform.SetParent(t.Transform);
+        m.ButtonMask = mask; m.ButtonBg = bg;
+        t.SetActive(false);
+        return t;
+    }
+
+    // power need, star need (beyond 45 × task rows when marked), stars owned → mask shown, background shown
+    [Theory]
+    [InlineData(0, 5, 5, false, true)]
+    [InlineData(0, 6, 5, true, true)]
+    [InlineData(1, 0, 5, true, true)]
+    [InlineData(0, -1, 0, false, true)]
+    [InlineData(0, 99999, 0, false, false)]    // out of reach for good: neither mask nor background
+    public void Lock_rule(int powerNeed, int starNeed, long stars, bool mask, bool bg)
+    {
+        using var kit = new SelectKit();
+        UserConfig.HpLv = 0; UserConfig.PowerLv = 0; UserConfig.TimeLv = 0;
+        UserConfig.Star = stars;
+        var m = GameObject.Instantiate(Template()).GetComponent<BattleButtonManager>()!;
+        m.LockBattleLv = UserConfig.BattleLv + powerNeed;
+        m.LockStarLv = starNeed;
+        m.ApplyLock();
+        Assert.Equal((mask, bg), (m.ButtonMask!.ActiveSelf, m.ButtonBg!.ActiveSelf));
+    }
+
+    [Fact]
+    public void List_is_built_from_the_table_and_a_challenge_launches_its_scene()
+    {
+        using var kit = new SelectKit();
+        var list = new GameObject("Battle").AddComponent<BattleStageWinManager>();
+        list.ListBattleButtonTf = new GameObject("List").Transform;
+        list.BattleButton = Template();
+        var launchGo = new GameObject("StartStageWin");
+        list.StartStageWin = launchGo.AddComponent<StartStageWinManager>();
+        UserConfig.Star = 99999;
+        UserConfig.HpLv = 30; UserConfig.PowerLv = 30; UserConfig.TimeLv = 30;
+        list.LoadWin();
+        Assert.Equal(AllConfig.GetBattleCount(), list.Buttons.Count);
+        var m = list.Buttons[0];
+        Assert.Equal(AllConfig.GetBattleDate(1, "场景名"), m.SceneName);
+        Assert.Equal(Json.ToInt(AllConfig.GetBattleDate(1, "ID")), m.TypeID);
+        m.ButtonMask!.SetActive(false);
+        m.StartBattle();
+        Assert.Equal(m.TypeID.ToString(System.Globalization.CultureInfo.InvariantCulture), ScenceConfig.StageType);
+        Assert.True(list.StartStageWin.isOpenWin);
+        list.StartStageWin.OnClickPlay();
+        kit.Host.RunFrame();
+        Assert.Equal(new[] { kit.Registered.Contains(m.SceneName) ? m.SceneName : "TestStage" }, kit.Loads);
+        Assert.Equal(4, ScenceConfig.StartWinIndex);
+    }
+
+    [Fact]
+    public void A_locked_challenge_shows_its_hint_only()
+    {
+        using var kit = new SelectKit();
+        var m = GameObject.Instantiate(Template()).GetComponent<BattleButtonManager>()!;
+        m.GameObject.SetActive(true);
+        m.ButtonMask!.SetActive(true);
+        m.ButtonTips = "needs stars";
+        ScenceConfig.StageType = "4100";
+        m.StartBattle();
+        Assert.Equal(new[] { "needs stars" }, kit.Messages);
+        Assert.Equal("4100", ScenceConfig.StageType);
+    }
+}
+
+[Collection("Sequential")]
+public class AbyssPanelTests
+{
+    private static StartStageWinManager Window()
+    {
+        var win = new GameObject("StartStageWin").AddComponent<StartStageWinManager>();
+        win.RemainingText = new GameObject("Runs").AddComponent<Label>();
+        win.ConsumeButtonText = new GameObject("Fee").AddComponent<Label>();
+        win.ConsumeButton = new GameObject("Consume");
+        win.ConsumeButton.AddComponent<Button>();
+        return win;
+    }
+
+    // table limit 5; runs used today, stored day same as now → remaining, start enabled
+    [Theory]
+    [InlineData(0, true, 5, true)]
+    [InlineData(2, true, 3, true)]
+    [InlineData(3, true, 2, false)]     // a fixed three runs, whatever the table's limit
+    [InlineData(3, false, 5, true)]     // a new day: the count goes back to 0
+    public void Remaining_runs_and_the_start_button(int used, bool sameDay, int remaining, bool open)
+    {
+        using var kit = new SelectKit(t => t["深渊模式"]!["日限次数"] = 5);
+        GameTimeManager.Unix = "1767225600";                              // a day boundary
+        UserConfig.AbyssTime = sameDay ? "1767229200.5" : "1767139200";
+        UserConfig.AbyssDayBattleNum = used;
+        var win = Window();
+        win.UpdateWin();
+        Assert.Equal(LanguageConfig.GetTranslate("今天还能挑战的次数", new[] { remaining.ToString() }), win.RemainingText!.Text);
+        Assert.Equal(open, win.ConsumeButton!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(sameDay ? used : 0, UserConfig.AbyssDayBattleNum);
+        Assert.Equal(open ? AllConfig.SetTitleNum(AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1), 6) : LanguageConfig.GetTranslate("无法挑战"),
+            win.ConsumeButtonText!.Text);
+    }
+
+    [Fact]
+    public void No_time_at_all_compares_against_day_zero()
+    {
+        using var kit = new SelectKit();
+        GameTimeManager.Unix = "";
+        StageSelectServices.FetchTime = () => { };
+        UserConfig.AbyssTime = "100";
+        UserConfig.AbyssDayBattleNum = 2;
+        Window().UpdateWin();
+        Assert.Equal("0", GameTimeManager.Unix);
+        Assert.Equal(2, UserConfig.AbyssDayBattleNum);
+    }
+
+    [Theory]
+    [InlineData(true, 1, 1)]
+    [InlineData(false, 0, 0)]
+    public void Abyss_start_pays_then_counts_and_loads(bool affordable, int runs, int loads)
+    {
+        using var kit = new SelectKit();
+        kit.Screen.Affordable = affordable;
+        GameTimeManager.Unix = "1767229200";
+        UserConfig.AbyssTime = "1767229200";
+        UserConfig.AbyssDayBattleNum = 0;
+        var win = Window();
+        var m = new GameObject("Abyss").AddComponent<BattleButtonManager>();
+        m.TypeID = 4102; m.SceneName = "AbyssStage";
+        win.OpenBattleWin(m);
+        win.OnClickAbyssPlay();
+        kit.Host.RunFrame();
+        Assert.Contains($"cut {AllConfig.AbyssCostType} {AllConfig.AbyssDayCostNum(1)}", kit.Screen.Calls);
+        Assert.Equal(runs, UserConfig.AbyssDayBattleNum);
+        Assert.Equal(loads, kit.Loads.Count);
     }
 }
