@@ -95,13 +95,13 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 {
     public Behaviour? AllConfig;
     public Behaviour? UserConfig;
-    public Behaviour? WorldStageWinManager;
+    public WorldStageWinManager? WorldStageWinManager;
     public StartWinManager? StartWinManager;
     public SetGameWinManager? SetGameWinManager;
     [NonSerialized] public AdvertisementManager? AdvertisementManager;
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
-    public Behaviour? StartStageWinManager;
+    public StartStageWinManager? StartStageWinManager;
     public Behaviour? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;

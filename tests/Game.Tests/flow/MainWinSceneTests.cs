@@ -81,6 +81,8 @@ public sealed class MainWinSceneTests
         Assert.NotNull(main.StartWinManager);
         Assert.NotNull(main.ListStartTitleManager);
         Assert.NotNull(main.GameTitleWinManager);
+        Assert.IsType<WorldStageWinManager>(main.WorldStageWinManager);
+        Assert.IsType<StartStageWinManager>(main.StartStageWinManager);
         Assert.Equal(AllConfig.SetTitleNum(12345, 4), GameObject.Find("MainCanvas/CurrencyBar/Coins/Value")!.GetComponent<Label>()!.Text);
         Assert.Equal(AllConfig.SetTitleNum(678, 5), GameObject.Find("MainCanvas/CurrencyBar/Diamonds/Value")!.GetComponent<Label>()!.Text);
         for (int i = 0; i < 5; i++)

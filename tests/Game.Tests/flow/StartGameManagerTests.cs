@@ -316,14 +316,30 @@ public sealed class StartGameManagerTests
 
     private static Behaviour Probe(string name) => new GameObject(name).AddComponent<RefreshProbe>();
 
+    /// <summary>A neighbour's real window on a bare object; its operations are recorded instead of run.</summary>
+    private static T Named<T>(string name) where T : Behaviour
+    {
+        var go = new GameObject(name);
+        go.SetActive(false); // no set-up of its own: only the registry's calls matter here
+        return go.AddComponent<T>();
+    }
+
+    private static void RecordCalls() => MainScreenServices.Call = (target, op) =>
+    {
+        if (target is null) return;
+        if (target is RefreshProbe) target.GameObject.SendMessage(op);
+        else RefreshProbe.Calls.Add(target.GameObject.Name + "." + op);
+    };
+
     [Fact]
     public void UpdateGameUI_refreshes_the_windows_in_order_and_skips_missing_ones()
     {
         using var kit = new MainScreenKit();
         RefreshProbe.Calls.Clear();
+        RecordCalls();
         kit.Create(m =>
         {
-            m.WorldStageWinManager = Probe("stages");
+            m.WorldStageWinManager = Named<WorldStageWinManager>("stages");
             m.BattleStageWinManager = Probe("battle");
             m.StartStageWinManager = null; // not in this scene
             m.StrengthenWinManager = Probe("strengthen");
@@ -352,13 +368,14 @@ public sealed class StartGameManagerTests
     {
         using var kit = new MainScreenKit();
         RefreshProbe.Calls.Clear();
+        RecordCalls();
         var tabs = new GameObject("tabs").AddComponent<ListStartTitleManager>();
         for (int i = 0; i < 5; i++) tabs.ListTitleText.Add(new GameObject("l" + i, typeof(Engine.UI.RectTransform)).AddComponent<Engine.UI.Label>());
         kit.Create(m =>
         {
-            m.WorldStageWinManager = Probe("stages");
+            m.WorldStageWinManager = Named<WorldStageWinManager>("stages");
             m.ListStartTitleManager = tabs;
-            m.StartStageWinManager = Probe("launch");
+            m.StartStageWinManager = Named<StartStageWinManager>("launch");
             m.StrengthenWinTishi = Probe("tishi");
             m.SignWinManager = Probe("sign");
             m.AdWorkWinManager = Probe("ad");
