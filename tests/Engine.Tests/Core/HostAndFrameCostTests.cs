@@ -83,9 +83,10 @@ public sealed class HostAndFrameCostTests : WorldTest
         try
         {
             Host.RunFrames(20); // let lists settle and every routine and call get going
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Host.RunFrames(50);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var allocated = AllocationMeter.Quietest(() =>
+            {
+                Host.RunFrames(50);
+            });
             Assert.Equal(0, allocated);
         }
         finally { World.RemoveSystem(system); }

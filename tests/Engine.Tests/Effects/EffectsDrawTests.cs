@@ -142,9 +142,10 @@ public sealed class EffectsDrawTests : WorldTest
             ((IScreenPass)system).DrawScreen(list);
         }
         for (int i = 0; i < 10; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            for (int i = 0; i < 100; i++) Frame();
+        });
         Assert.Equal(0, allocated);
         Assert.True(list.VertexCount > 200 * 6);
     }

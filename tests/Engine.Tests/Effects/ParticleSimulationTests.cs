@@ -207,19 +207,14 @@ public class ParticleSimulationTests
         sim.Play();
         Run(sim, s, 10);
         float sink = 0;
-        // A real per-frame allocation shows in every round; a one-time cost of the runtime (seen once in a busy
-        // parallel run) shows in one round only, so the quietest of three rounds is what must be zero.
-        long quietest = long.MaxValue;
-        for (int round = 0; round < 3; round++)
+        var quietest = AllocationMeter.Quietest(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < 200; f++)
             {
                 sim.Step(s, 1f / 60f, Matrix4x4.Identity, Quaternion.Identity);
                 for (int i = 0; i < sim.Count; i++) sink += sim.GetSize(i, s) + sim.GetColor(i, s).A;
             }
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.Equal(1000, sim.Count);
         Assert.Equal(0, quietest);
         Assert.True(sink > 0);

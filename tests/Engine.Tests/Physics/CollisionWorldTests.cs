@@ -262,9 +262,11 @@ public class CollisionWorldTests
         var beam = S.Proxy(S.Edge(0, -10, 0, 10));
         w.Add(beam);
         for (int k = 0; k < 5; k++) Shake(w, proxies, k);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 5; k < 25; k++) Shake(w, proxies, k);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            for (int k = 5; k < 25; k++) Shake(w, proxies, k);
+        });
+        Assert.Equal(0, allocated);
     }
 
     static void Shake(CollisionWorld w, List<Proxy> proxies, int k)

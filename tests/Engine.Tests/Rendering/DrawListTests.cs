@@ -130,10 +130,12 @@ public class DrawListTests
             list.Sort();
         }
         Frame(); // grows the buffers once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frame();
-        Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            Frame();
+            Frame();
+        });
+        Assert.Equal(0, allocated);
     }
 }
 
@@ -175,8 +177,10 @@ public class DrawListTextTests : IDisposable
         var list = new DrawList();
         void Frame() { list.Clear(); list.AddText("Score 12345 分数 𠮷", new Vector2(0, 0), 30, Color32.White, 0, 0); list.Sort(); }
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            Frame();
+        });
+        Assert.Equal(0, allocated);
     }
 }

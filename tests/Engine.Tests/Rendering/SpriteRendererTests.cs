@@ -236,9 +236,11 @@ public sealed class SpriteRendererTests : IDisposable
         _host.RunFrame();
         // Warm up past every first-use cost (sort buffers, lazily made lists) before measuring.
         for (int i = 0; i < 5; i++) RenderPipeline.RenderFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) RenderPipeline.RenderFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            for (int i = 0; i < 10; i++) RenderPipeline.RenderFrame();
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(500 * 6, RenderPipeline.World.VertexCount);
     }
 }

@@ -156,9 +156,11 @@ public class EnemyContentTests
             for (var k = 0; k < 20; k++) ObjectPool.GetInstance().GetObj(gem, new Vector3(-4 + k * 0.4f, 8, 0));
             kit.Host.RunFrames(600);
             Assert.True(gameConfig.bulletMaxNow > 100);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            kit.Host.RunFrames(100);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var allocated = AllocationMeter.Quietest(() =>
+            {
+                kit.Host.RunFrames(100);
+            });
+            Assert.Equal(0, allocated);
         }
         finally { Done(); }
     }

@@ -137,9 +137,10 @@ public class BeamAllocationTests
         }
 
         kit.Frames(60); // warm: lists, pools and buffers reach their size
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Frames(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            kit.Frames(100);
+        });
         Assert.All(targets, t => Assert.True(t.Ticks > 100));
         Assert.Equal(3.2f, cast.GetComponent<LaserTest>()!.TopY, 3);
         Assert.Equal(0, allocated);

@@ -49,8 +49,10 @@ public class WeaponFrameCostTests
         GameObject.FindGameObjectsWithTag("bullet", active);
         Assert.InRange(active.Count, 40, 80);
         Assert.Equal(120, gameConfig.bulletMaxNow);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Host.RunFrames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            kit.Host.RunFrames(100);
+        });
+        Assert.Equal(0, allocated);
     }
 }

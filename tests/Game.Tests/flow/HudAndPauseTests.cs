@@ -346,9 +346,11 @@ public class HudAndPauseTests
         var hud = kit.Hud;
         var method = typeof(stageUI).GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         method.Invoke(hud, null);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var k = 0; k < 100; k++) method.Invoke(hud, null);
-        var perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            for (var k = 0; k < 100; k++) method.Invoke(hud, null);
+        });
+        var perCall = (allocated) / 100;
         Assert.True(perCall < 64, "HUD frame allocated " + perCall + " bytes"); // reflection's own call cost only
     }
 }

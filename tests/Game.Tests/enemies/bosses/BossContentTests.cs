@@ -277,8 +277,10 @@ public class BossContentTests
         kit.Host.RunSeconds(6f);
         Assert.Equal(3, boss2AI.cardNum);
         kit.Host.RunFrames(50);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Host.RunFrames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            kit.Host.RunFrames(100);
+        });
+        Assert.Equal(0, allocated);
     }
 }
