@@ -1,10 +1,14 @@
 namespace Engine.BehaviourTrees;
 
-/// <summary>Runs its children in order: fails at the first failure, succeeds when all succeeded.
-/// Children that finish at once are followed by the next in the same tick.</summary>
-public sealed class SequenceTask : ParentTask
+/// <summary>
+/// Runs its children in order until one ends with <see cref="StopOn"/>, which is then its own result; when every child
+/// ended otherwise it answers the opposite. Children that finish at once are followed by the next in the same tick.
+/// </summary>
+public abstract class OrderedTask : ParentTask
 {
     private int _index;
+
+    protected abstract TaskResult StopOn { get; }
 
     public override void OnStart() => _index = 0;
 
@@ -13,32 +17,23 @@ public sealed class SequenceTask : ParentTask
         while (_index < Children.Count)
         {
             var s = Run(Children[_index]);
-            if (s == TaskResult.Running) return s;
-            if (s == TaskResult.Failure) return s;
+            if (s == TaskResult.Running || s == StopOn) return s;
             _index++;
         }
-        return TaskResult.Success;
+        return StopOn == TaskResult.Failure ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
-/// <summary>Tries its children in order: succeeds at the first success, fails when all failed.</summary>
-public sealed class SelectorTask : ParentTask
+/// <summary>Runs its children in order: fails at the first failure, succeeds when all succeeded.</summary>
+public sealed class SequenceTask : OrderedTask
 {
-    private int _index;
+    protected override TaskResult StopOn => TaskResult.Failure;
+}
 
-    public override void OnStart() => _index = 0;
-
-    public override TaskResult OnUpdate()
-    {
-        while (_index < Children.Count)
-        {
-            var s = Run(Children[_index]);
-            if (s == TaskResult.Running) return s;
-            if (s == TaskResult.Success) return s;
-            _index++;
-        }
-        return TaskResult.Failure;
-    }
+/// <summary>Tries its children in order: succeeds at the first success, fails when all failed.</summary>
+public sealed class SelectorTask : OrderedTask
+{
+    protected override TaskResult StopOn => TaskResult.Success;
 }
 
 /// <summary>Ticks every child each tick: fails as soon as one fails (the others are stopped),
