@@ -28,6 +28,20 @@ public sealed class LogCapture : IDisposable
         return false;
     }
 
+    /// <summary>Every message so far, in order (a copy).</summary>
+    public List<string> Messages { get { lock (_lines) return _lines.ConvertAll(x => x.Message); } }
+
+    /// <summary>The error messages so far, in order (a copy).</summary>
+    public List<string> Errors
+    {
+        get
+        {
+            var list = new List<string>();
+            lock (_lines) foreach (var (l, m) in _lines) if (l == LogLevel.Error) list.Add(m);
+            return list;
+        }
+    }
+
     public int Count(LogLevel level)
     {
         int n = 0;

@@ -13,9 +13,9 @@ internal sealed class FightTestKit : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly DataTestKit Data = new();
-    public readonly List<string> Lines = new();
-    public readonly List<string> Errors = new();
-    private readonly Action<LogLevel, string> _listener;
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
+    public List<string> Errors => _log.Errors;
 
     public FightTestKit()
     {
@@ -24,20 +24,13 @@ internal sealed class FightTestKit : IDisposable
         gameConfig.ResetForTests();
         gameConfigP2.ResetForTests();
         Game.Flow.ControllerIndex.ResetForTests();
-        Log.ToConsole = false;
-        _listener = (level, m) =>
-        {
-            lock (Lines) Lines.Add(m);
-            if (level == LogLevel.Error) lock (Errors) Errors.Add(m);
-        };
-        Log.Written += _listener;
         Host = new HeadlessHost(0.02f);
         Data.LoadAll();
     }
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Templates.Loader = _ => null;
         ObjectPool.ResetForTests();
         gameConfig.ResetForTests();

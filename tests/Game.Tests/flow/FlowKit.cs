@@ -21,7 +21,8 @@ internal sealed class FlowKit : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly DataTestKit Data = new();
-    public readonly List<string> Lines = new();
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
     public readonly List<string> Loads = new();          // every scene load, overlay or direct
     public readonly List<string> Overlays = new();       // "hint|scene" of each overlay opened
     public readonly List<string> Notices = new();
@@ -29,7 +30,6 @@ internal sealed class FlowKit : IDisposable
     public readonly FakeAds Ads = new();
     public bool AdsPresent = true;
     public string SceneName = "stage1-1";
-    private readonly Action<LogLevel, string> _listener;
 
     public GameObject Camera = null!;
     public gameConfig Fight = null!;
@@ -44,9 +44,6 @@ internal sealed class FlowKit : IDisposable
         ControllerIndex.ResetForTests();
         StageFlowServices.ResetForTests();
         PhysicsLayers.Reset();
-        Log.ToConsole = false;
-        _listener = (_, m) => { lock (Lines) Lines.Add(m); };
-        Log.Written += _listener;
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Host = new HeadlessHost(0.02f);
@@ -119,7 +116,7 @@ internal sealed class FlowKit : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Time.TimeScale = 1f;
         Templates.Loader = _ => null;
         StageFlowServices.ResetForTests();

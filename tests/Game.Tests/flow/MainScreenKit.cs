@@ -19,21 +19,18 @@ internal sealed class MainScreenKit : IDisposable
     public const long Now = 300_000_000; // seconds on the clock's scale, day 3472
     public readonly HeadlessHost Host;
     public readonly DataTestKit Data = new();
-    public readonly List<string> Lines = new();
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
     public readonly List<string> Rewards = new();
     public readonly List<string> Loads = new();
     public StartGameManager Main = null!;
     public GameObject Camera = null!;
-    private readonly Action<LogLevel, string> _listener;
 
     public MainScreenKit(Action<System.Text.Json.Nodes.JsonNode>? tables = null)
     {
         World.ResetForTests();
         WindowServices.ResetForTests();
         MainScreenServices.ResetForTests();
-        Log.ToConsole = false;
-        _listener = (_, m) => { lock (Lines) Lines.Add(m); };
-        Log.Written += _listener;
         Host = new HeadlessHost(0.02f);
         if (tables != null)
         {
@@ -74,7 +71,7 @@ internal sealed class MainScreenKit : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         MainScreenServices.ResetForTests();
         WindowServices.ResetForTests();
         World.ResetForTests();

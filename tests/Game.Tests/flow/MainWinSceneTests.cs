@@ -20,22 +20,15 @@ public sealed class MainWinSceneTests
     {
         public readonly HeadlessHost Host;
         public readonly DataTestKit Data = new();
-        public readonly List<string> Lines = new();
-        public readonly List<string> Errors = new();
-        private readonly Action<LogLevel, string> _listener;
+        private readonly LogCapture _log = new();
+        public List<string> Lines => _log.Messages;
+        public List<string> Errors => _log.Errors;
 
         public MainWin(Action? beforeLoad = null)
         {
             World.ResetForTests();
             WindowServices.ResetForTests();
             MainScreenServices.ResetForTests();
-            Log.ToConsole = false;
-            _listener = (level, m) =>
-            {
-                lock (Lines) Lines.Add(m);
-                if (level >= LogLevel.Error) lock (Errors) Errors.Add(m);
-            };
-            Log.Written += _listener;
             Resources.ContentRoot = StageContentTests.ContentRoot;
             GameBoot.Configure();
             Data.LoadAll();
@@ -52,7 +45,7 @@ public sealed class MainWinSceneTests
 
         public void Dispose()
         {
-            Log.Written -= _listener;
+            _log.Dispose();
             MainScreenServices.ResetForTests();
             WindowServices.ResetForTests();
             World.ResetForTests();

@@ -23,22 +23,15 @@ internal sealed class ChainKit : IDisposable
     public const float Dt = 1f / 32f;
     public readonly HeadlessHost Host;
     public readonly DataTestKit Data = new();
-    public readonly List<string> Lines = new();
-    public readonly List<string> Errors = new();
-    private readonly Action<LogLevel, string> _listener;
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
+    public List<string> Errors => _log.Errors;
 
     public ChainKit()
     {
         World.ResetForTests();
         StageFlowServices.ResetForTests();
         SceneChain.ResetForTests();
-        Log.ToConsole = false;
-        _listener = (level, m) =>
-        {
-            lock (Lines) Lines.Add(m);
-            if (level == LogLevel.Error) lock (Errors) Errors.Add(m);
-        };
-        Log.Written += _listener;
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -50,11 +43,11 @@ internal sealed class ChainKit : IDisposable
         SceneManager.Register(name, _ => new List<GameObject> { new GameObject(name + "Marker") });
 
     public void Frames(int n) => Host.RunFrames(n);
-    public int Count(string line) { lock (Lines) return Lines.Count(l => l == line); }
+    public int Count(string line) { return Lines.Count(l => l == line); }
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Time.TimeScale = 1f;
         StageFlowServices.ResetForTests();
         SceneChain.ResetForTests();

@@ -16,14 +16,14 @@ internal sealed class SelectKit : IDisposable
 {
     public readonly DataTestKit Data = new();
     public readonly HeadlessHost Host;
-    public readonly List<string> Lines = new();
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
     public readonly List<string> Messages = new();
     public readonly List<Action?> Handlers = new();
     public readonly List<string> Loads = new();
     public readonly HashSet<string> Registered = new() { "TestStage" };
     public readonly FakeHost Screen = new();
     public bool ClockOk = true;
-    private readonly Action<LogLevel, string> _listener;
 
     public SelectKit(Action<JsonObject>? editTables = null)
     {
@@ -31,9 +31,6 @@ internal sealed class SelectKit : IDisposable
         gameConfig.ResetForTests();
         StageSelectServices.ResetForTests();
         StageFlowServices.ResetForTests();
-        Log.ToConsole = false;
-        _listener = (_, m) => { lock (Lines) Lines.Add(m); };
-        Log.Written += _listener;
         Host = new HeadlessHost(0.02f);
         if (editTables != null)
         {
@@ -57,7 +54,7 @@ internal sealed class SelectKit : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         StageSelectServices.ResetForTests();
         StageFlowServices.ResetForTests();
         Data.Dispose();

@@ -20,9 +20,9 @@ internal sealed class TestStage : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly DataTestKit Data = new();
-    public readonly List<string> Lines = new();
-    public readonly List<string> Errors = new();
-    private readonly Action<LogLevel, string> _listener;
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
+    public List<string> Errors => _log.Errors;
 
     public TestStage(Action? beforeLoad = null, bool loadFrame = true)
     {
@@ -31,13 +31,6 @@ internal sealed class TestStage : IDisposable
         gameConfig.ResetForTests();
         WeaponSeams.ResetForTests();
         PhysicsLayers.Reset();
-        Log.ToConsole = false;
-        _listener = (level, m) =>
-        {
-            lock (Lines) Lines.Add(m);
-            if (level >= LogLevel.Error) lock (Errors) Errors.Add(m);
-        };
-        Log.Written += _listener;
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -68,7 +61,7 @@ internal sealed class TestStage : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Templates.Loader = _ => null;
         ObjectPool.ResetForTests();
         gameConfig.ResetForTests();

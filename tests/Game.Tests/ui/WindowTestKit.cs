@@ -19,24 +19,17 @@ internal sealed class WindowTestKit : IDisposable
     public readonly HeadlessHost Host = new(Dt);
     public readonly DataTestKit Data = new();
     public readonly FakePlatform Platform;
-    public readonly List<string> Lines = new();
-    public readonly List<string> Errors = new();
+    private readonly LogCapture _log = new();
+    public List<string> Lines => _log.Messages;
+    public List<string> Errors => _log.Errors;
     public readonly AudioSource Effects, Music;
     public readonly FakeMainScreen Main = new();
-    private readonly Action<LogLevel, string> _listener;
 
     public WindowTestKit(bool loadRecords = true)
     {
         World.ResetForTests();
         WindowServices.ResetForTests();
         Platform = FakePlatform.Install();
-        Log.ToConsole = false;
-        _listener = (level, m) =>
-        {
-            lock (Lines) Lines.Add(m);
-            if (level == LogLevel.Error) lock (Errors) Errors.Add(m);
-        };
-        Log.Written += _listener;
         if (loadRecords) Data.LoadAll();
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -85,15 +78,15 @@ internal sealed class WindowTestKit : IDisposable
         return t;
     }
 
-    public int CountLines(string text) { lock (Lines) return Lines.Count(l => l == text); }
+    public int CountLines(string text) { return Lines.Count(l => l == text); }
     public bool Logged(string text) => CountLines(text) > 0;
-    public bool LoggedStart(string start) { lock (Lines) return Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)); }
+    public bool LoggedStart(string start) { return Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)); }
 
     public void Frames(int n) => Host.RunFrames(n);
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         WindowServices.ResetForTests();
         Engine.Platform.ResetForTests();
         World.ResetForTests();
