@@ -66,7 +66,7 @@ public static class MainScreenServices
     {
         // A window that this scene does not carry is skipped: the other refreshes still run.
         if (target is null || target.IsGone) return;
-        target.GameObject.SendMessage(op);
+        target.GameObject.Call(op);
     }
 
     private static void DefaultRewardEvent(Behaviour? win, int id, List<string> data)
@@ -82,7 +82,7 @@ public static class MainScreenServices
             if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) { field.SetValue(list[i], data); filled = true; }
         }
         if (!filled) Log.Warning("Reward-event window has no EventData list");
-        win.GameObject.SendMessage("OpenWin", id);
+        win.GameObject.Call("OpenWin", id);
     }
 }
 
@@ -102,7 +102,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
     public StartStageWinManager? StartStageWinManager;
-    public Behaviour? AdWorkWinManager;
+    public AdWorkWinManager? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;
     public TextWinManager? TextWinManager;
@@ -119,10 +119,10 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public SettingWinManager? SettingWinManager;
     public ListStartTitleManager? ListStartTitleManager;
     public Behaviour? StrengthenWinTishi;
-    public Behaviour? SignWinManager;
+    public SignWinManager? SignWinManager;
     public Behaviour? WorkWinManager;
     public Behaviour? ShareWinManager;
-    public Behaviour? RewardEventWinManager;
+    public RewardEventWinManager? RewardEventWinManager;
 
     public const int GuideStage1 = 98001, GuideDraw = 98002, GuidePlane = 98003, GuideWorld2 = 98006, GuideLast = 98009;
     public const long AwaySeconds = 2592000;
@@ -315,14 +315,14 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public void HideBannerAd()
     {
         AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("HideBannerAd");
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
         AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("ShowBannerAd");
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
     }
 
