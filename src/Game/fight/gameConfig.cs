@@ -322,9 +322,3 @@ public class gameConfig : Behaviour
         return pc != null && pc.isLocalUser && obj.CompareTag("Player");
     }
 }
-
-/// <summary>The pause window's refresh, called once when the fight preloads it (the game flow implements it).</summary>
-public interface IPauseWindow
-{
-    void UpdateWin();
-}
