@@ -349,8 +349,8 @@ public class enemy : Behaviour, ILaserTarget
         var other = contact.Other;
         if (other == null || other.IsGone) return;
         var tag = other.Tag;
-        if (tag == "bullet" || tag == "wall") ShotOrWallHit(other, tag == "wall");
-        else if (tag == "bulletCross") CrossHit(other);
+        if (tag == Tags.Bullet || tag == Tags.Wall) ShotOrWallHit(other, tag == Tags.Wall);
+        else if (tag == Tags.BulletCross) CrossHit(other);
     }
 
     private void ShotOrWallHit(GameObject other, bool wall)

@@ -27,7 +27,7 @@ public class gemItem : PhysicSys
     {
         searchMode = false;
         Transform.Up = Vector3.UnitY;
-        playerTarget = FindClosestEnemy("Player");
+        playerTarget = FindClosestEnemy(Tags.Player);
         moveSpeed = GameRandom.Range(4, 10);
     }
 
@@ -35,7 +35,7 @@ public class gemItem : PhysicSys
     {
         GameConfig = gameConfig.Main;
         moveSpeed = GameRandom.Range(4, 10);
-        playerTarget = FindClosestEnemy("Player");
+        playerTarget = FindClosestEnemy(Tags.Player);
     }
 
     protected override void FixedUpdate() => gemAni();
@@ -50,7 +50,7 @@ public class gemItem : PhysicSys
         j += Time.DeltaTime;
 
         if (playerTarget != null && (playerTarget.IsGone || !playerTarget.ActiveInHierarchy))
-            playerTarget = FindClosestEnemy("Player");
+            playerTarget = FindClosestEnemy(Tags.Player);
         var clear = GameConfig != null && !GameConfig.IsGone && GameConfig.clearMode;
         if (playerTarget != null)
         {

@@ -37,7 +37,7 @@ public class pendakItem : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.Other != null && contact.Other.CompareTag("Player") && GameObject.ActiveInHierarchy)
+        if (contact.Other != null && contact.Other.CompareTag(Tags.Player) && GameObject.ActiveInHierarchy)
             ObjectPool.GetInstance().RecycleObj(GameObject);
     }
 }

@@ -8,13 +8,8 @@ namespace Game.Fight;
 /// <summary>Small helpers the beams share: the damage rule by tag and a few guarded conversions.</summary>
 internal static class BeamRules
 {
-    public const string EnemyTag = "enemy";
-    public const string ShotTag = "enemyBluet";
-    public const string WallTag = "wall";
-    public const string CardTag = "Boss2Card";
-
     /// <summary>Tags that stop the contact-cut and the trailing beam.</summary>
-    public static bool StopsBeam(string tag) => tag == EnemyTag || tag == CardTag || tag == WallTag || tag == ShotTag;
+    public static bool StopsBeam(string tag) => tag == Tags.Enemy || tag == Tags.Boss2Card || tag == Tags.Wall || tag == Tags.EnemyBluet;
 
     /// <summary>
     /// One damage call by the touched object's tag: an "enemy" (the enemy unit) or an "enemyBluet" (the destructible
@@ -25,7 +20,7 @@ internal static class BeamRules
     {
         if (other == null || other.IsGone) return false;
         var tag = other.Tag;
-        if (tag != EnemyTag && tag != ShotTag) return false;
+        if (tag != Tags.Enemy && tag != Tags.EnemyBluet) return false;
         var target = other.GetComponent<IBeamTarget>();
         if (target == null) return false;
         target.laserHit(damage);

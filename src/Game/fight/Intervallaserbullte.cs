@@ -34,7 +34,7 @@ public class Intervallaserbullte : PhysicSys
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (bluetEffect == null || !contact.Other.CompareTag("enemy")) return;
+        if (bluetEffect == null || !contact.Other.CompareTag(Tags.Enemy)) return;
         var fx = ObjectPool.GetInstance().GetObj(bluetEffect);
         fx.Transform.Position = Transform.Position;
         fx.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);

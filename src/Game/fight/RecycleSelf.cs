@@ -19,7 +19,7 @@ public class RecycleSelf : Behaviour
     public void AutoRecycle()
     {
         if (!GameObject.ActiveInHierarchy) return;
-        if (CompareTag("enemybullet")) GetComponent<bullet>()?.resrtPool();
+        if (CompareTag(Tags.EnemyBullet)) GetComponent<bullet>()?.resrtPool();
         var pool = ObjectPool.GetInstance();
         var t = Transform;
         pool.RecycleObj(GameObject);

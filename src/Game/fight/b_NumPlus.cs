@@ -29,7 +29,7 @@ public class b_NumPlus : Behaviour
         for (var k = 0; k < Shots.Count && left > 0; k++)
         {
             var b = Shots[k];
-            if (!b.CompareTag("enemybullet") || b.noBulletNum || b.IsCounted || !SwitchedOnBelow(b.Transform)) continue;
+            if (!b.CompareTag(Tags.EnemyBullet) || b.noBulletNum || b.IsCounted || !SwitchedOnBelow(b.Transform)) continue;
             b.budgetGeneration = g;
             left--;
         }

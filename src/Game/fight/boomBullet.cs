@@ -49,8 +49,8 @@ public class boomBullet : Behaviour, IBeamTarget
     protected override void OnContactBegin(Contact contact)
     {
         var tag = contact.Other.Tag;
-        if (tag == "bullet") hp -= 1f;
-        else if (tag == "bulletCross") hp -= 2f;
+        if (tag == Tags.Bullet) hp -= 1f;
+        else if (tag == Tags.BulletCross) hp -= 2f;
         else return;
         if (hp <= 0f) enemyDie();
     }

@@ -117,7 +117,7 @@ public class bullet : PhysicSys
 
     private void KingRule()
     {
-        if (gameConfig._stageLv >= 4 && CompareTag("enemybullet")) moveSpeed = -20f;
+        if (gameConfig._stageLv >= 4 && CompareTag(Tags.EnemyBullet)) moveSpeed = -20f;
     }
 
     /// <summary>Leaving the field by any road: the budget lets go of the shot and its timed calls end.</summary>
@@ -156,7 +156,7 @@ public class bullet : PhysicSys
                 Die();
                 if (!GameObject.ActiveInHierarchy) return;
             }
-            if (gc.destroyEnemyBulletMode && CompareTag("enemybullet"))
+            if (gc.destroyEnemyBulletMode && CompareTag(Tags.EnemyBullet))
             {
                 Die();
                 if (!GameObject.ActiveInHierarchy) return;
@@ -209,7 +209,7 @@ public class bullet : PhysicSys
     /// <summary>Puts a shot back to its first state and counts an enemy shot off the budget.</summary>
     public void resrtPool()
     {
-        if (CompareTag("enemybullet") && !noBulletNum && IsCounted)
+        if (CompareTag(Tags.EnemyBullet) && !noBulletNum && IsCounted)
         {
             CountOff();
             Log.Info(CountLine(gameConfig.bulletMaxNow));
@@ -302,12 +302,12 @@ public class bullet : PhysicSys
         var other = contact.Other;
         var own = Tag;
         var otherTag = other.Tag;
-        if ((own == "bullet" || own == "bulletCross") && otherTag == "enemy")
+        if ((own == Tags.Bullet || own == Tags.BulletCross) && otherTag == Tags.Enemy)
         {
             PlayEffect();
             DieShot();
         }
-        else if (own == "enemybullet" && otherTag == "Player")
+        else if (own == Tags.EnemyBullet && otherTag == Tags.Player)
         {
             PlayEffect();
             DieShot();
@@ -315,7 +315,7 @@ public class bullet : PhysicSys
                 (Controller ?? gameConfig.Main)?.playerHurt(hurt);
         }
 
-        if (otherTag == "enemybullet" && own == "bullet")
+        if (otherTag == Tags.EnemyBullet && own == Tags.Bullet)
         {
             if (partical_ClearBullet != null && !partical_ClearBullet.IsGone)
                 ObjectPool.GetInstance().GetObj(partical_ClearBullet.GameObject, other.Transform.Position);
@@ -323,12 +323,12 @@ public class bullet : PhysicSys
         }
         // A shot another handler already returned in this step is not returned twice.
         if (!GameObject.ActiveInHierarchy) return;
-        if (otherTag == "enemyStone")
+        if (otherTag == Tags.EnemyStone)
         {
             Die();
             return;
         }
-        if (otherTag == "wall" && !crossWall)
+        if (otherTag == Tags.Wall && !crossWall)
         {
             if (bullet_option == bullet_Option.elastic)
             {

@@ -132,7 +132,7 @@ public class gameConfigP2 : Behaviour
             var col = body.GetComponent<Collider>();
             if (col != null) col.Enabled = false;
         }
-        copy.Tag = "PlayerP2";
+        copy.Tag = Tags.PlayerP2;
         if (shown) copy.SetActive(true);
         return copy;
     }

@@ -65,14 +65,14 @@ public class laserBullet : Behaviour
 
     protected override void OnContactBegin(Contact c)
     {
-        if (!c.IsTrigger || c.Other == null || c.Other.Tag != BeamRules.EnemyTag) return;
+        if (!c.IsTrigger || c.Other == null || c.Other.Tag != Tags.Enemy) return;
         var t = c.Other.Transform;
         if (!EnemyPos.Contains(t)) EnemyPos.Add(t);
     }
 
     protected override void OnContactEnd(Contact c)
     {
-        if (!c.IsTrigger || c.Other == null || c.Other.Tag != BeamRules.EnemyTag) return;
+        if (!c.IsTrigger || c.Other == null || c.Other.Tag != Tags.Enemy) return;
         EnemyPos.Remove(c.Other.Transform);
     }
 

@@ -79,7 +79,7 @@ public class BOSS5AI : Behaviour
     {
         if (ai_mode != AI_mode.head) return;
         var other = contact.Other;
-        if (other == null || other.IsGone || other.Tag != "wall") return;
+        if (other == null || other.IsGone || other.Tag != Tags.Wall) return;
         BossKit.Spawn(Item(0), Transform.Position);
     }
 }
