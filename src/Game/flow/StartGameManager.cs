@@ -68,7 +68,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
             try { GameTimeManager.UpdateGameTime(); }
             catch (Exception e) { Log.Exception(e, "StartGameManager time"); }
         }
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service != null)
         {
             AdvertisementManager = service.GetComponent<AdvertisementManager>();
@@ -237,14 +237,14 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 
     public void HideBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
         if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
         if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
     }
