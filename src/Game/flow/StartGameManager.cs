@@ -25,7 +25,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
     public StartStageWinManager? StartStageWinManager;
-    public Behaviour? AdWorkWinManager;
+    public AdWorkWinManager? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;
     public TextWinManager? TextWinManager;
@@ -42,10 +42,10 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public SettingWinManager? SettingWinManager;
     public ListStartTitleManager? ListStartTitleManager;
     public Behaviour? StrengthenWinTishi;
-    public Behaviour? SignWinManager;
+    public SignWinManager? SignWinManager;
     public Behaviour? WorkWinManager;
     public Behaviour? ShareWinManager;
-    public Behaviour? RewardEventWinManager;
+    public RewardEventWinManager? RewardEventWinManager;
 
     public const int GuideStage1 = 98001, GuideDraw = 98002, GuidePlane = 98003, GuideWorld2 = 98006, GuideLast = 98009;
     public const long AwaySeconds = 2592000;
@@ -68,7 +68,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
             try { GameTimeManager.UpdateGameTime(); }
             catch (Exception e) { Log.Exception(e, "StartGameManager time"); }
         }
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service != null)
         {
             AdvertisementManager = service.GetComponent<AdvertisementManager>();
@@ -237,15 +237,15 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 
     public void HideBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("HideBannerAd");
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("ShowBannerAd");
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
     }
 
