@@ -24,7 +24,8 @@ internal sealed class MainWinScene : IDisposable
     public List<string> Errors => _log.Errors;
     public StartGameManager Main => StartGameManager.Current()!;
 
-    public MainWinScene(Action? beforeLoad = null)
+    /// <param name="beforeRecords">runs before the records load (to store a save of the test's own)</param>
+    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null)
     {
         World.ResetForTests();
         WindowServices.ResetForTests();
@@ -34,6 +35,7 @@ internal sealed class MainWinScene : IDisposable
         Game.Economy.AdNetworks.ResetForTests();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
+        beforeRecords?.Invoke();
         Data.LoadAll();
         Data.Scene = "MainWin";
         GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
