@@ -37,6 +37,7 @@ public sealed class MainWinSceneTests
             GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Host = new HeadlessHost(0.02f);
             SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
+            Game.Stage.StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
             beforeLoad?.Invoke();
             SceneManager.LoadScene("MainWin");
             Host.RunFrame(); // the switch
@@ -46,6 +47,7 @@ public sealed class MainWinSceneTests
         public void Dispose()
         {
             _log.Dispose();
+            Game.Stage.StageScenes.ResetForTests();
             MainScreenServices.ResetForTests();
             WindowServices.ResetForTests();
             World.ResetForTests();
