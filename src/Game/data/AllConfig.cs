@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Storage;
@@ -8,8 +9,15 @@ namespace Game.Data;
 /// The read-only game tables: one JSON tree loaded once per process from the shipped template, read by
 /// static lookups addressed by category key, 1-based row, row name or id. Nothing writes into it.
 /// </summary>
-public partial class AllConfig
+public partial class AllConfig : Behaviour
 {
+    // As a scene component: loads the game tables at creation.
+    protected override void Awake()
+    {
+        Instance = this;
+        NewJson();
+    }
+
     public const string StoreKey = "GameConfig";
     public const string TemplatePath = "JsonConfig/GameConfig";
     public const int DifficultyCount = 4;

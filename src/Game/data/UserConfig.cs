@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 using Engine.Storage;
 
@@ -8,8 +9,15 @@ namespace Game.Data;
 /// setting "UserConfig" (or the shipped template), upgraded by the position merge when the template is
 /// newer, and stored whole by every write.
 /// </summary>
-public partial class UserConfig
+public partial class UserConfig : Behaviour
 {
+    // As a scene component: loads the save record at creation.
+    protected override void Awake()
+    {
+        Instance = this;
+        NewJson();
+    }
+
     public const string StoreKey = "UserConfig";
     public const string TemplatePath = "JsonConfig/UserConfig";
     /// <summary>An unreadable stored save is moved here (then "_2", "_3", ...) instead of being lost.</summary>

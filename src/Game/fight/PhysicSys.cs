@@ -109,9 +109,9 @@ public class PhysicSys : Behaviour
         if ((due & EnemyTurn) != 0 && !(enemyTurnFirstStart >= 0f && Time.Now + 1e-5f >= enemyTurnFirstStart + PlayerHomingWait))
             due &= ~EnemyTurn;
         if (due == 0) return;
-        if ((due & OnceAim) != 0) HomingStep("Player", false);
-        if ((due & PlayerTurn) != 0) HomingStep("Player", true);
-        if ((due & EnemyTurn) != 0) HomingStep("enemy", true);
+        if ((due & OnceAim) != 0) HomingStep(Tags.Player, false);
+        if ((due & PlayerTurn) != 0) HomingStep(Tags.Player, true);
+        if ((due & EnemyTurn) != 0) HomingStep(Tags.Enemy, true);
     }
 
     /// <summary>One homing step toward objects tagged <paramref name="tagName"/> (what one routine runs).</summary>

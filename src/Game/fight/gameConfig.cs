@@ -215,7 +215,7 @@ public class gameConfig : Behaviour
         var loss = _danmageLv * hp * (50f - pendakDefCft) / 50f;
         playerHp -= loss;
         Log.Info("扣除血量：" + loss.ToString(CultureInfo.InvariantCulture));
-        GameObject.FindWithTag("PostHurt")?.GetComponent<CameraShake>()?.Shake();
+        GameObject.FindWithTag(Tags.PostHurt)?.GetComponent<CameraShake>()?.Shake();
         superTime = true;
         Invoke(nameof(superModeTime), 0.5f);
     }
@@ -319,12 +319,6 @@ public class gameConfig : Behaviour
     public static bool isPlayerObj(GameObject obj)
     {
         var pc = obj.GetComponent<playerConfig>();
-        return pc != null && pc.isLocalUser && obj.CompareTag("Player");
+        return pc != null && pc.isLocalUser && obj.CompareTag(Tags.Player);
     }
-}
-
-/// <summary>The pause window's refresh, called once when the fight preloads it (the game flow implements it).</summary>
-public interface IPauseWindow
-{
-    void UpdateWin();
 }

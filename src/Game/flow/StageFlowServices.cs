@@ -6,15 +6,6 @@ using Game.UI;
 
 namespace Game.Flow;
 
-/// <summary>The rewarded-video service as the stage windows use it (the ad subsystem implements it).</summary>
-public interface IStageAds
-{
-    /// <summary>Picks the ad network for the next video (2: the video-ad network).</summary>
-    void SetAdNameType(int type);
-    /// <summary>Shows a rewarded video; exactly one of the handlers runs, or neither when the player skips.</summary>
-    void ShowRewardedAd(Action rewarded, Action failed);
-}
-
 /// <summary>
 /// The seams of the stage screens: scene loading, the stage's loading overlay, the message window, the ad service
 /// and the screenshot share. Each defaults to what exists in the game today and is replaceable by tests and by the
@@ -132,7 +123,7 @@ public static class StageFlowServices
 
     private static IStageAds? DefaultAds()
     {
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service == null) return null;
         var list = new List<Behaviour>();
         service.GetComponents(list);

@@ -388,26 +388,10 @@ public sealed class StartGameManagerTests
             m.WorldStageWinManager = Named<WorldStageWinManager>("stages");
             m.ListStartTitleManager = tabs;
             m.StartStageWinManager = Named<StartStageWinManager>("launch");
-            m.StrengthenWinTishi = Probe("tishi");
-            m.SignWinManager = Probe("sign");
-            m.AdWorkWinManager = Probe("ad");
-            m.WorkWinManager = Probe("work");
-            m.PlanEquipWinManager = Probe("equip");
             m.ShareWinManager = Probe("share");
         });
         kit.Main.TranslateGame();
-        Assert.Equal(new[] { "stages.UpdateTranslate", "launch.UpdateTranslate", "tishi.UpdateTranslate", "sign.UpdateTranslate",
-            "ad.UpdateTranslate", "work.UpdateTranslate", "equip.UpdateTranslate", "share.UpdareTranslate" }, RefreshProbe.Calls);
+        Assert.Equal(new[] { "stages.UpdateTranslate", "launch.UpdateTranslate", "share.UpdareTranslate" }, RefreshProbe.Calls);
         Assert.Equal(LanguageConfig.GetTranslate("关卡"), tabs.ListTitleText[2].Text);
-    }
-
-    [Fact]
-    public void Ad_ladder_marker_goes_to_the_ad_window()
-    {
-        using var kit = new MainScreenKit();
-        RefreshProbe.Calls.Clear();
-        kit.Create(m => m.AdWorkWinManager = Probe("ad"));
-        ((IMainScreenHooks)kit.Main).SetTitleTips();
-        Assert.Equal(new[] { "ad.SetTitleTips" }, RefreshProbe.Calls);
     }
 }

@@ -53,6 +53,9 @@ internal sealed class CampaignKit : IDisposable
         PhysicsLayers.Reset();
         WindowServices.ResetForTests();
         MainScreenServices.ResetForTests();
+        Game.Economy.EconomyServices.ResetForTests();
+        Game.Economy.AdvertisementManager.ResetForTests();
+        Game.Economy.AdNetworks.ResetForTests();
         StageFlowServices.ResetForTests();
         StageSelectServices.ResetForTests();
         StageScenes.ResetForTests();

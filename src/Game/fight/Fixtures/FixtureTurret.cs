@@ -59,7 +59,7 @@ public class FixtureTurret : Behaviour
         var aim = new Vector2(0, -1);
         if (m_Aim)
         {
-            var plane = Nearest("Player", from);
+            var plane = Nearest(Tags.Player, from);
             if (plane != null)
             {
                 var d = new Vector2(plane.Transform.Position.X - from.X, plane.Transform.Position.Y - from.Y);
@@ -91,7 +91,7 @@ public class FixtureTurret : Behaviour
         {
             // The shot's own motion flies it against its up axis; the turret only sets how fast.
             if (m_Speed > 0) b.moveSpeed = -m_Speed;
-            if (shot.CompareTag("enemybullet")) b.CountIn();
+            if (shot.CompareTag(Tags.EnemyBullet)) b.CountIn();
             return;
         }
         gameConfig.bulletMaxNow++;
