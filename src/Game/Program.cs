@@ -55,6 +55,7 @@ public static class Program
             // Layers, the pair matrix, sorting layers and template loading must be in place before any content loads.
             GameBoot.Configure();
             SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
+            Game.Stage.StageScenes.RegisterFolder(Path.Combine(options.ContentRoot, Game.Stage.StageScenes.Folder));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");
 

@@ -42,6 +42,7 @@ internal sealed class MainWinScene : IDisposable
         GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Host = new HeadlessHost(0.02f);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
+        Game.Stage.StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
         beforeLoad?.Invoke();
         SceneManager.LoadScene("MainWin");
         Host.RunFrame(); // the switch
@@ -51,6 +52,7 @@ internal sealed class MainWinScene : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        Game.Stage.StageScenes.ResetForTests();
         MainScreenServices.ResetForTests();
         Game.Economy.EconomyServices.ResetForTests();
         Game.Economy.AdvertisementManager.ResetForTests();
