@@ -24,7 +24,8 @@ internal sealed class MainWinScene : IDisposable
     public List<string> Errors => _log.Errors;
     public StartGameManager Main => StartGameManager.Current()!;
 
-    public MainWinScene(Action? beforeLoad = null)
+    /// <param name="beforeRecords">runs before the records load (to store a save of the test's own)</param>
+    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null)
     {
         World.ResetForTests();
         WindowServices.ResetForTests();
@@ -34,12 +35,14 @@ internal sealed class MainWinScene : IDisposable
         Game.Economy.AdNetworks.ResetForTests();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
+        beforeRecords?.Invoke();
         Data.LoadAll();
         Data.Scene = "MainWin";
         GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
         GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Host = new HeadlessHost(0.02f);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
+        Game.Stage.StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
         beforeLoad?.Invoke();
         SceneManager.LoadScene("MainWin");
         Host.RunFrame(); // the switch
@@ -49,6 +52,7 @@ internal sealed class MainWinScene : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        Game.Stage.StageScenes.ResetForTests();
         MainScreenServices.ResetForTests();
         Game.Economy.EconomyServices.ResetForTests();
         Game.Economy.AdvertisementManager.ResetForTests();
