@@ -21,17 +21,10 @@ public class gameConfig : FightController<gameConfig, gameConfig.MainState>
     {
         public playerConfig? m_PlayerConfig;
         public int gemDistance = 4;
-
-        /// <summary>
-        /// Which reset of the shot budget a counted shot belongs to. A shot counted before the last reset is not
-        /// counted off again, so the budget cannot drift below the shots really on screen.
-        /// </summary>
-        public int bulletBudgetGeneration;
     }
 
     public static playerConfig? m_PlayerConfig { get => State.m_PlayerConfig; set => State.m_PlayerConfig = value; }
     public static int gemDistance { get => State.gemDistance; set => State.gemDistance = value; }
-    public static int bulletBudgetGeneration { get => State.bulletBudgetGeneration; set => State.bulletBudgetGeneration = value; }
 
     private long destroyRequestStep = -1;
 
@@ -54,7 +47,7 @@ public class gameConfig : FightController<gameConfig, gameConfig.MainState>
         if (debugMode && debugUI != null) ObjectPool.GetInstance().GetObj(debugUI, Transform.Position);
     }
 
-    protected override void ResetBudget() => ResetShotBudget();
+    protected override void ResetBudget() => ShotBudget.Reset();
 
     protected override float AttackCoefficientNow() => AttackCoefficient(_danmageLv, ScenceConfig.PowerLv, atkMax);
 
@@ -83,30 +76,6 @@ public class gameConfig : FightController<gameConfig, gameConfig.MainState>
         return c;
     }
 
-    // ---- the enemy-shot budget ----
-
-    /// <summary>Counts one enemy shot onto the screen and returns the budget generation the shot belongs to.</summary>
-    public static int CountShot(int n = 1)
-    {
-        bulletMaxNow += n;
-        return bulletBudgetGeneration;
-    }
-
-    /// <summary>Counts a shot off, once, and only if it was counted since the last reset.</summary>
-    public static void CountOff(ref int generation)
-    {
-        if (generation != bulletBudgetGeneration) return;
-        generation = -1;
-        if (bulletMaxNow > 0) bulletMaxNow--;
-    }
-
-    /// <summary>Sets the budget to 0; shots counted before this are no longer counted off.</summary>
-    public static void ResetShotBudget()
-    {
-        bulletMaxNow = 0;
-        bulletBudgetGeneration++;
-    }
-
     // ---- per frame ----
 
     protected override void Start() => Invoke(nameof(SetWin), 0f);
@@ -122,7 +91,7 @@ public class gameConfig : FightController<gameConfig, gameConfig.MainState>
                 destroyRequestStep = -1;
                 Invoke(nameof(_destroyEnemyBulletMode), 2f);
                 superTime = true;
-                ResetShotBudget();
+                ShotBudget.Reset();
                 destroyEnemyBulletMode = false;
             }
         }

@@ -19,16 +19,15 @@ public sealed class MainWinSceneTests
     private sealed class MainWin : IDisposable
     {
         public readonly HeadlessHost Host;
-        public readonly DataTestKit Data = new();
+        public readonly DataTestKit Data;
         private readonly LogCapture _log = new();
         public List<string> Lines => _log.Messages;
         public List<string> Errors => _log.Errors;
 
         public MainWin(Action? beforeLoad = null)
         {
-            World.ResetForTests();
-            WindowServices.ResetForTests();
-            MainScreenServices.ResetForTests();
+            ClassWideState.ResetForTests();
+            Data = new();
             Resources.ContentRoot = StageContentTests.ContentRoot;
             GameBoot.Configure();
             Data.LoadAll();
@@ -46,9 +45,7 @@ public sealed class MainWinSceneTests
         public void Dispose()
         {
             _log.Dispose();
-            MainScreenServices.ResetForTests();
-            WindowServices.ResetForTests();
-            World.ResetForTests();
+            ClassWideState.ResetForTests();
             Engine.Rendering.SortingLayers.Define();
             Data.Dispose();
         }
