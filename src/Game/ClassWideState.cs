@@ -4,6 +4,7 @@ using Game.Economy;
 using Game.Enemies;
 using Game.Fight;
 using Game.Flow;
+using Game.Stage;
 using Game.UI;
 
 namespace Game;
@@ -17,6 +18,7 @@ public static class ClassWideState
     public static void ResetForTests()
     {
         World.ResetForTests();
+        Program.ResetForTests();
 
         DataServices.ResetForTests();
         UserConfig.ResetForTests();
@@ -52,5 +54,6 @@ public static class ClassWideState
         MainScreenServices.ResetForTests();
         StageSelectServices.ResetForTests();
         SceneChain.ResetForTests();
+        StageScenes.ResetForTests();
     }
 }

@@ -37,7 +37,7 @@ public class ClassWideStateTests
         foreach (var f in t.GetFields(Statics))
         {
             if (f.IsLiteral || f.IsDefined(typeof(ScratchBufferAttribute))) continue;
-            if (f.IsInitOnly && (f.FieldType.IsArray || !IsCollection(f.FieldType))) continue;
+            if (f.IsInitOnly && (f.FieldType.IsArray || !IsCollection(f.FieldType) || IsReadOnly(f.GetValue(null)))) continue;
             fields.Add(f);
         }
         return fields.OrderBy(f => f.DeclaringType!.FullName).ThenBy(f => f.Name).ToList();
@@ -46,6 +46,13 @@ public class ClassWideStateTests
     private static bool IsCollection(Type t) =>
         t != typeof(string) && (typeof(ICollection).IsAssignableFrom(t) ||
                                 t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)));
+
+    /// <summary>A collection that cannot change (a frozen or read-only one) is a table, not state.</summary>
+    private static bool IsReadOnly(object? collection) =>
+        collection is IList { IsReadOnly: true } or IDictionary { IsReadOnly: true } ||
+        collection?.GetType().GetProperty("IsReadOnly", BindingFlags.Public | BindingFlags.Instance)?.GetValue(collection) is true ||
+        collection?.GetType().GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>) &&
+            i.GetProperty("IsReadOnly")!.GetValue(collection) is true) == true;
 
     private static string Name(FieldInfo f)
     {
