@@ -27,7 +27,7 @@ public class EnemyContentTests
 
     private static void Done()
     {
-        Templates.Loader = _ => null;
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         SortingLayers.Define();
     }
