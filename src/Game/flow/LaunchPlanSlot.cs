@@ -3,9 +3,6 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
-using Game.Data;
-using Game.Fight;
-using Game.UI;
 
 namespace Game.Flow;
 
