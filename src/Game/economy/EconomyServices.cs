@@ -27,8 +27,20 @@ public static class EconomyServices
     /// <summary>The `PlanConfig` of the main camera, or null.</summary>
     public static Func<PlanConfig?> Plans { get; set; } = DefaultPlans;
 
+    /// <summary>The screen's tutorial guide window, or null.</summary>
+    public static Func<ZhiYinWinManager?> Guide { get; set; } = DefaultGuide;
+
+    /// <summary>The launch window's plane slots (the plane grid reads which slot is chosen), or null.</summary>
+    public static Func<ILaunchSlots?> LaunchSlots { get; set; } = () => null;
+
+    /// <summary>`WorkWinManager.isDoneWork` of the screen's daily tasks (nothing when there is none).</summary>
+    public static Action IsDoneWork { get; set; } = () => { };
+
     public static void ResetForTests()
     {
+        IsDoneWork = () => { };
+        Guide = DefaultGuide;
+        LaunchSlots = () => null;
         ShowMessage = DefaultShowMessage;
         UpdateGameUI = DefaultUpdateGameUI;
         ShowLongText = DefaultShowLongText;
@@ -62,6 +74,8 @@ public static class EconomyServices
         if (guide is null) { Log.Warning("No guide window on this screen: " + id); return; }
         guide.LoadingWinManager(id);
     }
+
+    private static ZhiYinWinManager? DefaultGuide() => InWindowCanvas<ZhiYinWinManager>();
 
     private static PlanConfig? DefaultPlans() => Camera.Main?.GetComponent<PlanConfig>();
 }
