@@ -208,11 +208,23 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     /// <summary>The ad-ladder marker of the main screen's ad-count window.</summary>
     public void SetTitleTips() => Direct(AdWorkWinManager, w => w.SetTitleTips());
 
-    /// <summary>The very first battle: stage 1-1 behind the loading curtain while it was never cleared.</summary>
+    /// <summary>
+    /// The very first battle: stage 1-1 behind the loading curtain while it was never cleared. It writes the scene
+    /// record as a launch from the stage select would (world 1, stage 1, Easy, a campaign stage, back to the stages
+    /// tab), so a record left by another mode cannot rate, book or end this stage as that mode.
+    /// </summary>
     public void FristBattle()
     {
         if (Game.Data.UserConfig.GetStageIndex(1, 1, 1) != 0) return;
         Log.Info("首次进入游戏，打开场景1-1-1");
+        Game.Data.ScenceConfig.WorldIndex = 1;
+        Game.Data.ScenceConfig.StageIndex = 1;
+        Game.Data.ScenceConfig.Difficulty = 1;
+        Game.Data.ScenceConfig.StageType = "4100";
+        Game.Data.ScenceConfig.StartWinIndex = 3;
+        Game.Data.ScenceConfig.SetStartWinIndex(2, 1);
+        Game.Data.ScenceConfig.SetStartWinIndex(3, 1);
+        Game.Fight.gameConfig.arcMode = false;
         Game.Data.UserConfig.TipsIndex += 1;
         string tips = Game.Data.AllConfig.GetRangTips(Game.Data.UserConfig.TipsIndex - 1);
         var curtain = LoadingWinManager;
@@ -220,19 +232,21 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         {
             // Without a curtain the player still reaches the first stage.
             Log.Warning("No loading curtain on this screen; stage1-1 loads directly");
-            StartCoroutine(BeginLoading("stage1-1"));
+            StartCoroutine(BeginLoading(FirstStage));
             return;
         }
         curtain.OpenWin(() =>
         {
             Log.Info("开始加载场景");
-            StartCoroutine("BeginLoading", "stage1-1");
+            StartCoroutine("BeginLoading", FirstStage);
         }, tips);
     }
 
+    public const string FirstStage = "stage1-1";
+
     public System.Collections.IEnumerator BeginLoading(string scenceName)
     {
-        var op = MainScreenServices.LoadSceneAsync(scenceName);
+        var op = MainScreenServices.LoadSceneAsync(StageSelectServices.ResolveStageScene(scenceName));
         if (op is null) yield break;
         if (LoadingWinManager != null && !LoadingWinManager.IsGone) LoadingWinManager.asyn = op;
         while (!op.IsDone) yield return null;

@@ -19,28 +19,27 @@ namespace Game.Tests.Flow;
 internal sealed class MainWinScene : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
     public StartGameManager Main => StartGameManager.Current()!;
 
-    public MainWinScene(Action? beforeLoad = null)
+    /// <param name="beforeRecords">runs before the records load (to store a save of the test's own)</param>
+    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null)
     {
-        World.ResetForTests();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        Game.Economy.AdvertisementManager.ResetForTests();
-        Game.Economy.AdNetworks.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
+        beforeRecords?.Invoke();
         Data.LoadAll();
         Data.Scene = "MainWin";
         GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
         GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Host = new HeadlessHost(0.02f);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
+        Game.Stage.StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
         beforeLoad?.Invoke();
         SceneManager.LoadScene("MainWin");
         Host.RunFrame(); // the switch
@@ -89,12 +88,7 @@ internal sealed class MainWinScene : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        MainScreenServices.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        Game.Economy.AdvertisementManager.ResetForTests();
-        Game.Economy.AdNetworks.ResetForTests();
-        WindowServices.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         Engine.Rendering.SortingLayers.Define();
         Data.Dispose();
     }
