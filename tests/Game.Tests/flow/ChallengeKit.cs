@@ -23,7 +23,7 @@ namespace Game.Tests.Flow;
 internal sealed class ChallengeKit : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
@@ -31,6 +31,7 @@ internal sealed class ChallengeKit : IDisposable
     public ChallengeKit(Action? beforeLoad = null, float frameTime = 0.02f, string scene = "MainWin", bool loadFrames = true)
     {
         ResetClassState();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -70,16 +71,7 @@ internal sealed class ChallengeKit : IDisposable
 
     private static void ResetClassState()
     {
-        World.ResetForTests();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
-        StageFlowServices.ResetForTests();
-        StageSelectServices.ResetForTests();
-        SceneChain.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        WeaponSeams.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
     }
 
