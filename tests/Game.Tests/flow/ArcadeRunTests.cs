@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Data;
 using Game.Fight;
 using Game.Flow;
+using Game.Tests.Stage;
 
 namespace Game.Tests.Flow;
 
@@ -46,7 +47,7 @@ public class ArcadeRunTests
         var bannerGains = new List<(int Wave, int Gain)>();
         var scoreAtSwitch = new List<int>();
         var fadeAtSwitch = new List<float>();
-        Camera.Main!.GameObject.AddComponent<TestPilot>();
+        TestPilot.Join(aim: true);
         string bannerText = "";
         int lastScore = gameConfig.gemScore;
         float lastFade = 0f;
@@ -59,7 +60,7 @@ public class ArcadeRunTests
                 scoreAtSwitch.Add(lastScore);
                 fadeAtSwitch.Add(lastFade);
                 if (scene == "MainWin") return true;
-                Camera.Main!.GameObject.AddComponent<TestPilot>();
+                TestPilot.Join(aim: true);
                 bannerText = "";
                 for (int i = 0; i < 5 && Time.TimeScale != 4f; i++) kit.Tap("mainUICanvas/Speed");
             }
