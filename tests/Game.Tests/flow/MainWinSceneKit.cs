@@ -46,6 +46,23 @@ internal sealed class MainWinScene : IDisposable
         Host.RunFrame(); // the first frame of the scene's objects
     }
 
+    /// <summary>The main screen after the first run, with nothing of the start-up left on show.</summary>
+    public static MainWinScene Quiet(Action? save = null)
+    {
+        var s = new MainWinScene(() =>
+        {
+            Engine.Storage.Settings.SetInt("FristOpenGame", 0);
+            UserConfig.GGTimeIndex = StartWinManager.DayKey();
+            save?.Invoke();
+        });
+        // The day's sign-in and task windows of the arrival are put away, as a player would close them.
+        var windows = new List<PopupWindow>();
+        foreach (var r in Engine.Scenes.SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
+        foreach (var w in windows) w.isOpenWin = false;
+        s.Settle();
+        return s;
+    }
+
     /// <summary>An object by its path from a scene root, found even while inactive.</summary>
     public static GameObject At(string path)
     {
