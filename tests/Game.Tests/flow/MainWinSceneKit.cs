@@ -55,12 +55,17 @@ internal sealed class MainWinScene : IDisposable
             UserConfig.GGTimeIndex = StartWinManager.DayKey();
             save?.Invoke();
         });
-        // The day's sign-in and task windows of the arrival are put away, as a player would close them.
-        var windows = new List<PopupWindow>();
-        foreach (var r in Engine.Scenes.SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
-        foreach (var w in windows) w.isOpenWin = false;
-        s.Settle();
+        s.CloseWindows();
         return s;
+    }
+
+    /// <summary>The day's sign-in, task and notice windows of an arrival put away, as a player would close them.</summary>
+    public void CloseWindows()
+    {
+        var windows = new List<PopupWindow>();
+        foreach (var r in SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
+        foreach (var w in windows) w.isOpenWin = false;
+        Settle();
     }
 
     /// <summary>An object by its path from a scene root, found even while inactive.</summary>
