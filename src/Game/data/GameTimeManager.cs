@@ -81,11 +81,9 @@ public partial class GameTimeManager : Behaviour
     }
 
     // The fetch in flight (the first one, or a refresh), the outcome of the last finished one, and whether this
-    // run has used its one wait. A reset bumps the generation so a late outcome of an earlier run is ignored.
+    // run has used its one wait. Only the task held here is ever taken, so a reset drops a late one for good.
     private static Task<FetchOutcome>? inflight;
-    private static int inflightGeneration;
     private static long inflightStarted;
-    private static int generation;
     private static bool waitedThisRun;
     private static FetchOutcome? known;
 
@@ -174,7 +172,6 @@ public partial class GameTimeManager : Behaviour
         var urls = new[] { SourceUrl(1), SourceUrl(2), SourceUrl(3) };
         var get = DataServices.GetText;
         var utcNow = DataServices.UtcNow;
-        inflightGeneration = generation;
         var task = Task.Run(() => Fetch(urls, get, utcNow));
         inflight = task;
         return task;
@@ -186,7 +183,7 @@ public partial class GameTimeManager : Behaviour
         var task = inflight;
         if (task == null || !task.IsCompleted) return;
         inflight = null;
-        if (inflightGeneration != generation || task.IsFaulted || task.IsCanceled) return;
+        if (task.IsFaulted || task.IsCanceled) return;
         var outcome = task.Result;
         foreach (var (warning, line) in outcome.Log)
         {
@@ -424,8 +421,8 @@ public partial class GameTimeManager : Behaviour
 
     internal static void ResetForTests()
     {
-        generation++;
         inflight = null;
+        inflightStarted = 0;
         waitedThisRun = false;
         known = null;
         year = month = day = hour = minite = 0;

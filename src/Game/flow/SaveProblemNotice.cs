@@ -21,7 +21,8 @@ public static class SaveProblemNotice
         if (shown || window == null || window.IsGone) return false;
         if (Settings.SaveProblem == null) return false;
         shown = true;
-        window.OpenWin(LanguageConfig.GetTranslate(TextKey) + "\n" + StoragePaths.Directory);
+        string folder = Settings.Store is FileSettingsStore f ? f.Directory : StoragePaths.Directory;
+        window.OpenWin(LanguageConfig.GetTranslate(TextKey) + "\n" + folder);
         return true;
     }
 
