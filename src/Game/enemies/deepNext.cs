@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using Game.Data;
 using Game.Fight;
 
 namespace Game.Enemies;
@@ -15,7 +14,7 @@ public class deepNext : Behaviour
     public void nextEnemy()
     {
         // The on-screen count starts afresh; shots counted before no longer count themselves off.
-        gameConfig.ResetShotBudget();
+        ShotBudget.Reset();
         var builder = Camera.Main?.GetComponent<randomEnemy>();
         if (builder != null) builder.ins();
         else Log.Error("deepNext: 主摄像机上没有 randomEnemy");

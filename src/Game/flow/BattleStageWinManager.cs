@@ -4,8 +4,6 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
-using Game.Fight;
-using Game.UI;
 
 namespace Game.Flow;
 
@@ -46,6 +44,9 @@ public sealed class BattleStageWinManager : Behaviour
             m.ApplyLock();
             _buttons.Add(m);
         }
+        // The list is as tall as its buttons, so a scroll view around it can show them all.
+        if (ListBattleButtonTf is Engine.UI.RectTransform list && BattleButton.Transform is Engine.UI.RectTransform one)
+            list.SetSizeWithCurrentAnchors(Engine.UI.RectAxis.Vertical, one.Height * AllConfig.GetBattleCount());
     }
 
     public void UpdateWin()

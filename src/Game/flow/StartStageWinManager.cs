@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
+using Game.Economy;
 using Game.Fight;
 using Game.UI;
 
@@ -13,7 +14,7 @@ namespace Game.Flow;
 /// The launch window: shows a world stage or a challenge, keeps the two plane slots, and starts the stage by
 /// writing the hand-over values into the scene record and loading the stage scene behind the loading curtain.
 /// </summary>
-public sealed class StartStageWinManager : Behaviour
+public sealed class StartStageWinManager : Behaviour, ILaunchSlots
 {
     public int WorldIndex, StageIndex, DifficultyIndex, StarIndex;
     public Label? UpTitleText;
@@ -29,15 +30,20 @@ public sealed class StartStageWinManager : Behaviour
     public LongTextWinManager? LongTextWinManager;
     public int WinType = 1;
     [NonSerialized] public BattleButtonManager? BattleButtonManager;
-    public LaunchPlanSlot? Plan1Manager;
-    public LaunchPlanSlot? Plan2Manager;
+    public SetPlanConfigManager? Plan1Manager;
+    public SetPlanConfigManager? Plan2Manager;
     public List<Label?> ListTishiText = new();
     public int OnButtonID;
+    int ILaunchSlots.OnButtonID => OnButtonID;
+    SetPlanConfigManager? ILaunchSlots.Plan1Manager => Plan1Manager;
+    SetPlanConfigManager? ILaunchSlots.Plan2Manager => Plan2Manager;
     public Label? TipsText;
     public GameObject? PTTitle, RankTitle, TitleText, ConsumeButton, PTShopButton, PlayGameButton;
 
     /// <summary>The scene name of the last start (what the curtain's end handler loads).</summary>
     public string PendingScene { get; private set; } = "";
+
+    private bool abyssStarting;
 
     private CanvasGroup? _group;
     private CanvasGroup? _tishiGroup;
@@ -75,6 +81,7 @@ public sealed class StartStageWinManager : Behaviour
 
     public void OpenBattleWin(BattleButtonManager Manager)
     {
+        abyssStarting = false;
         ArgumentNullException.ThrowIfNull(Manager);
         BattleButtonManager = Manager;
         WorldIndex = 0; StageIndex = 0; WinType = 2; DifficultyIndex = 0;
@@ -159,7 +166,7 @@ public sealed class StartStageWinManager : Behaviour
 
     public void ChoosePlan(int buttonID, int id)
     {
-        LaunchPlanSlot? slot, other;
+        SetPlanConfigManager? slot, other;
         if (buttonID == 1) { slot = Plan1Manager; other = Plan2Manager; }
         else if (buttonID == 2) { slot = Plan2Manager; other = Plan1Manager; }
         else return;
@@ -245,13 +252,19 @@ public sealed class StartStageWinManager : Behaviour
     /// <summary>Pays the day's fee and starts; a short balance (its message shown by the item component) starts nothing.</summary>
     public void OnClickAbyssPlay()
     {
+        // One paid start per opening: a second click while the curtain comes down pays and counts nothing.
+        if (abyssStarting) { Log.Warning("深渊模式已在开始"); return; }
         int fee = AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1);
         var host = StageSelectServices.Host();
         if (host == null || !host.CutItem(AllConfig.AbyssCostType, fee)) return;
         UserConfig.AbyssDayBattleNum += 1;
         UserConfig.AbyssTime = GameTimeManager.Unix;
+        abyssStarting = true;
         OnClickPlay();
     }
+
+    /// <summary>The abyss panel's PT shop button; the PT shop window is not on the main screen yet, so only its opening line is logged.</summary>
+    public void OnClickPTShop() => Log.Info("openPTShopWin");
 
     public void UpdateTranslate()
     {

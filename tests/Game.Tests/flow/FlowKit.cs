@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.UI;
 using Game.Data;
+using Game.Economy;
 using Game.Fight;
 using Game.Flow;
 using Game.Tests.Data;
@@ -20,7 +21,7 @@ namespace Game.Tests.Flow;
 internal sealed class FlowKit : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public readonly List<string> Loads = new();          // every scene load, overlay or direct
@@ -38,11 +39,8 @@ internal sealed class FlowKit : IDisposable
 
     public FlowKit(string stageType = "4100", int world = 1, int stage = 1, int difficulty = 1, bool build = true)
     {
-        World.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        ControllerIndex.ResetForTests();
-        StageFlowServices.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         PhysicsLayers.Reset();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
@@ -118,12 +116,7 @@ internal sealed class FlowKit : IDisposable
     {
         _log.Dispose();
         Time.TimeScale = 1f;
-        Templates.Loader = _ => null;
-        StageFlowServices.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        ControllerIndex.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         Engine.Rendering.SortingLayers.Define();
         Data.Dispose();
@@ -138,4 +131,6 @@ internal sealed class FakeAds : IStageAds
     public int Shown;
     public void SetAdNameType(int type) => NameType = type;
     public void ShowRewardedAd(Action rewarded, Action failed) { Shown++; Rewarded = rewarded; Failed = failed; }
+    public void HideBannerAd() { }
+    public void ShowBannerAd() { }
 }

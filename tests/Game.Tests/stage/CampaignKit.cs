@@ -26,7 +26,7 @@ internal sealed class CampaignKit : IDisposable
     /// <summary>One seed for every run, so a run can be replayed; set GAME_TEST_SEED to try others.</summary>
     public static int Seed => int.TryParse(Environment.GetEnvironmentVariable("GAME_TEST_SEED"), out var s) ? s : 14;
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
@@ -34,6 +34,7 @@ internal sealed class CampaignKit : IDisposable
     public CampaignKit(Action? beforeLoad = null)
     {
         ResetWorld();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -49,22 +50,8 @@ internal sealed class CampaignKit : IDisposable
 
     private static void ResetWorld()
     {
-        World.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        WeaponSeams.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        Game.Economy.AdvertisementManager.ResetForTests();
-        Game.Economy.AdNetworks.ResetForTests();
-        StageFlowServices.ResetForTests();
-        StageSelectServices.ResetForTests();
-        StageScenes.ResetForTests();
-        BOSS5AI.ResetForTests();
-        boss2AI.ResetForTests();
-        enemyBullet.ResetForTests();
         Time.TimeScale = 1f;
     }
 
