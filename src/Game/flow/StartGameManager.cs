@@ -97,7 +97,11 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         ChooseGuide();
         OpenComments();
         UpdateGame();
+        SaveProblemNotice.ShowOnce(TextWinManager);
     }
+
+    // A save that starts failing while the main screen is open is told at once, not at the next arrival.
+    protected override void Update() => SaveProblemNotice.ShowOnce(TextWinManager);
 
     private void CountPlayTime()
     {

@@ -28,7 +28,7 @@ internal sealed class ChallengeKit : IDisposable
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
 
-    public ChallengeKit(Action? beforeLoad = null, float frameTime = 0.02f)
+    public ChallengeKit(Action? beforeLoad = null, float frameTime = 0.02f, string scene = "MainWin", bool loadFrames = true)
     {
         ResetClassState();
         Data = new();
@@ -43,10 +43,11 @@ internal sealed class ChallengeKit : IDisposable
         Host = new HeadlessHost(frameTime);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         beforeLoad?.Invoke();
-        SceneManager.LoadScene("MainWin");
+        SceneManager.LoadScene(scene);
+        if (!loadFrames) return;
         Host.RunFrame(); // the switch
         Host.RunFrame(); // the first frame of the scene's objects
-        DismissArrivalWindows();
+        if (scene == "MainWin") DismissArrivalWindows();
     }
 
     /// <summary>
