@@ -41,6 +41,7 @@ internal sealed class ChallengeKit : IDisposable
         StageSelectServices.FetchTime = () => { };
         Settings.SetInt("FristOpenGame", 0);
         Host = new HeadlessHost(frameTime);
+        GameRandom.Seed(CampaignKit.Seed);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         beforeLoad?.Invoke();
         SceneManager.LoadScene(scene);
@@ -92,15 +93,7 @@ internal sealed class ChallengeKit : IDisposable
     }
 
     /// <summary>The screen pixel at the centre of a UI object (origin lower-left, y up, as the host's pointer takes it).</summary>
-    public static Vector2 ScreenOf(GameObject go)
-    {
-        Canvas.ForceLayout();
-        var rt = go.Transform as RectTransform ?? throw new InvalidOperationException(go.Name + " is not a UI object");
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        var canvas = Canvas.RootOf(rt) ?? throw new InvalidOperationException(go.Name + " has no canvas");
-        return canvas.CanvasToScreen(canvas.WorldToCanvas((c[0] + c[2]) * 0.5f));
-    }
+    public static Vector2 ScreenOf(GameObject go) => CampaignKit.ScreenPoint(go);
 
     public void Tap(GameObject go) => Host.Tap(ScreenOf(go));
     public void Tap(string path) => Tap(At(path));
