@@ -23,6 +23,8 @@ namespace Game.Tests.Stage;
 internal sealed class CampaignKit : IDisposable
 {
     public const long Now = 300_000_000;
+    /// <summary>One seed for every run, so a run can be replayed; set GAME_TEST_SEED to try others.</summary>
+    public static int Seed => int.TryParse(Environment.GetEnvironmentVariable("GAME_TEST_SEED"), out var s) ? s : 14;
     public readonly HeadlessHost Host;
     public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
@@ -40,6 +42,7 @@ internal sealed class CampaignKit : IDisposable
         GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
         GameTimeManager.Unix = Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Host = new HeadlessHost(0.02f);
+        GameRandom.Seed(Seed);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, StageScenes.Folder));
         beforeLoad?.Invoke();
@@ -69,6 +72,35 @@ internal sealed class CampaignKit : IDisposable
             Host.RunFrame();
         }
         return done();
+    }
+
+    /// <summary>
+    /// Plays a stage scene straight from its name with the pilot: the plane and upgrade levels given, the time
+    /// scale up to speed the run. Returns once the clear object is in, the plane is down (not invulnerable), or the
+    /// stage's planned length is over. <paramref name="watch"/> runs every frame (for phase probes).
+    /// </summary>
+    public StageRun Play(string scene, int plane = 1105, int powerLv = 40, bool invulnerable = true, float width = 4.5f,
+        float timeScale = 3f, Action? watch = null, float? limit = null)
+    {
+        ScenceConfig.Plan1 = plane;
+        ScenceConfig.PowerLv = powerLv;
+        ScenceConfig.StageType = "4100";
+        Load(scene);
+        var (file, _) = StageScenes.Registered[scene];
+        var pilot = TestPilot.Join(invulnerable);
+        pilot.Width = width;
+        var director = StageDirector.Current!;
+        Time.TimeScale = timeScale;
+        var end = limit ?? file.Length;
+        while (director.clock < end && director.phase != StageDirector.Phase.Cleared && (invulnerable || gameConfig.playerHp > 0f))
+        {
+            if (!gameConfig.pauseMode) Time.TimeScale = timeScale;
+            Host.RunFrame();
+            watch?.Invoke();
+        }
+        Time.TimeScale = 1f;
+        return new StageRun(file, director.phase == StageDirector.Phase.Cleared, director.clock, director.bossSpawnedAt,
+            director.bossBeatenAt, gameConfig.gemScore, pilot.Invulnerable ? gameConfig.playerMaxHp : gameConfig.playerHp, pilot.DiedAt);
     }
 
     /// <summary>A tap at the centre of a UI object, as the player's finger would give it.</summary>
@@ -132,6 +164,9 @@ internal sealed class CampaignKit : IDisposable
         Data.Dispose();
     }
 }
+
+/// <summary>What a pilot's run of a stage came to (times on the stage's own clock, in seconds).</summary>
+internal sealed record StageRun(StageFile File, bool Cleared, float Clock, float BossIn, float BossDown, int Gems, float HpLeft, float DiedAt);
 
 /// <summary>
 /// The tests' pilot: keeps the live plane sweeping across the lower field, never loses HP (unless told to), and
