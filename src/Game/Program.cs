@@ -20,17 +20,30 @@ public static class Program
             return 2;
         }
         Log.Info("game starting");
-        ConfigureSettings(options.SettingsDir);
+        if (!ConfigureSettings(options.SettingsDir)) return 3;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
     /// <summary>The one place the stored-settings folder is handed to the platform layer.</summary>
-    private static void ConfigureSettings(string? dir)
+    private static bool ConfigureSettings(string? dir)
     {
         if (dir != null) Engine.Storage.StoragePaths.Configure(dir);
+        var folder = Engine.Storage.StoragePaths.Directory;
+        // Held for the whole run (a static keeps the lock from being collected); the system drops it at exit.
+        _folderClaim = Engine.Storage.FileSettingsStore.TryClaimFolder(folder, out var problem);
+        if (_folderClaim == null)
+        {
+            Log.Error(problem + "; this one exits");
+            Console.Error.WriteLine(problem + "; this one exits");
+            return false;
+        }
+        if (problem.Length > 0) Log.Warning(problem);
         Engine.Storage.Settings.UseFileStore();
-        Log.Info($"settings folder: {Engine.Storage.StoragePaths.Directory}");
+        Log.Info($"settings folder: {folder}");
+        return true;
     }
+
+    private static IDisposable? _folderClaim;
 
     /// <summary>Loads the content and the first scene (or the one asked for) without starting frames.</summary>
     internal static bool Boot(LaunchOptions options)
@@ -42,6 +55,7 @@ public static class Program
             // Layers, the pair matrix, sorting layers and template loading must be in place before any content loads.
             GameBoot.Configure();
             SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
+            Game.Stage.StageScenes.RegisterFolder(Path.Combine(options.ContentRoot, Game.Stage.StageScenes.Folder));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");
 

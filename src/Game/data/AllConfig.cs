@@ -63,10 +63,15 @@ public partial class AllConfig : Behaviour
 
     public static JsonNode GetResoucesAllConfig() => Json.Parse(RC4.Decrypt(ResoucesAllConfigText));
 
+    /// <summary>
+    /// The live tables: the shipped text replaces whatever an earlier run stored. The shipped copy itself is
+    /// not kept in the settings (reading back falls to it anyway): at 141 KB it made every write of the
+    /// settings file several times larger than the save needs. A stale copy is removed instead.
+    /// </summary>
     public static JsonNode GetAllConfig()
     {
         StringData = ResoucesAllConfigText;
-        Settings.SetString(StoreKey, StringData);
+        if (Settings.HasKey(StoreKey)) Settings.DeleteKey(StoreKey);
         return Json.Parse(RC4.Decrypt(Settings.GetString(StoreKey, ResoucesAllConfigText)));
     }
 

@@ -219,14 +219,26 @@ public sealed class PlanConfig : Behaviour
 
     private static Sprite? At(List<Sprite> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
 
+    /// <summary>
+    /// The plane name a picture stands for: its sprite name without the art folder ("plane/Red_1" is "Red_1"),
+    /// so the plane pictures of the fight and of the windows are one picture.
+    /// </summary>
+    public static string PlaneName(Sprite? sprite)
+    {
+        if (sprite is null) return "";
+        string n = sprite.Name;
+        int slash = n.LastIndexOf('/');
+        return slash < 0 ? n : n.Substring(slash + 1);
+    }
+
     private static void Search(List<Sprite> list, string name, ref Sprite? found)
     {
-        for (int i = 0; i < list.Count; i++) if (list[i] != null && list[i].Name == name) found = list[i];
+        for (int i = 0; i < list.Count; i++) if (list[i] != null && PlaneName(list[i]) == name) found = list[i];
     }
 
     private static bool Holds(List<Sprite> list, string name)
     {
-        for (int i = 0; i < list.Count; i++) if (list[i] != null && list[i].Name == name) return true;
+        for (int i = 0; i < list.Count; i++) if (list[i] != null && PlaneName(list[i]) == name) return true;
         return false;
     }
 }

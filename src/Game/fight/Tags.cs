@@ -29,4 +29,6 @@ public static class Tags
     /// <summary>The camera that shakes when the plane is hurt.</summary>
     public const string PostHurt = "PostHurt";
     public const string MainUICanvas = "mainUICanvas";
+    /// <summary>The persistent service object that carries the rewarded-video service.</summary>
+    public const string Advertisement = "Advertisement";
 }

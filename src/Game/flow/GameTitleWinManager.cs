@@ -25,7 +25,7 @@ public sealed class GameTitleWinManager : PopupWindow
         else Log.Warning("No main-screen controller; the first battle is not started");
     }
 
-    public void OnClickLoadDate() => StartGameManager.Current()?.SetGameWinManager?.SendMessage("StartLoadDate");
+    public void OnClickLoadDate() => StartGameManager.Current()?.SetGameWinManager?.StartLoadDate();
 
     public void OnClickQuiteGame()
     {

@@ -66,7 +66,7 @@ public static class MainScreenServices
     {
         // A window that this scene does not carry is skipped: the other refreshes still run.
         if (target is null || target.IsGone) return;
-        target.GameObject.SendMessage(op);
+        target.GameObject.Call(op);
     }
 
     private static void DefaultRewardEvent(Behaviour? win, int id, List<string> data)
@@ -82,6 +82,6 @@ public static class MainScreenServices
             if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) { field.SetValue(list[i], data); filled = true; }
         }
         if (!filled) Log.Warning("Reward-event window has no EventData list");
-        win.GameObject.SendMessage("OpenWin", id);
+        win.GameObject.Call("OpenWin", id);
     }
 }

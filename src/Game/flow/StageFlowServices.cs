@@ -123,7 +123,7 @@ public static class StageFlowServices
 
     private static IStageAds? DefaultAds()
     {
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service == null) return null;
         var list = new List<Behaviour>();
         service.GetComponents(list);

@@ -9,7 +9,7 @@ namespace Game.Flow;
 /// <summary>Seams of the stage select and the launch window; tests and the neighbouring screens replace them.</summary>
 public static class StageSelectServices
 {
-    public const string FallbackStage = "TestStage";
+    public const string MainScene = "MainWin";
 
     public static Func<IStageSelectHost?> Host { get; set; } = MainScreenStageHost.FromMainCamera;
 
@@ -39,14 +39,14 @@ public static class StageSelectServices
     }
 
     /// <summary>
-    /// The scene a stage load goes to: the named scene when it is registered, else the test stage with a log
-    /// line, so a launch never ends on a missing scene.
+    /// The scene a stage load goes to: the named scene when it is registered; otherwise a fault in the tables, logged
+    /// as an error, and the player goes back to the main screen, so a launch never ends on a missing scene.
     /// </summary>
     public static string ResolveStageScene(string name)
     {
         if (!string.IsNullOrEmpty(name) && IsSceneRegistered(name)) return name;
-        Log.Warning("关卡场景不存在：" + name + "，改为加载 " + FallbackStage);
-        return FallbackStage;
+        Log.Error("关卡场景不存在：\"" + name + "\"，返回 " + MainScene);
+        return MainScene;
     }
 
     /// <summary>The stage scene family: "stage"+w+"-"+s with "_H", "_N", "_U" by difficulty; others take the challenge's scene.</summary>

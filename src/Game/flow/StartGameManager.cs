@@ -25,7 +25,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
     public StartStageWinManager? StartStageWinManager;
-    public Behaviour? AdWorkWinManager;
+    public AdWorkWinManager? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;
     public TextWinManager? TextWinManager;
@@ -42,10 +42,10 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public SettingWinManager? SettingWinManager;
     public ListStartTitleManager? ListStartTitleManager;
     public Behaviour? StrengthenWinTishi;
-    public Behaviour? SignWinManager;
+    public SignWinManager? SignWinManager;
     public Behaviour? WorkWinManager;
     public Behaviour? ShareWinManager;
-    public Behaviour? RewardEventWinManager;
+    public RewardEventWinManager? RewardEventWinManager;
 
     public const int GuideStage1 = 98001, GuideDraw = 98002, GuidePlane = 98003, GuideWorld2 = 98006, GuideLast = 98009;
     public const long AwaySeconds = 2592000;
@@ -68,7 +68,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
             try { GameTimeManager.UpdateGameTime(); }
             catch (Exception e) { Log.Exception(e, "StartGameManager time"); }
         }
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service != null)
         {
             AdvertisementManager = service.GetComponent<AdvertisementManager>();
@@ -205,11 +205,23 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     /// <summary>The ad-ladder marker of the main screen's ad-count window.</summary>
     public void SetTitleTips() => MainScreenServices.Call(AdWorkWinManager, "SetTitleTips");
 
-    /// <summary>The very first battle: stage 1-1 behind the loading curtain while it was never cleared.</summary>
+    /// <summary>
+    /// The very first battle: stage 1-1 behind the loading curtain while it was never cleared. It writes the scene
+    /// record as a launch from the stage select would (world 1, stage 1, Easy, a campaign stage, back to the stages
+    /// tab), so a record left by another mode cannot rate, book or end this stage as that mode.
+    /// </summary>
     public void FristBattle()
     {
         if (Game.Data.UserConfig.GetStageIndex(1, 1, 1) != 0) return;
         Log.Info("首次进入游戏，打开场景1-1-1");
+        Game.Data.ScenceConfig.WorldIndex = 1;
+        Game.Data.ScenceConfig.StageIndex = 1;
+        Game.Data.ScenceConfig.Difficulty = 1;
+        Game.Data.ScenceConfig.StageType = "4100";
+        Game.Data.ScenceConfig.StartWinIndex = 3;
+        Game.Data.ScenceConfig.SetStartWinIndex(2, 1);
+        Game.Data.ScenceConfig.SetStartWinIndex(3, 1);
+        Game.Fight.gameConfig.arcMode = false;
         Game.Data.UserConfig.TipsIndex += 1;
         string tips = Game.Data.AllConfig.GetRangTips(Game.Data.UserConfig.TipsIndex - 1);
         var curtain = LoadingWinManager;
@@ -217,19 +229,21 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         {
             // Without a curtain the player still reaches the first stage.
             Log.Warning("No loading curtain on this screen; stage1-1 loads directly");
-            StartCoroutine(BeginLoading("stage1-1"));
+            StartCoroutine(BeginLoading(FirstStage));
             return;
         }
         curtain.OpenWin(() =>
         {
             Log.Info("开始加载场景");
-            StartCoroutine("BeginLoading", "stage1-1");
+            StartCoroutine("BeginLoading", FirstStage);
         }, tips);
     }
 
+    public const string FirstStage = "stage1-1";
+
     public System.Collections.IEnumerator BeginLoading(string scenceName)
     {
-        var op = MainScreenServices.LoadSceneAsync(scenceName);
+        var op = MainScreenServices.LoadSceneAsync(StageSelectServices.ResolveStageScene(scenceName));
         if (op is null) yield break;
         if (LoadingWinManager != null && !LoadingWinManager.IsGone) LoadingWinManager.asyn = op;
         while (!op.IsDone) yield return null;
@@ -237,15 +251,15 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 
     public void HideBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("HideBannerAd");
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("ShowBannerAd");
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
     }
 

@@ -18,7 +18,7 @@ public sealed class StartWinManager : Behaviour
     public ListStartTitleManager? ListStartTitleManager;
     public TextWinManager? textWinManager;
     public LongTextWinManager? LongTextWinManager;
-    public Behaviour? SignWinManager;
+    public Game.Economy.SignWinManager? SignWinManager;
     public Behaviour? WorkWinManager;
     public bool IsTiming;
     public float CountDown;
@@ -46,8 +46,8 @@ public sealed class StartWinManager : Behaviour
         if (effects != null) effects.Volume = Game.Data.UserConfig.Music1;
         ScenceConfig.StartWinIndex = 3;
         DecideNotice();
-        if (SignWinManager != null && !SignWinManager.IsGone) SignWinManager.GameObject.SendMessage("OpenWin", true);
-        if (WorkWinManager != null && !WorkWinManager.IsGone) WorkWinManager.GameObject.SendMessage("OpenWorkWin", true);
+        if (SignWinManager != null && !SignWinManager.IsGone) SignWinManager.GameObject.Call("OpenWin", true);
+        if (WorkWinManager != null && !WorkWinManager.IsGone) WorkWinManager.GameObject.Call("OpenWorkWin", true);
         registry?.TranslateGame();
     }
 

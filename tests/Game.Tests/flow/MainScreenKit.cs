@@ -73,6 +73,7 @@ internal sealed class MainScreenKit : IDisposable
     {
         _log.Dispose();
         MainScreenServices.ResetForTests();
+        StageSelectServices.ResetForTests();
         WindowServices.ResetForTests();
         World.ResetForTests();
         Data.Dispose();

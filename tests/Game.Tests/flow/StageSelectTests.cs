@@ -18,6 +18,7 @@ internal sealed class SelectKit : IDisposable
     public readonly HeadlessHost Host;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
+    public List<string> Errors => _log.Errors;
     public readonly List<string> Messages = new();
     public readonly List<Action?> Handlers = new();
     public readonly List<string> Loads = new();
@@ -112,7 +113,7 @@ public class LaunchWindowTests
 
     [Theory]
     [InlineData(true, "stage2-3_H")]
-    [InlineData(false, "TestStage")]
+    [InlineData(false, "MainWin")] // a fault in the tables: logged, and the player goes back to the main screen
     public void World_stage_start_writes_the_record_and_loads(bool registered, string loaded)
     {
         using var kit = new SelectKit();
@@ -141,7 +142,7 @@ public class LaunchWindowTests
         Assert.Equal(tips + 1, UserConfig.TipsIndex);
         Assert.Equal(new[] { loaded }, kit.Loads);
         Assert.Contains(kit.Lines, l => l.StartsWith("打开场景：stage2-3_H\n", StringComparison.Ordinal));
-        Assert.Equal(!registered, kit.Lines.Any(l => l.Contains("改为加载 TestStage", StringComparison.Ordinal)));
+        Assert.Equal(!registered, kit.Errors.Any(l => l.Contains("关卡场景不存在：\"stage2-3_H\"", StringComparison.Ordinal)));
         // The stored record carries the values (the fight reads it after the scene change).
         ScenceConfig.NewJson();
         Assert.Equal((1003, 2, 3, 2), (ScenceConfig.Plan1, ScenceConfig.WorldIndex, ScenceConfig.StageIndex, ScenceConfig.Difficulty));
@@ -588,7 +589,7 @@ public class ChallengeListTests
         Assert.True(list.StartStageWin.isOpenWin);
         list.StartStageWin.OnClickPlay();
         kit.Host.RunFrame();
-        Assert.Equal(new[] { kit.Registered.Contains(m.SceneName) ? m.SceneName : "TestStage" }, kit.Loads);
+        Assert.Equal(new[] { kit.Registered.Contains(m.SceneName) ? m.SceneName : "MainWin" }, kit.Loads);
         Assert.Equal(4, ScenceConfig.StartWinIndex);
     }
 
