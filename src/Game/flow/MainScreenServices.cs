@@ -34,12 +34,27 @@ public static class MainScreenServices
     public static Action<Action<bool, string, string>> ReadNoticeRecord { get; set; } = DefaultNoticeRead;
 
     /// <summary>The web version check run when no cloud notice was ever cached.</summary>
-    public static Action UpdateVersion { get; set; } = () => Log.Info("Version check is not available in this build");
+    public static Action UpdateVersion { get; set; } = DefaultUpdateVersion;
 
     /// <summary>Ends the app.</summary>
     public static Action Quit { get; set; } = Platform.Quit;
 
-    private static void DefaultNoticeRead(Action<bool, string, string> answer) => answer(false, "", "cloud client not available");
+    /// <summary>The cloud read of the current language's notice record (the cloud component's set-up runs first).</summary>
+    private static void DefaultNoticeRead(Action<bool, string, string> answer)
+    {
+        var cloud = Game.Online.SettingsOnline.Cloud();
+        if (cloud == null) { answer(false, "", "no cloud component"); return; }
+        cloud.StartUp();
+        cloud.GetGameDate((ok, text) => answer(ok, ok ? text : "", ok ? "" : text), Game.Online.BmobManager.BmobGameDateID.JsonUpdateDateID);
+    }
+
+    /// <summary>The version check of the main camera's <see cref="Game.Online.PostManager"/>.</summary>
+    private static void DefaultUpdateVersion()
+    {
+        var post = Camera.Main?.GetComponent<Game.Online.PostManager>();
+        if (post == null) { Log.Info("No version check on this screen"); return; }
+        post.UpdateVersion();
+    }
 
     /// <summary>The app's package id in the store link.</summary>
     public static string PackageId = "org.example.skyshooter";
@@ -51,7 +66,7 @@ public static class MainScreenServices
         OpenRewardEvent = DefaultRewardEvent;
         Call = DefaultCall;
         ReadNoticeRecord = DefaultNoticeRead;
-        UpdateVersion = () => Log.Info("Version check is not available in this build");
+        UpdateVersion = DefaultUpdateVersion;
         Quit = Platform.Quit;
         PackageId = "org.example.skyshooter";
     }

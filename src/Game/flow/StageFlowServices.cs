@@ -35,7 +35,7 @@ public static class StageFlowServices
     public static Func<IStageAds?> Ads { get; set; } = DefaultAds;
 
     /// <summary>The abyss game-over share button.</summary>
-    public static Action ShareScreenshot { get; set; } = () => WindowServices.Online.ShareScreenshot();
+    public static Action ShareScreenshot { get; set; } = () => WindowServices.OnlineFor("screenshot share")?.ShareScreenshot();
 
     public static void ResetForTests()
     {
@@ -44,7 +44,7 @@ public static class StageFlowServices
         OpenOverlay = LoadSceneManager.OpenOverlay;
         ShowNotice = DefaultNotice;
         Ads = DefaultAds;
-        ShareScreenshot = () => WindowServices.Online.ShareScreenshot();
+        ShareScreenshot = () => WindowServices.OnlineFor("screenshot share")?.ShareScreenshot();
     }
 
     /// <summary>

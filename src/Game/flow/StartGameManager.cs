@@ -44,7 +44,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public Behaviour? StrengthenWinTishi;
     public SignWinManager? SignWinManager;
     public Behaviour? WorkWinManager;
-    public Behaviour? ShareWinManager;
+    public Game.Online.ShareWinManager? ShareWinManager;
     public RewardEventWinManager? RewardEventWinManager;
 
     public const int GuideStage1 = 98001, GuideDraw = 98002, GuidePlane = 98003, GuideWorld2 = 98006, GuideLast = 98009;
@@ -58,6 +58,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     {
         DataServices.MainScreen = () => Current();
         WindowServices.MainScreen = () => Current();
+        OnlineHost.Install();
     }
 
     protected override void Awake()

@@ -15,12 +15,14 @@ public sealed class CloudAnswerQueue : IFrameSystem
 
     public int Order => 50;
 
-    /// <summary>Queues an answer; it runs no sooner than the next frame.</summary>
-    public static void Post(Action run)
+    /// <summary>Brings the queue into the frame loop. Main thread only: every request calls it before it starts.</summary>
+    public static void Install()
     {
         if (!World.HasSystem(Instance)) World.AddSystem(Instance);
-        Instance._queue.Enqueue((Time.FrameCount, run));
     }
+
+    /// <summary>Queues an answer from any thread; it runs no sooner than the next frame.</summary>
+    public static void Post(Action run) => Instance._queue.Enqueue((Time.FrameCount, run));
 
     /// <summary>Answers still waiting (tests).</summary>
     public static int Pending => Instance._queue.Count;

@@ -59,6 +59,7 @@ public sealed class HttpCloudClient : ICloudClient
 
     private static void Run<T>(HttpMethod method, string path, JsonObject? body, string? token, Func<JsonObject, T> read, Action<CloudAnswer<T>> answer)
     {
+        CloudAnswerQueue.Install();
         string url = OnlineSettings.CloudAddress + path;
         var timeout = OnlineSettings.Timeout;
         string? json = body?.ToJsonString();

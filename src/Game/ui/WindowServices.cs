@@ -18,7 +18,15 @@ public static class WindowServices
     /// <summary>The music source: the audio source on the main camera's first child.</summary>
     public static Func<AudioSource?> MusicSource { get; set; } = DefaultMusicSource;
 
-    public static ISettingsOnline Online { get; set; } = new LocalSettingsOnline();
+    /// <summary>The online services; null until the game installs them (the buttons then log and do nothing).</summary>
+    public static ISettingsOnline? Online { get; set; }
+
+    /// <summary>The online services, or null with a logged line saying which button found none.</summary>
+    public static ISettingsOnline? OnlineFor(string what)
+    {
+        if (Online == null) Log.Warning("Online services are not installed (" + what + ")");
+        return Online;
+    }
 
     /// <summary>The main screen's toast, or null (logged once per call site's use) when there is none.</summary>
     public static TextTitleWinManager? Toast()
@@ -68,7 +76,7 @@ public static class WindowServices
         MainScreen = DefaultMainScreen;
         EffectSource = DefaultEffectSource;
         MusicSource = DefaultMusicSource;
-        Online = new LocalSettingsOnline();
+        Online = null;
         WindowSettings.ResetForTests();
     }
 }
