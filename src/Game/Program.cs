@@ -45,6 +45,13 @@ public static class Program
 
     private static IDisposable? _folderClaim;
 
+    /// <summary>Lets go of the settings folder a run in this process claimed (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        _folderClaim?.Dispose();
+        _folderClaim = null;
+    }
+
     /// <summary>Loads the content and the first scene (or the one asked for) without starting frames.</summary>
     internal static bool Boot(LaunchOptions options)
     {

@@ -6,6 +6,8 @@ public sealed class DeviceInfo
     private static DeviceInfo? instance;
     public static DeviceInfo GetInstance() => instance ??= new DeviceInfo();
 
+    internal static void ResetForTests() => instance = null;
+
     public static string CurrentDeviceModel() => DataServices.DeviceModel();
 
     public static bool Flag_ExternScreen()

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,9 +16,9 @@ namespace Game.Data;
 public static class SaveRecordRepair
 {
     // Read as 64-bit whole numbers by the accessors; every other whole-number key reads as 32-bit.
-    private static readonly HashSet<string> LongKeys = new(StringComparer.Ordinal) { "最近游戏", "注册时间", "数量" };
+    private static readonly FrozenSet<string> LongKeys = new[] { "最近游戏", "注册时间", "数量" }.ToFrozenSet(StringComparer.Ordinal);
     // Read as numbers with a fraction, whatever the template's value looks like.
-    private static readonly HashSet<string> FloatKeys = new(StringComparer.Ordinal) { "音乐设置", "音效设置" };
+    private static readonly FrozenSet<string> FloatKeys = new[] { "音乐设置", "音效设置" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Repairs <paramref name="record"/> in place; answers one line per repair (empty when it was sound).</summary>
     public static List<string> Repair(JsonNode record, JsonNode template)

@@ -15,7 +15,7 @@ public class deepNext : Behaviour
     public void nextEnemy()
     {
         // The on-screen count starts afresh; shots counted before no longer count themselves off.
-        gameConfig.ResetShotBudget();
+        ShotBudget.Reset();
         var builder = Camera.Main?.GetComponent<randomEnemy>();
         if (builder != null) builder.ins();
         else Log.Error("deepNext: 主摄像机上没有 randomEnemy");

@@ -22,9 +22,15 @@ public class LinearLaser : Behaviour
     public float DamageMultiple = 1f;
     public bool m_Switch = true;
 
+    /// <summary>The layers the beam stops at, shared by every beam.</summary>
+    public static List<string> m_LayerMask = DefaultLayerMask();
+
+    private static List<string> DefaultLayerMask() => new() { "enemy" };
+
+    internal static void ResetForTests() => m_LayerMask = DefaultLayerMask();
+
     // Run-time state: never copied from a template.
     [NonSerialized] public List<GameObject> mideffect = new();
-    public static List<string> m_LayerMask = new() { "enemy" };
     [NonSerialized] public List<Vector3> Point = new();
     [NonSerialized] public List<Vector2> Point_2D = new();
     [NonSerialized] public Vector3 _dir;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Data;
 
 namespace Game.Fight;
 
@@ -44,6 +45,7 @@ public class PhysicSys : Behaviour
     [NonSerialized] private SpriteRenderer? sprite;
 
     /// <summary>Candidates of the tag search; one list for every shot, filled and cleared by each search.</summary>
+    [ScratchBuffer]
     private static readonly List<GameObject> Found = new();
 
     protected override void Awake() => CreationStep();

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Effects;
 using Engine.Physics;
+using Game.Data;
 
 namespace Game.Fight;
 
@@ -17,12 +18,13 @@ public class b_NumPlus : Behaviour
 
     [NonSerialized] private int generation = -1;
     [NonSerialized] private int held;
+    [ScratchBuffer]
     private static readonly List<bullet> Shots = new();
 
     protected override void OnEnable()
     {
         if (num <= 0) return;
-        var g = gameConfig.CountShot(num);
+        var g = ShotBudget.CountShot(num);
         var left = num;
         // While this object is being enabled its children are not flagged active yet: follow the own flags.
         GetComponentsInChildren(Shots, true);
@@ -47,12 +49,12 @@ public class b_NumPlus : Behaviour
 
     protected override void OnDisable()
     {
-        if (generation == gameConfig.bulletBudgetGeneration)
+        if (ShotBudget.IsCounted(generation))
         {
             for (var k = 0; k < held; k++)
             {
                 var g = generation;
-                gameConfig.CountOff(ref g);
+                ShotBudget.CountOff(ref g);
             }
         }
         generation = -1;

@@ -36,14 +36,14 @@ public class boomBullet : Behaviour, IBeamTarget
     {
         var b = GetComponent<bullet>();
         if (b != null) { b.CountIn(); return; }
-        if (budgetGeneration != gameConfig.bulletBudgetGeneration) budgetGeneration = gameConfig.CountShot();
+        ShotBudget.CountIn(ref budgetGeneration);
     }
 
     public void CountOff()
     {
         var b = GetComponent<bullet>();
         if (b != null) b.CountOff();
-        gameConfig.CountOff(ref budgetGeneration);
+        ShotBudget.CountOff(ref budgetGeneration);
     }
 
     protected override void OnContactBegin(Contact contact)

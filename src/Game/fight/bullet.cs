@@ -51,23 +51,14 @@ public class bullet : PhysicSys
     /// <summary>Counts this enemy shot onto the screen budget, once per activation; a shot kept out of the budget is not counted.</summary>
     public void CountIn()
     {
-        if (noBulletNum || budgetGeneration == gameConfig.bulletBudgetGeneration) return;
-        budgetGeneration = gameConfig.CountShot();
+        if (!noBulletNum) ShotBudget.CountIn(ref budgetGeneration);
     }
 
     /// <summary>Counts this enemy shot off the on-screen budget, once per count.</summary>
-    public void CountOff() => gameConfig.CountOff(ref budgetGeneration);
+    public void CountOff() => ShotBudget.CountOff(ref budgetGeneration);
 
     /// <summary>Whether the shot is counted in the budget now.</summary>
-    public bool IsCounted => budgetGeneration >= 0 && budgetGeneration == gameConfig.bulletBudgetGeneration;
-
-    /// <summary>Counts any enemy shot object off through whichever shot component it carries.</summary>
-    public static void CountOffShot(GameObject shot)
-    {
-        var b = shot.GetComponent<bullet>();
-        if (b != null) { b.CountOff(); return; }
-        shot.GetComponent<boomBullet>()?.CountOff();
-    }
+    public bool IsCounted => ShotBudget.IsCounted(budgetGeneration);
 
     // ---- lifecycle ----
 

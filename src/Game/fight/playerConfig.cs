@@ -204,7 +204,7 @@ public class playerConfig : Behaviour
             gameConfigP2.bulletMaxNow--;
             return;
         }
-        bullet.CountOffShot(shot);
+        ShotBudget.CountOffShot(shot);
     }
 
     public static int GemValue(string name) => name switch

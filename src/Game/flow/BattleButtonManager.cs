@@ -24,7 +24,8 @@ public sealed class BattleButtonManager : Behaviour
     public int LockStarLv;
     public GameObject? ButtonMask;
     public GameObject? ButtonBg;
-    /// <summary>The launch window this button opens (the registry's on the main screen).</summary>
+    public Engine.Audio.AudioClip? AudioClip;
+    /// <summary>The launch window this button opens; the registry's when the list was not given one.</summary>
     public StartStageWinManager? StartStageWin;
 
     /// <summary>Open when both the combat power and the stars suffice; a star need beyond reach hides the whole button look.</summary>
@@ -41,13 +42,16 @@ public sealed class BattleButtonManager : Behaviour
 
     public void StartBattle()
     {
+        var fx = Camera.Main?.GetComponent<Engine.Audio.AudioSource>();
+        if (fx != null && AudioClip != null) fx.PlayOneShot(AudioClip);
         if (ButtonMask != null && ButtonMask.ActiveSelf)
         {
             StageSelectServices.ShowMessage(StartGameManager.Current()?.TextWinManager, ButtonTips, null);
             return;
         }
         ScenceConfig.StageType = TypeID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (StartStageWin != null) StartStageWin.OpenBattleWin(this);
+        var win = StartStageWin != null && !StartStageWin.IsGone ? StartStageWin : StartGameManager.Current()?.StartStageWinManager;
+        if (win != null) win.OpenBattleWin(this);
         else Log.Error("没有备战窗口");
     }
 }

@@ -46,6 +46,9 @@ public sealed class BattleStageWinManager : Behaviour
             m.ApplyLock();
             _buttons.Add(m);
         }
+        // The list is as tall as its buttons, so a scroll view around it can show them all.
+        if (ListBattleButtonTf is Engine.UI.RectTransform list && BattleButton.Transform is Engine.UI.RectTransform one)
+            list.SetSizeWithCurrentAnchors(Engine.UI.RectAxis.Vertical, one.Height * AllConfig.GetBattleCount());
     }
 
     public void UpdateWin()

@@ -16,28 +16,28 @@ namespace Game.Flow;
 public static class MainScreenServices
 {
     /// <summary>Starts the asynchronous load of a scene.</summary>
-    public static Func<string, SceneLoad?> LoadSceneAsync { get; set; } = DefaultLoad;
+    public static Func<string, SceneLoad?> LoadSceneAsync { get => s.LoadSceneAsync; set => s.LoadSceneAsync = value; }
 
     /// <summary>Opens the store page of the game.</summary>
-    public static Action<string> OpenStorePage { get; set; } = url => Log.Info("Store page: " + url);
+    public static Action<string> OpenStorePage { get => s.OpenStorePage; set => s.OpenStorePage = value; }
 
     /// <summary>Fills the reward-event window's value list and opens it for an event id.</summary>
-    public static Action<Behaviour?, int, List<string>> OpenRewardEvent { get; set; } = DefaultRewardEvent;
+    public static Action<Behaviour?, int, List<string>> OpenRewardEvent { get => s.OpenRewardEvent; set => s.OpenRewardEvent = value; }
 
     /// <summary>Runs one refresh or translation operation on a window of the registry by its name.</summary>
-    public static Action<Behaviour?, string> Call { get; set; } = DefaultCall;
+    public static Action<Behaviour?, string> Call { get => s.Call; set => s.Call = value; }
 
     /// <summary>
     /// Reads the cloud record of the notice and version data for the current language; the handler gets
     /// (success, record JSON text, error text), possibly later. Until the cloud client exists the read fails at once.
     /// </summary>
-    public static Action<Action<bool, string, string>> ReadNoticeRecord { get; set; } = DefaultNoticeRead;
+    public static Action<Action<bool, string, string>> ReadNoticeRecord { get => s.ReadNoticeRecord; set => s.ReadNoticeRecord = value; }
 
     /// <summary>The web version check run when no cloud notice was ever cached.</summary>
-    public static Action UpdateVersion { get; set; } = DefaultUpdateVersion;
+    public static Action UpdateVersion { get => s.UpdateVersion; set => s.UpdateVersion = value; }
 
     /// <summary>Ends the app.</summary>
-    public static Action Quit { get; set; } = Platform.Quit;
+    public static Action Quit { get => s.Quit; set => s.Quit = value; }
 
     /// <summary>The cloud read of the current language's notice record (the cloud component's set-up runs first).</summary>
     private static void DefaultNoticeRead(Action<bool, string, string> answer)
@@ -57,19 +57,24 @@ public static class MainScreenServices
     }
 
     /// <summary>The app's package id in the store link.</summary>
-    public static string PackageId = "org.example.skyshooter";
+    public static string PackageId { get => s.PackageId; set => s.PackageId = value; }
 
-    public static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        LoadSceneAsync = DefaultLoad;
-        OpenStorePage = url => Log.Info("Store page: " + url);
-        OpenRewardEvent = DefaultRewardEvent;
-        Call = DefaultCall;
-        ReadNoticeRecord = DefaultNoticeRead;
-        UpdateVersion = DefaultUpdateVersion;
-        Quit = Platform.Quit;
-        PackageId = "org.example.skyshooter";
+        public Func<string, SceneLoad?> LoadSceneAsync = DefaultLoad;
+        public Action<string> OpenStorePage = url => Log.Info("Store page: " + url);
+        public Action<Behaviour?, int, List<string>> OpenRewardEvent = DefaultRewardEvent;
+        public Action<Behaviour?, string> Call = DefaultCall;
+        public Action<Action<bool, string, string>> ReadNoticeRecord = DefaultNoticeRead;
+        public Action UpdateVersion = DefaultUpdateVersion;
+        public Action Quit = Platform.Quit;
+        public string PackageId = "org.example.skyshooter";
     }
+
+    private static Defaults s = new();
+
+    public static void ResetForTests() => s = new();
 
     private static SceneLoad? DefaultLoad(string name)
     {

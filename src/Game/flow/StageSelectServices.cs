@@ -11,32 +11,37 @@ public static class StageSelectServices
 {
     public const string MainScene = "MainWin";
 
-    public static Func<IStageSelectHost?> Host { get; set; } = MainScreenStageHost.FromMainCamera;
+    public static Func<IStageSelectHost?> Host { get => s.Host; set => s.Host = value; }
 
     /// <summary>Shows a message; the handler (when given) replaces its close and OK handlers.</summary>
-    public static Action<TextWinManager?, string, Action?> ShowMessage { get; set; } = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
+    public static Action<TextWinManager?, string, Action?> ShowMessage { get => s.ShowMessage; set => s.ShowMessage = value; }
 
     /// <summary>Whether a scene of that name can be loaded.</summary>
-    public static Func<string, bool> IsSceneRegistered { get; set; } = SceneManager.IsRegistered;
+    public static Func<string, bool> IsSceneRegistered { get => s.IsSceneRegistered; set => s.IsSceneRegistered = value; }
 
     /// <summary>Starts the asynchronous load of a scene (the scene chain's loader).</summary>
-    public static Func<string, SceneLoad?> LoadSceneAsync { get; set; } = SceneManager.LoadSceneAsync;
+    public static Func<string, SceneLoad?> LoadSceneAsync { get => s.LoadSceneAsync; set => s.LoadSceneAsync = value; }
 
     /// <summary>The game clock: exactly one handler runs before the call returns.</summary>
-    public static Action<Action, Action> GetGameTime { get; set; } = GameTimeManager.GetGameTime;
+    public static Action<Action, Action> GetGameTime { get => s.GetGameTime; set => s.GetGameTime = value; }
 
     /// <summary>The blocking fetch of the network time.</summary>
-    public static Action FetchTime { get; set; } = GameTimeManager.UpdateGameTime;
+    public static Action FetchTime { get => s.FetchTime; set => s.FetchTime = value; }
 
-    public static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        FetchTime = GameTimeManager.UpdateGameTime;
-        Host = MainScreenStageHost.FromMainCamera;
-        ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
-        IsSceneRegistered = SceneManager.IsRegistered;
-        LoadSceneAsync = SceneManager.LoadSceneAsync;
-        GetGameTime = GameTimeManager.GetGameTime;
+        public Func<IStageSelectHost?> Host = MainScreenStageHost.FromMainCamera;
+        public Action<TextWinManager?, string, Action?> ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
+        public Func<string, bool> IsSceneRegistered = SceneManager.IsRegistered;
+        public Func<string, SceneLoad?> LoadSceneAsync = SceneManager.LoadSceneAsync;
+        public Action<Action, Action> GetGameTime = GameTimeManager.GetGameTime;
+        public Action FetchTime = GameTimeManager.UpdateGameTime;
     }
+
+    private static Defaults s = new();
+
+    public static void ResetForTests() => s = new();
 
     /// <summary>
     /// The scene a stage load goes to: the named scene when it is registered; otherwise a fault in the tables, logged

@@ -39,6 +39,8 @@ public sealed class StartStageWinManager : Behaviour
     /// <summary>The scene name of the last start (what the curtain's end handler loads).</summary>
     public string PendingScene { get; private set; } = "";
 
+    private bool abyssStarting;
+
     private CanvasGroup? _group;
     private CanvasGroup? _tishiGroup;
 
@@ -75,6 +77,7 @@ public sealed class StartStageWinManager : Behaviour
 
     public void OpenBattleWin(BattleButtonManager Manager)
     {
+        abyssStarting = false;
         ArgumentNullException.ThrowIfNull(Manager);
         BattleButtonManager = Manager;
         WorldIndex = 0; StageIndex = 0; WinType = 2; DifficultyIndex = 0;
@@ -245,13 +248,19 @@ public sealed class StartStageWinManager : Behaviour
     /// <summary>Pays the day's fee and starts; a short balance (its message shown by the item component) starts nothing.</summary>
     public void OnClickAbyssPlay()
     {
+        // One paid start per opening: a second click while the curtain comes down pays and counts nothing.
+        if (abyssStarting) { Log.Warning("深渊模式已在开始"); return; }
         int fee = AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1);
         var host = StageSelectServices.Host();
         if (host == null || !host.CutItem(AllConfig.AbyssCostType, fee)) return;
         UserConfig.AbyssDayBattleNum += 1;
         UserConfig.AbyssTime = GameTimeManager.Unix;
+        abyssStarting = true;
         OnClickPlay();
     }
+
+    /// <summary>The abyss panel's PT shop button; the PT shop window is not on the main screen yet, so only its opening line is logged.</summary>
+    public void OnClickPTShop() => Log.Info("openPTShopWin");
 
     public void UpdateTranslate()
     {

@@ -14,7 +14,7 @@ public sealed class NativeShareScript : Behaviour
     public static bool isProcessing, isFocus = true;
     public static NativeShareScript? Instance;
 
-    protected override void Start() => Instance = this;
+    protected override void Start() { if (Instance == null || Instance.IsGone) Instance = this; }
     protected override void OnApplicationFocus(bool focused) => isFocus = focused;
 
     public static string ScreenshotPath => Path.Combine(StoragePaths.Directory, "screenshot.png");

@@ -32,5 +32,7 @@ public static class OnlineServices
         FeedBackManager.ResetForTests();
         NativeShareScript.ResetForTests();
         NotificationManager.ResetForTests();
+        AdminManager.ResetForTests();
+        IPManager.Instance = null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 using Engine;
 
@@ -17,7 +18,7 @@ public sealed class PostShareManager : Behaviour
     public static PostShareManager? Instance;
 
     /// <summary>The scheme and host of each target's share endpoint (settings).</summary>
-    public static readonly Dictionary<string, string> Endpoints = DefaultEndpoints();
+    public static Dictionary<string, string> Endpoints = DefaultEndpoints();
 
     private static Dictionary<string, string> DefaultEndpoints() => new()
     {
@@ -29,7 +30,7 @@ public sealed class PostShareManager : Behaviour
         ["tucao"] = OnlineSettings.FeedbackEndpoint,
     };
 
-    private static readonly Dictionary<string, string> Paths = new()
+    private static readonly System.Collections.Frozen.FrozenDictionary<string, string> Paths = new Dictionary<string, string>
     {
         ["weibo"] = "/share/share.php?url=[[url]]&sharesource=weibo&title=[[desc]]&pic=[[image]]&appkey=[[weibokey]]",
         ["zone"] = "/cgi-bin/qzshare/cgi_qzshare_onekey?url=[[url]]&sharesource=qzone&title=[[title]]&pics=[[image]]&summary=[[summary]]&desc=[[desc]]",
@@ -47,7 +48,7 @@ public sealed class PostShareManager : Behaviour
         ["reddit"] = "/submit?url=[[url]]&title=[[title]]",
         ["code"] = "/inc/qrcode_img.php?url=[[url]]",
         ["renren"] = "/dialog/share?title=[[title]]&description=[[desc]]&pic=[[image]]&srcUrl=[[url]]",
-    };
+    }.ToFrozenDictionary();
 
     protected override void Start() => Instance = this;
 
@@ -85,6 +86,7 @@ public sealed class PostShareManager : Behaviour
     {
         url = OnlineSettings.StoreLink; title = desc = image = summary = uname = uid = "";
         tucaoid = OnlineSettings.FeedbackProductId;
+        Endpoints = DefaultEndpoints();
         Instance = null;
     }
 }

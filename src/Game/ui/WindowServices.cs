@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Game.Data;
 
 namespace Game.UI;
 
@@ -10,16 +11,16 @@ namespace Game.UI;
 public static class WindowServices
 {
     /// <summary>The main screen's registry, or null when the active scene has none.</summary>
-    public static Func<IMainScreenWindows?> MainScreen { get; set; } = DefaultMainScreen;
+    public static Func<IMainScreenWindows?> MainScreen { get => s.MainScreen; set => s.MainScreen = value; }
 
     /// <summary>The effect source: the main camera's own audio source.</summary>
-    public static Func<AudioSource?> EffectSource { get; set; } = DefaultEffectSource;
+    public static Func<AudioSource?> EffectSource { get => s.EffectSource; set => s.EffectSource = value; }
 
     /// <summary>The music source: the audio source on the main camera's first child.</summary>
-    public static Func<AudioSource?> MusicSource { get; set; } = DefaultMusicSource;
+    public static Func<AudioSource?> MusicSource { get => s.MusicSource; set => s.MusicSource = value; }
 
     /// <summary>The online services; null until the game installs them (the buttons then log and do nothing).</summary>
-    public static ISettingsOnline? Online { get; set; }
+    public static ISettingsOnline? Online { get => s.Online; set => s.Online = value; }
 
     /// <summary>The online services, or null with a logged line saying which button found none.</summary>
     public static ISettingsOnline? OnlineFor(string what)
@@ -60,6 +61,7 @@ public static class WindowServices
         return null;
     }
 
+    [ScratchBuffer]
     private static readonly List<Behaviour> Cached = new();
 
     private static AudioSource? DefaultEffectSource() => Camera.Main?.GameObject.GetComponent<AudioSource>();
@@ -71,12 +73,20 @@ public static class WindowServices
         return cam.Transform.GetChild(0).GameObject.GetComponent<AudioSource>();
     }
 
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
+    {
+        public Func<IMainScreenWindows?> MainScreen = DefaultMainScreen;
+        public Func<AudioSource?> EffectSource = DefaultEffectSource;
+        public Func<AudioSource?> MusicSource = DefaultMusicSource;
+        public ISettingsOnline? Online;
+    }
+
+    private static Defaults s = new();
+
     internal static void ResetForTests()
     {
-        MainScreen = DefaultMainScreen;
-        EffectSource = DefaultEffectSource;
-        MusicSource = DefaultMusicSource;
-        Online = null;
+        s = new();
         WindowSettings.ResetForTests();
     }
 }

@@ -9,25 +9,30 @@ namespace Game.UI;
 /// </summary>
 public static class WindowSettings
 {
-    public static string FeedbackUrl = "https://example.org/skyshooter/feedback";
-    public static string GameWebUrl = "https://example.org/skyshooter";
-    public static string BannerImageUrl = "https://example.org/skyshooter/banner.png";
-    public static string WeiboAccount = "像素天空射击";
-    public static string WeiboPageBase = "https://weibo.com/n/";
-    public static string SocialPageName = "PixelSkyShooter";
-    public static string SocialPageBase = "https://www.facebook.com/";
+    public static string FeedbackUrl { get => s.FeedbackUrl; set => s.FeedbackUrl = value; }
+    public static string GameWebUrl { get => s.GameWebUrl; set => s.GameWebUrl = value; }
+    public static string BannerImageUrl { get => s.BannerImageUrl; set => s.BannerImageUrl = value; }
+    public static string WeiboAccount { get => s.WeiboAccount; set => s.WeiboAccount = value; }
+    public static string WeiboPageBase { get => s.WeiboPageBase; set => s.WeiboPageBase = value; }
+    public static string SocialPageName { get => s.SocialPageName; set => s.SocialPageName = value; }
+    public static string SocialPageBase { get => s.SocialPageBase; set => s.SocialPageBase = value; }
 
     public static string WeiboUrl => WeiboPageBase + Uri.EscapeDataString(WeiboAccount);
     public static string SocialUrl => SocialPageBase + Uri.EscapeDataString(SocialPageName);
 
-    internal static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        FeedbackUrl = "https://example.org/skyshooter/feedback";
-        GameWebUrl = "https://example.org/skyshooter";
-        BannerImageUrl = "https://example.org/skyshooter/banner.png";
-        WeiboAccount = "像素天空射击";
-        WeiboPageBase = "https://weibo.com/n/";
-        SocialPageName = "PixelSkyShooter";
-        SocialPageBase = "https://www.facebook.com/";
+        public string FeedbackUrl = "https://example.org/skyshooter/feedback";
+        public string GameWebUrl = "https://example.org/skyshooter";
+        public string BannerImageUrl = "https://example.org/skyshooter/banner.png";
+        public string WeiboAccount = "像素天空射击";
+        public string WeiboPageBase = "https://weibo.com/n/";
+        public string SocialPageName = "PixelSkyShooter";
+        public string SocialPageBase = "https://www.facebook.com/";
     }
+
+    private static Defaults s = new();
+
+    internal static void ResetForTests() => s = new();
 }

@@ -18,7 +18,7 @@ namespace Game.Tests.Flow;
 internal sealed class MainWinScene : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
@@ -27,12 +27,8 @@ internal sealed class MainWinScene : IDisposable
     /// <param name="beforeRecords">runs before the records load (to store a save of the test's own)</param>
     public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null)
     {
-        World.ResetForTests();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        Game.Economy.AdvertisementManager.ResetForTests();
-        Game.Economy.AdNetworks.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         beforeRecords?.Invoke();
@@ -52,13 +48,7 @@ internal sealed class MainWinScene : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Game.Stage.StageScenes.ResetForTests();
-        MainScreenServices.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        Game.Economy.AdvertisementManager.ResetForTests();
-        Game.Economy.AdNetworks.ResetForTests();
-        WindowServices.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         Engine.Rendering.SortingLayers.Define();
         Data.Dispose();
     }

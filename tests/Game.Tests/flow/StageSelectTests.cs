@@ -14,7 +14,7 @@ namespace Game.Tests.Flow;
 /// <summary>Fresh records, a manual-clock host and fakes behind the stage-select seams.</summary>
 internal sealed class SelectKit : IDisposable
 {
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     public readonly HeadlessHost Host;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
@@ -28,10 +28,8 @@ internal sealed class SelectKit : IDisposable
 
     public SelectKit(Action<JsonObject>? editTables = null)
     {
-        World.ResetForTests();
-        gameConfig.ResetForTests();
-        StageSelectServices.ResetForTests();
-        StageFlowServices.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Host = new HeadlessHost(0.02f);
         if (editTables != null)
         {
@@ -56,10 +54,8 @@ internal sealed class SelectKit : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        StageSelectServices.ResetForTests();
-        StageFlowServices.ResetForTests();
+        ClassWideState.ResetForTests();
         Data.Dispose();
-        World.ResetForTests();
     }
 }
 

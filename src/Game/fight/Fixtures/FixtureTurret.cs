@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Game.Data;
 
 namespace Game.Fight.Fixtures;
 
@@ -27,6 +28,7 @@ public class FixtureTurret : Behaviour
 
     private float time;
     private Vector3 home;
+    [ScratchBuffer]
     private static readonly List<GameObject> Found = new();
 
     protected override void Start()
