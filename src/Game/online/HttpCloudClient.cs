@@ -61,7 +61,7 @@ public sealed class HttpCloudClient : ICloudClient
     {
         CloudAnswerQueue.Install();
         string url = OnlineSettings.CloudAddress + path;
-        var timeout = OnlineSettings.Timeout;
+        var timeout = TimeSpan.FromSeconds(OnlineSettings.TimeoutSeconds);
         string? json = body?.ToJsonString();
         _ = Task.Run(async () =>
         {

@@ -9,7 +9,7 @@ public static class OnlineSettings
     /// <summary>The cloud service's address (GAME_CLOUD_URL); the local service by default.</summary>
     public static string CloudAddress = "";
     /// <summary>Every cloud request gives up after this long.</summary>
-    public static TimeSpan Timeout;
+    public static double TimeoutSeconds;
     /// <summary>The web notice, version and rank service's base address.</summary>
     public static string WebUrl = "";
     /// <summary>The game's key for the web service: 16 hexadecimal digits.</summary>
@@ -61,7 +61,7 @@ public static class OnlineSettings
     internal static void ResetForTests()
     {
         CloudAddress = DefaultCloudAddress();
-        Timeout = TimeSpan.FromSeconds(3);
+        TimeoutSeconds = 3;
         WebUrl = DefaultCloudAddress();
         GameKey = "5c1e0d2a9b3f4e61";
         GameConfigID = "game-config";
