@@ -27,7 +27,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public StartStageWinManager? StartStageWinManager;
     public AdWorkWinManager? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
-    public Behaviour? StrengthenWinManager;
+    public StrengthenWinManager? StrengthenWinManager;
     public TextWinManager? TextWinManager;
     [field: SerializeField] public TextTitleWinManager? TextTitleWinManager { get; set; }
     public LongTextWinManager? LongTextWinManager;
@@ -37,13 +37,13 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public ZhiYinWinManager? ZhiYinWinManager;
     public BoolTextWinManager? BoolTextWinManager;
     public GameTitleWinManager? GameTitleWinManager;
-    public Behaviour? PlanEquipWinManager;
+    public PlanEquipWinManager? PlanEquipWinManager;
     public ShowWinManager? ShowWinManager;
     public SettingWinManager? SettingWinManager;
     public ListStartTitleManager? ListStartTitleManager;
-    public Behaviour? StrengthenWinTishi;
+    public StrengthenWinTishi? StrengthenWinTishi;
     public SignWinManager? SignWinManager;
-    public Behaviour? WorkWinManager;
+    public WorkWinManager? WorkWinManager;
     public Game.Online.ShareWinManager? ShareWinManager;
     public RewardEventWinManager? RewardEventWinManager;
 
@@ -58,6 +58,9 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     {
         DataServices.MainScreen = () => Current();
         WindowServices.MainScreen = () => Current();
+        EconomyServices.Guide = () => Current()?.ZhiYinWinManager;
+        EconomyServices.LaunchSlots = () => Current()?.StartStageWinManager;
+        EconomyServices.IsDoneWork = () => Current()?.WorkWinManager?.isDoneWork();
         OnlineHost.Install();
     }
 
@@ -204,7 +207,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     }
 
     /// <summary>The ad-ladder marker of the main screen's ad-count window.</summary>
-    public void SetTitleTips() => MainScreenServices.Call(AdWorkWinManager, "SetTitleTips");
+    public void SetTitleTips() => Direct(AdWorkWinManager, w => w.SetTitleTips());
 
     /// <summary>
     /// The very first battle: stage 1-1 behind the loading curtain while it was never cleared. It writes the scene
@@ -278,7 +281,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         Run(BattleStageWinManager, "UpdateWin");
         Run(StartStageWinManager, "UpdateWin");
         Run(BattleStageWinManager, "LoadWin");
-        Run(StrengthenWinManager, "UpdateLvTitleText");
+        Direct(StrengthenWinManager, w => w.UpdateLvTitleText());
     }
 
     public void TranslateGame()
@@ -289,13 +292,13 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         if (SettingWinManager != null && !SettingWinManager.IsGone) Guard(SettingWinManager.UpdateTranslate, "SettingWinManager");
         if (ListStartTitleManager != null && !ListStartTitleManager.IsGone) ListStartTitleManager.UpdateTranslate();
         Run(StartStageWinManager, "UpdateTranslate");
-        Run(StrengthenWinTishi, "UpdateTranslate");
+        Direct(StrengthenWinTishi, w => w.UpdateTranslate());
         if (SetGameWinManager != null && !SetGameWinManager.IsGone) Guard(SetGameWinManager.UpdateTranslate, "SetGameWinManager");
-        Run(SignWinManager, "UpdateTranslate");
-        Run(AdWorkWinManager, "UpdateTranslate");
-        Run(WorkWinManager, "UpdateTranslate");
+        Direct(SignWinManager, w => w.UpdateTranslate());
+        Direct(AdWorkWinManager, w => w.UpdateTranslate());
+        Direct(WorkWinManager, w => w.UpdateTranslate());
         if (GameTitleWinManager != null && !GameTitleWinManager.IsGone) GameTitleWinManager.UpdateTranslate();
-        Run(PlanEquipWinManager, "UpdateTranslate");
+        Direct(PlanEquipWinManager, w => w.UpdateTranslate());
         Run(ShareWinManager, "UpdareTranslate");
         if (ZhiYinWinManager != null && !ZhiYinWinManager.IsGone) Guard(ZhiYinWinManager.UpdateTranslate, "ZhiYinWinManager");
     }
@@ -304,6 +307,14 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     {
         try { MainScreenServices.Call(target, op); }
         catch (Exception e) { Log.Exception(e, op); }
+    }
+
+    /// <summary>A call through a held reference: reaches the window whether it is shown or closed.</summary>
+    private static void Direct<T>(T? target, Action<T> call) where T : Behaviour
+    {
+        if (target is null || target.IsGone) return;
+        try { call(target); }
+        catch (Exception e) { Log.Exception(e, typeof(T).Name); }
     }
 
     private static void Guard(Action a, string what)
