@@ -53,6 +53,7 @@ public static class ClassWideState
         StageFlowServices.ResetForTests();
         MainScreenServices.ResetForTests();
         StageSelectServices.ResetForTests();
+        SaveProblemNotice.ResetForTests();
         SceneChain.ResetForTests();
         StageScenes.ResetForTests();
 

@@ -36,7 +36,7 @@ public class EngineLayerTests
     {
         var built = assembly == "Engine" ? EngineAssembly : BackendAssembly;
         var refs = built.GetReferencedAssemblies().Select(r => r.Name).ToList();
-        Assert.Empty(refs.Where(r => above.Contains(r)));
+        Assert.DoesNotContain(refs, r => above.Contains(r));
     }
 
     public static TheoryData<string, bool> SourceRules() => new()

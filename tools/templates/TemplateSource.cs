@@ -273,6 +273,9 @@ public sealed class TemplateSource
         T("今天还能挑战的次数", "今天還能挑戰[[1]]次", "Runs left today: [[1]]", "本日の残り挑戦回数：[[1]]", sc: "今天还能挑战[[1]]次");
         T("无法挑战", "無法挑戰", "No runs left", "挑戦できません");
 
+        // settings store: the folder cannot be written
+        T("无法保存进度", "無法儲存進度", "Progress cannot be saved", "進行状況を保存できません");
+
         // first scene (scene chain)
         T("全年龄提示", "本遊戲適合所有年齡層玩家", "This game is suitable for all ages", "本ゲームは全年齢対象です", sc: "本游戏适合所有年龄段玩家");
         T("正在加载云数据", "正在載入雲端資料…", "Loading cloud data...", "クラウドデータを読み込み中…", sc: "正在加载云数据…");

@@ -21,7 +21,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public WorldStageWinManager? WorldStageWinManager;
     public StartWinManager? StartWinManager;
     public SetGameWinManager? SetGameWinManager;
-    [NonSerialized] public AdvertisementManager? AdvertisementManager;
+    [NonSerialized] public IStageAds? AdvertisementManager;
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
     public StartStageWinManager? StartStageWinManager;
@@ -75,7 +75,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service != null)
         {
-            AdvertisementManager = service.GetComponent<AdvertisementManager>();
+            AdvertisementManager = service.GetComponent<IStageAds>();
             BmobManager = FindByTypeName(service, "BmobManager");
         }
     }
@@ -98,7 +98,11 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         ChooseGuide();
         OpenComments();
         UpdateGame();
+        SaveProblemNotice.ShowOnce(TextWinManager);
     }
+
+    // A save that starts failing while the main screen is open is told at once, not at the next arrival.
+    protected override void Update() => SaveProblemNotice.ShowOnce(TextWinManager);
 
     private void CountPlayTime()
     {
@@ -255,16 +259,21 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 
     public void HideBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
+        if (LiveAds() is { } ads) ads.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
+        if (LiveAds() is { } ads) ads.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
+    }
+
+    /// <summary>The ad service found again by its tag (the one held when none is found), if it is still live.</summary>
+    private IStageAds? LiveAds()
+    {
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<IStageAds>() ?? AdvertisementManager;
+        return AdvertisementManager is Behaviour { IsGone: true } ? null : AdvertisementManager;
     }
 
     /// <summary>The ad service reports video start and end; the main screen has nothing to pause.</summary>

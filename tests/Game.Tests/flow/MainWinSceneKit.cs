@@ -26,7 +26,8 @@ internal sealed class MainWinScene : IDisposable
     public StartGameManager Main => StartGameManager.Current()!;
 
     /// <param name="beforeRecords">runs before the records load (to store a save of the test's own)</param>
-    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null)
+    /// <param name="setClock">false leaves the clock unset, so the scene's start-up asks the network</param>
+    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null, bool setClock = true)
     {
         ClassWideState.ResetForTests();
         Data = new();
@@ -35,8 +36,11 @@ internal sealed class MainWinScene : IDisposable
         beforeRecords?.Invoke();
         Data.LoadAll();
         Data.Scene = "MainWin";
-        GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
-        GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (setClock)
+        {
+            GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
+            GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         Host = new HeadlessHost(0.02f);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         Game.Stage.StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
