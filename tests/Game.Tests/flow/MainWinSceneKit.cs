@@ -50,6 +50,28 @@ internal sealed class MainWinScene : IDisposable
         Host.RunFrame(); // the first frame of the scene's objects
     }
 
+    /// <summary>The main screen after the first run, with nothing of the start-up left on show.</summary>
+    public static MainWinScene Quiet(Action? save = null)
+    {
+        var s = new MainWinScene(() =>
+        {
+            Engine.Storage.Settings.SetInt("FristOpenGame", 0);
+            UserConfig.GGTimeIndex = StartWinManager.DayKey();
+            save?.Invoke();
+        });
+        s.CloseWindows();
+        return s;
+    }
+
+    /// <summary>The day's sign-in, task and notice windows of an arrival put away, as a player would close them.</summary>
+    public void CloseWindows()
+    {
+        var windows = new List<PopupWindow>();
+        foreach (var r in SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
+        foreach (var w in windows) w.isOpenWin = false;
+        Settle();
+    }
+
     /// <summary>An object by its path from a scene root, found even while inactive.</summary>
     public static GameObject At(string path)
     {
