@@ -8,7 +8,11 @@ namespace Game.Online;
 /// </summary>
 public sealed class CloudClient : Behaviour, ICloudClient
 {
-    public static ICloudClient Backend { get; set; } = new HttpCloudClient();
+    public static ICloudClient Backend { get; set; } = Default();
+
+    /// <summary>The HTTP client, or the offline one when the address setting is "off".</summary>
+    public static ICloudClient Default() =>
+        string.Equals(OnlineSettings.CloudAddress, "off", StringComparison.OrdinalIgnoreCase) ? new OfflineCloudClient() : new HttpCloudClient();
 
     public void Login(string username, string password, Action<CloudAnswer<BmobManager.MyBmobUser>> answer) => Backend.Login(username, password, answer);
     public void SignUp(BmobManager.MyBmobUser user, Action<CloudAnswer<string>> answer) => Backend.SignUp(user, answer);
@@ -21,5 +25,5 @@ public sealed class CloudClient : Behaviour, ICloudClient
     /// <summary>The client of the current scene: the main camera's component, else the backend itself.</summary>
     public static ICloudClient OfScene() => Camera.Main?.GameObject.GetComponent<CloudClient>() is { IsGone: false } c ? c : Backend;
 
-    internal static void ResetForTests() => Backend = new HttpCloudClient();
+    internal static void ResetForTests() => Backend = Default();
 }

@@ -60,6 +60,7 @@ public sealed class FeedBackManager : Behaviour
     internal static void ResetForTests()
     {
         openid = nickname = avatar = clientInfo = clientVersion = os = osVersion = netType = imei = Underage = UserLv = UserGt = AllBattleNum = customInfo = null;
+        ImageUrl1 = "";
         Instance = null;
     }
 }

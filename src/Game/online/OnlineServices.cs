@@ -22,8 +22,8 @@ public static class OnlineServices
         Host = () => null;
         Quit = Platform.Quit;
         LoadSceneAsync = DefaultLoad;
-        CloudClient.ResetForTests();
         OnlineSettings.ResetForTests();
+        CloudClient.ResetForTests();
         PlayGameScript.ResetForTests();
         BmobManager.ResetForTests();
         DeathNoteManager.ResetForTests();

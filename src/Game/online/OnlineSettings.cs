@@ -46,6 +46,7 @@ public static class OnlineSettings
     /// <summary>The LAN test's address: the server listens there and the client connects there. Loopback unless set.</summary>
     public static string LanAddress = "";
 
+    /// <summary>The address from GAME_CLOUD_URL ("off" turns the cloud off), else the local service.</summary>
     private static string DefaultCloudAddress() =>
         Environment.GetEnvironmentVariable("GAME_CLOUD_URL") is { Length: > 0 } url ? url.TrimEnd('/') : "http://127.0.0.1:5080";
 
