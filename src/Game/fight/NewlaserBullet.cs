@@ -40,13 +40,7 @@ public class NewlaserBullet : Behaviour
 
     protected override void Start()
     {
-        edgeCollider ??= GetComponent<EdgeCollider>();
-        lineRederer ??= GetComponent<LineRenderer>();
-        if (lineRederer != null)
-        {
-            lineRederer.Enabled = true;
-            lineRederer.UseWorldSpace = true;
-        }
+        TrailingChain.Attach(this, ref lineRederer, ref edgeCollider);
         EnemyPosY = MaxLong;
         if (bluetStartEffect != null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Effects;
 using Engine.Physics;
 
@@ -11,6 +12,16 @@ namespace Game.Fight;
 /// </summary>
 internal static class TrailingChain
 {
+    /// <summary>The beam's own line and collider when the template names none; the line draws in world space.</summary>
+    public static void Attach(Behaviour owner, ref LineRenderer? line, ref EdgeCollider? edge)
+    {
+        edge ??= owner.GetComponent<EdgeCollider>();
+        line ??= owner.GetComponent<LineRenderer>();
+        if (line == null) return;
+        line.Enabled = true;
+        line.UseWorldSpace = true;
+    }
+
     /// <summary>The first chain: a straight column up from the beam's position.</summary>
     public static void Seed(List<Vector3> point, List<Vector2> point2D, List<bool>? following, Vector3 position, Vector3 local, int count, float perLong)
     {

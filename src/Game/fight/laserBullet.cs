@@ -33,13 +33,7 @@ public class laserBullet : Behaviour
 
     protected override void Start()
     {
-        edgeCollider ??= GetComponent<EdgeCollider>();
-        lineRederer ??= GetComponent<LineRenderer>();
-        if (lineRederer != null)
-        {
-            lineRederer.Enabled = true;
-            lineRederer.UseWorldSpace = true;
-        }
+        TrailingChain.Attach(this, ref lineRederer, ref edgeCollider);
         if (bluetStartEffect != null)
         {
             var fx = ObjectPool.GetInstance().GetObj(bluetStartEffect);
