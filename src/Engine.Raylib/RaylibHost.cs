@@ -42,7 +42,7 @@ public static class RaylibHost
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        var flags = options.Uncapped ? 0 : ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -67,7 +67,7 @@ public static class RaylibHost
             RenderSystem.Install();
             Platform.FrameCapture = Backend;
             HostHooks.OnWindowOpened(options.Width, options.Height);
-            int fps = HostHooks.TargetFrameRate();
+            int fps = options.Uncapped ? 0 : HostHooks.TargetFrameRate();
             RL.SetTargetFPS(fps);
 
             if (options.Start != null && !options.Start())
@@ -81,7 +81,7 @@ public static class RaylibHost
             double last = RL.GetTime();
             while (!RL.WindowShouldClose())
             {
-                int wanted = HostHooks.TargetFrameRate();
+                int wanted = options.Uncapped ? 0 : HostHooks.TargetFrameRate();
                 if (wanted != fps) { fps = wanted; RL.SetTargetFPS(fps); }
 
                 double now = RL.GetTime();
