@@ -39,6 +39,7 @@ public class ScreenClearBench
     private void Fill()
     {
         var pool = ObjectPool.GetInstance();
+        int before = gameConfig.bulletMaxNow; // the turret's last shots from the stage's start may still fly
         var rng = new Random(7);
         for (var i = 0; i < Shots; i++)
         {
@@ -50,8 +51,8 @@ public class ScreenClearBench
             live[i] = shot;
         }
         host.RunFrame(); // their first frames
-        if (gameConfig.bulletMaxNow != Shots)
-            throw new InvalidOperationException($"expected {Shots} shots on screen, counted {gameConfig.bulletMaxNow}");
+        if (gameConfig.bulletMaxNow < before + Shots)
+            throw new InvalidOperationException($"expected {Shots} more shots on screen, counted {gameConfig.bulletMaxNow - before}");
     }
 
     private void ClearAll()

@@ -96,7 +96,7 @@ internal static class FightStage
     {
         gameConfig.bulletMaxMax = budget;
         turret.m_ShotInv = 0.02f;
-        turret.m_Count = Math.Max(1, budget / 100);
+        turret.m_Count = Math.Max(2, budget / 100);
         turret.m_Angle = 140f;
         turret.m_Speed = 6f;
         turret.Enabled = true;

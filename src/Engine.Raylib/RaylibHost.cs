@@ -67,8 +67,10 @@ public static class RaylibHost
             RenderSystem.Install();
             Platform.FrameCapture = Backend;
             HostHooks.OnWindowOpened(options.Width, options.Height);
-            int fps = options.Uncapped ? 0 : HostHooks.TargetFrameRate();
-            RL.SetTargetFPS(fps);
+            // The host keeps the frame rate itself: the library's own wait ends in a busy loop, which keeps a core
+            // awake for nothing between frames.
+            RL.SetTargetFPS(0);
+            var limiter = new FrameLimiter();
 
             if (options.Start != null && !options.Start())
             {
@@ -81,8 +83,7 @@ public static class RaylibHost
             double last = RL.GetTime();
             while (!RL.WindowShouldClose())
             {
-                int wanted = options.Uncapped ? 0 : HostHooks.TargetFrameRate();
-                if (wanted != fps) { fps = wanted; RL.SetTargetFPS(fps); }
+                if (!options.Uncapped) limiter.WaitForNextFrame(HostHooks.TargetFrameRate());
 
                 double now = RL.GetTime();
                 float dt = (float)(now - last);
