@@ -4,71 +4,6 @@ using Engine.Scenes;
 
 namespace Game;
 
-/// <summary>What the command line asked for.</summary>
-public sealed class LaunchOptions
-{
-    public bool Headless { get; set; }
-    public int Frames { get; set; } = 1;
-    public string? Scene { get; set; }
-    public string? SettingsDir { get; set; }
-    /// <summary>Windowed run only: after <see cref="Frames"/> frames, save the picture here and close.</summary>
-    public string? ScreenshotPath { get; set; }
-    public bool FramesGiven { get; set; }
-    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    public const string Usage =
-        "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--settings DIR] [--content DIR]";
-
-    /// <summary>Parses the arguments; answers null and sets <paramref name="error"/> on a bad one.</summary>
-    public static LaunchOptions? Parse(string[] args, out string? error)
-    {
-        var o = new LaunchOptions();
-        error = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            string? Next()
-            {
-                if (i + 1 < args.Length) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--headless": o.Headless = true; break;
-                case "--frames":
-                    var f = Next();
-                    if (f == null || !int.TryParse(f, System.Globalization.NumberStyles.Integer,
-                            System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 0)
-                    { error = $"--frames needs a whole number of frames, got \"{f}\""; return null; }
-                    o.Frames = n;
-                    o.FramesGiven = true;
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = Next();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
-                    break;
-                case "--scene":
-                    o.Scene = Next();
-                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
-                    break;
-                case "--settings":
-                    o.SettingsDir = Next();
-                    if (string.IsNullOrWhiteSpace(o.SettingsDir)) { error = "--settings needs a folder"; return null; }
-                    break;
-                case "--content":
-                    var c = Next();
-                    if (string.IsNullOrWhiteSpace(c)) { error = "--content needs a folder"; return null; }
-                    o.ContentRoot = c;
-                    break;
-                default:
-                    error = $"unknown option \"{a}\"";
-                    return null;
-            }
-        }
-        return o;
-    }
-}
-
 public static class Program
 {
     /// <summary>The scene shown when no --scene is given (when the content has it).</summary>
@@ -85,16 +20,36 @@ public static class Program
             return 2;
         }
         Log.Info("game starting");
-        ConfigureSettings(options.SettingsDir);
+        if (!ConfigureSettings(options.SettingsDir)) return 3;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
     /// <summary>The one place the stored-settings folder is handed to the platform layer.</summary>
-    private static void ConfigureSettings(string? dir)
+    private static bool ConfigureSettings(string? dir)
     {
         if (dir != null) Engine.Storage.StoragePaths.Configure(dir);
+        var folder = Engine.Storage.StoragePaths.Directory;
+        // Held for the whole run (a static keeps the lock from being collected); the system drops it at exit.
+        _folderClaim = Engine.Storage.FileSettingsStore.TryClaimFolder(folder, out var problem);
+        if (_folderClaim == null)
+        {
+            Log.Error(problem + "; this one exits");
+            Console.Error.WriteLine(problem + "; this one exits");
+            return false;
+        }
+        if (problem.Length > 0) Log.Warning(problem);
         Engine.Storage.Settings.UseFileStore();
-        Log.Info($"settings folder: {Engine.Storage.StoragePaths.Directory}");
+        Log.Info($"settings folder: {folder}");
+        return true;
+    }
+
+    private static IDisposable? _folderClaim;
+
+    /// <summary>Lets go of the settings folder a run in this process claimed (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        _folderClaim?.Dispose();
+        _folderClaim = null;
     }
 
     /// <summary>Loads the content and the first scene (or the one asked for) without starting frames.</summary>
@@ -107,6 +62,7 @@ public static class Program
             // Layers, the pair matrix, sorting layers and template loading must be in place before any content loads.
             GameBoot.Configure();
             SceneManager.RegisterFolder(Path.Combine(options.ContentRoot, "Scenes"));
+            Game.Stage.StageScenes.RegisterFolder(Path.Combine(options.ContentRoot, Game.Stage.StageScenes.Folder));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");
 

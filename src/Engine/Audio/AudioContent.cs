@@ -10,7 +10,10 @@ namespace Engine.Audio;
 /// </summary>
 internal static class AudioContent
 {
+    // Registered when the engine assembly loads, so every content load (and the content check) can read sounds.
+#pragma warning disable CA2255 // the engine is this application's own library; the reader must exist before any load
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Register() => ContentValues.Register(typeof(AudioClip), Read);
 
     private static object? Read(JsonElement json, Type type, ContentReadContext context)

@@ -51,7 +51,7 @@ public sealed class FieldPlan
         {
             foreach (var f in t.GetFields(flags))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsNotSerialized || !IsSerializableType(f.FieldType)) continue;
+                if (f.IsInitOnly || f.IsLiteral || IsMarkedNonSerialized(f) || !IsSerializableType(f.FieldType)) continue;
                 var marked = f.IsDefined(typeof(SerializeFieldAttribute), false);
                 var name = f.Name;
                 if (name.StartsWith('<'))
@@ -110,7 +110,15 @@ public sealed class FieldPlan
     /// <summary>Plain data copied by value: a [Serializable] class that is not an engine object.</summary>
     internal static bool IsDeepCopiedClass(Type t) =>
         t.IsClass && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject) && t != typeof(string) &&
-        !t.IsArray && t.IsSerializable && !t.IsAbstract;
+        !t.IsArray && IsMarkedSerializable(t) && !t.IsAbstract;
+
+    // [Serializable] and [NonSerialized] asked of the attributes themselves: the Type and FieldInfo properties (and the
+    // metadata flags) that answered this belong to the retired formatter serialization and are obsolete. Delegate
+    // types count as serializable, as those properties answered.
+    private static bool IsMarkedSerializable(Type t) =>
+        t.IsDefined(typeof(SerializableAttribute), false) || typeof(Delegate).IsAssignableFrom(t);
+
+    private static bool IsMarkedNonSerialized(FieldInfo f) => f.IsDefined(typeof(NonSerializedAttribute), false);
 
     internal static object CreateInstance(Type t)
     {

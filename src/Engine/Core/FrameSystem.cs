@@ -5,7 +5,7 @@ namespace Engine;
 /// particles, UI input, drawing). Register once with <see cref="World.AddSystem"/>; every method is optional.
 /// Order of a frame: input → <see cref="FrameStart"/> → first-frame hooks → physics steps (behaviours' FixedUpdate,
 /// then <see cref="PhysicsStep"/>, then routines waiting for the step) → Update hooks → <see cref="AfterUpdate"/> →
-/// timed calls → routines → LateUpdate hooks → <see cref="Late"/> → destroys → scene switch →
+/// timed calls → routines → LateUpdate hooks → <see cref="Late"/> → destroys → <see cref="SceneSwitch"/> →
 /// <see cref="BeforeDraw"/> → <see cref="Draw"/> → end-of-frame routines.
 /// </summary>
 public interface IFrameSystem
@@ -24,6 +24,9 @@ public interface IFrameSystem
 
     /// <summary>After every LateUpdate hook.</summary>
     void Late() { }
+
+    /// <summary>After the deferred destroys, before drawing: the one slot where a scene may replace the active one.</summary>
+    void SceneSwitch() { }
 
     /// <summary>After destroys and the scene switch, before drawing.</summary>
     void BeforeDraw() { }

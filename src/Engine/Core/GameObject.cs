@@ -240,6 +240,26 @@ public sealed class GameObject
         if (!any) Log.Error($"{_name}: SendMessage \"{op}\" has no receiver");
     }
 
+    /// <summary>
+    /// Calls the handler <paramref name="op"/> on every behaviour of this object whether or not the object is
+    /// active: a call through a held reference, not a message. Windows that wait closed (inactive) still get their
+    /// refreshes and their openings this way. A missing handler is a logged error; a destroyed object ignores it.
+    /// </summary>
+    public void Call(string op, object? arg = null)
+    {
+        if (Gone) return;
+        var any = false;
+        for (var i = 0; i < Components.Count; i++)
+        {
+            if (Components[i] is not Behaviour b || b.Gone) continue;
+            var h = Handlers.Find(b.GetType(), op, arg, out _);
+            if (h == null) continue;
+            any = true;
+            Handlers.CallIsolated(h, b, arg, op);
+        }
+        if (!any) Log.Error($"{_name}: Call \"{op}\" has no receiver");
+    }
+
     // ---- finding ----
 
     /// <summary>The first active object with this name (or path "a/b") in the loaded scenes; null when none.</summary>

@@ -47,6 +47,7 @@ public static class SceneManager
     {
         if (!Builders.ContainsKey(name)) { Log.Error($"LoadScene: no scene named \"{name}\""); return; }
         _pendingSync = name;
+        SceneSwitchSystem.Install();
     }
 
     /// <summary>Starts building the scene; it replaces the active one at the end of a later frame.</summary>
@@ -62,10 +63,11 @@ public static class SceneManager
             return load;
         }
         AsyncLoads.Add(load);
+        SceneSwitchSystem.Install();
         return load;
     }
 
-    /// <summary>Run by the world after destroys: at most one switch per frame; a synchronous load goes first.</summary>
+    /// <summary>Run in the frame's scene-switch slot: at most one switch per frame; a synchronous load goes first.</summary>
     internal static void RunPendingSwitch()
     {
         if (_pendingSync != null)

@@ -23,7 +23,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
     public const string FileName = "settings.json";
     public const string BackupFileName = "settings.json.bak";
     public const string TempFileName = "settings.json.tmp";
+    public const string BackupTempFileName = "settings.json.bak.tmp";
     public const string DeviceIdFileName = "device-id";
+    public const string LockFileName = "settings.lock";
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
@@ -40,6 +42,20 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
     public string BackupPath => Path.Combine(Directory, BackupFileName);
     public string TempPath => Path.Combine(Directory, TempFileName);
     public string DeviceIdPath => Path.Combine(Directory, DeviceIdFileName);
+    public string BackupTempPath => Path.Combine(Directory, BackupTempFileName);
+
+    // Causes already logged this run: a folder that cannot be written would otherwise log on every change.
+    private readonly HashSet<string> _loggedCauses = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Why the settings cannot be saved ("is a directory", "is not a folder", "is read-only", "disk is full"),
+    /// or null while writing works. Set by the load and by every failed write, cleared by a write that works.
+    /// </summary>
+    public string? SaveProblem { get { lock (_lock) return _saveProblem; } }
+    private string? _saveProblem;
+
+    /// <summary>Raised (outside the store's lock) the first time each cause of a failed save appears.</summary>
+    public event Action<string>? SaveProblemFound;
 
     /// <summary>Time used in the names of files moved aside; swapped by tests.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -47,7 +63,78 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
     public FileSettingsStore(string directory)
     {
         Directory = Path.GetFullPath(directory);
+        RemoveStaleTemporaryFiles();
         Load();
+    }
+
+    /// <summary>
+    /// The value of a key in the backup file (the settings as they were before the last write), or null.
+    /// For a record that the store reads but its owner cannot: the owner may find its last good copy there.
+    /// </summary>
+    public string? GetBackupRaw(string key)
+    {
+        lock (_lock)
+        {
+            if (TryRead(BackupPath, out var values, out _) != ReadStatus.Ok) return null;
+            return values.TryGetValue(key, out var v) ? v : null;
+        }
+    }
+
+    /// <summary>
+    /// Claims the settings folder for this process: a second game on the same folder would overwrite this
+    /// one's writes. Answers the held lock (dispose to release; the system drops it when the process dies),
+    /// or null when another process holds it. The folder is created when missing.
+    /// </summary>
+    public static IDisposable? TryClaimFolder(string directory, out string problem)
+    {
+        problem = "";
+        var dir = Path.GetFullPath(directory);
+        try
+        {
+            System.IO.Directory.CreateDirectory(dir);
+            // FileShare.None takes an exclusive advisory lock on Unix, and a sharing lock on Windows.
+            return new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (File.Exists(dir))
+        {
+            problem = $"the settings folder {dir} is not a folder ({e.Message})";
+            return NoLock.Instance; // the store itself reports it; not a second instance
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            problem = $"the settings folder {dir} cannot be locked ({e.Message})";
+            return NoLock.Instance;
+        }
+        catch (IOException e)
+        {
+            problem = $"another instance of the game is using the settings folder {dir} ({e.Message})";
+            return null;
+        }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>A crash between writing and renaming leaves temporary files; they hold nothing the store needs.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        foreach (var name in new[] { TempFileName, BackupTempFileName, DeviceIdFileName + ".tmp" })
+        {
+            var path = Path.Combine(Directory, name);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                File.Delete(path);
+                Log.Info($"settings: removed the stale temporary file {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"settings: could not remove the stale temporary file {path}: {e.Message}");
+            }
+        }
     }
 
     public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
@@ -130,10 +217,16 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
 
     // ---- loading ----
 
-    private enum ReadStatus { Ok, Missing, Corrupt, Unreadable }
+    private enum ReadStatus { Ok, Missing, Corrupt, Unreadable, IsDirectory }
 
     private void Load()
     {
+        if (File.Exists(Directory))
+        {
+            _writeBlocked = true;
+            ReportProblemLocked("is not a folder", $"settings: the settings folder {Directory} is not a folder (a file is in its place); settings can be neither read nor saved");
+            return;
+        }
         var status = TryRead(FilePath, out var values, out var reason);
         if (status == ReadStatus.Ok)
         {
@@ -141,7 +234,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
             return;
         }
 
-        if (status == ReadStatus.Corrupt || status == ReadStatus.Unreadable)
+        if (status == ReadStatus.IsDirectory)
+        {
+            // Not ours to move: it may hold someone's files. Nothing can be saved until it is gone.
+            _writeBlocked = true;
+            ReportProblemLocked("is a directory", $"settings: {FilePath} is a directory, not a settings file; settings cannot be saved until it is moved away");
+        }
+        else if (status == ReadStatus.Corrupt || status == ReadStatus.Unreadable)
         {
             var aside = MoveAside(FilePath);
             if (aside != null)
@@ -164,6 +263,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
             // Put a good settings file back in place; the backup is left as it is.
             _dirty = true;
             if (!_writeBlocked) WriteLocked();
+            RaisePending();
             return;
         }
 
@@ -174,7 +274,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
                       (aside != null ? $"; kept aside as {Path.GetFileName(aside)}" : " and could not be moved aside"));
         }
 
-        if (status == ReadStatus.Missing && bstatus == ReadStatus.Missing)
+        if (status == ReadStatus.IsDirectory) { }
+        else if (status == ReadStatus.Missing && bstatus == ReadStatus.Missing)
             Log.Info($"settings: no settings yet in {Directory}");
         else
             Log.Error($"settings: no readable settings in {Directory}; starting with empty settings");
@@ -193,6 +294,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
         byte[] bytes;
         try
         {
+            if (System.IO.Directory.Exists(path)) { reason = "is a directory"; return ReadStatus.IsDirectory; }
             if (!File.Exists(path)) return ReadStatus.Missing;
             bytes = File.ReadAllBytes(path);
         }
@@ -279,28 +381,125 @@ public sealed class FileSettingsStore : ISettingsStore, IDeviceIdSource
         if (_deferDepth > 0) return false; // written when the outermost batch ends
         if (_writeBlocked)
         {
-            if (!_blockedLogged) Log.Error($"settings: not writing {FilePath}: the file there could not be read or moved aside");
+            if (!_blockedLogged) Log.Error($"settings: not writing {FilePath}: {_saveProblem ?? "the file there could not be read or moved aside"}");
             _blockedLogged = true;
             return false;
         }
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
+            WriteFault?.Invoke(TempPath);
             WriteDurably(TempPath, Serialize());
-            if (File.Exists(FilePath))
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(TempPath, FilePath);
+            if (File.Exists(FilePath)) KeepAsBackup();
+            // rename(2) replaces the target in one step: the settings file is never missing.
+            File.Move(TempPath, FilePath, overwrite: true);
+            FlushDirectory(Directory);
             _dirty = false;
+            if (_saveProblem != null)
+            {
+                Log.Info($"settings: saving works again in {Directory}");
+                _saveProblem = null;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"settings: could not write {FilePath}: {e.Message}; the previous file is kept and the change stays in memory");
+            var (cause, text) = Describe(e);
+            ReportProblemLocked(cause, $"settings: could not write {FilePath}: {text}; the previous file is kept and the change stays in memory");
             TryDeleteFile(TempPath);
+            TryDeleteFile(BackupTempPath);
             _dirty = true;
             return false;
         }
+        finally { RaisePending(); }
+    }
+
+    /// <summary>Tests only: called before each write with the temporary file's path; may throw to stand for a failing disk.</summary>
+    internal static Action<string>? WriteFault;
+
+    /// <summary>
+    /// The current settings file becomes the backup by a link (or copy) of its own, renamed over the old
+    /// backup: there is always a settings file and, once two writes happened, always a backup.
+    /// </summary>
+    private void KeepAsBackup()
+    {
+        TryDeleteFile(BackupTempPath);
+        if (!HardLink(FilePath, BackupTempPath))
+        {
+            File.Copy(FilePath, BackupTempPath, overwrite: true);
+            using (var fs = new FileStream(BackupTempPath, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(flushToDisk: true);
+        }
+        File.Move(BackupTempPath, BackupPath, overwrite: true);
+    }
+
+    private (string Cause, string Text) Describe(Exception e)
+    {
+        if (File.Exists(Directory)) return ("is not a folder", $"the settings folder {Directory} is not a folder (a file is in its place)");
+        if (System.IO.Directory.Exists(FilePath)) return ("is a directory", $"{FilePath} is a directory, not a settings file");
+        // errno 28 / ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
+        int code = e.HResult & 0xFFFF;
+        if (code is 28 or 0x70 or 0x27 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+            return ("disk is full", $"the disk is full ({e.Message})");
+        // errno 13 EACCES, 30 EROFS, 1 EPERM
+        if (e is UnauthorizedAccessException || code is 13 or 30 || e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase))
+            return ("is read-only", $"the settings folder {Directory} is read-only or not writable ({e.Message})");
+        return ("write failed", e.Message);
+    }
+
+    // Problems found under the lock; the event is raised after it is released.
+    private readonly List<string> _pendingProblems = new();
+
+    private void ReportProblemLocked(string cause, string line)
+    {
+        _saveProblem = cause;
+        if (_writeBlocked) _blockedLogged = true; // the line below already says that nothing is written
+        if (!_loggedCauses.Add(cause)) return;
+        Log.Error(line);
+        _pendingProblems.Add(cause);
+    }
+
+    private void RaisePending()
+    {
+        if (_pendingProblems.Count == 0) return;
+        var handler = SaveProblemFound;
+        var found = _pendingProblems.ToArray();
+        _pendingProblems.Clear();
+        if (handler == null) return;
+        foreach (var c in found)
+        {
+            try { handler(c); }
+            catch (Exception ex) { Log.Exception(ex, "settings: save problem handler"); }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int SysLink(string oldPath, string newPath);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int SysOpen(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int SysFsync(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int SysClose(int fd);
+
+    private static bool HardLink(string existing, string newPath)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try { return SysLink(existing, newPath) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Flushes the folder's entries, so the renames survive a power cut (Unix; Windows has no such call).</summary>
+    private static void FlushDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = SysOpen(dir, 0);
+            if (fd < 0) return;
+            SysFsync(fd);
+            SysClose(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Writes and flushes to the disk itself, so a crash after the rename cannot leave a hole-filled file.</summary>

@@ -67,6 +67,12 @@ public static class Settings
     public static string DeviceId => Store is IDeviceIdSource s ? s.DeviceId : (_runDeviceId ??= Guid.NewGuid().ToString("N"));
     private static string? _runDeviceId;
 
+    /// <summary>Why the settings cannot be saved now (see <see cref="FileSettingsStore.SaveProblem"/>); null while saving works.</summary>
+    public static string? SaveProblem => (Store as FileSettingsStore)?.SaveProblem;
+
+    /// <summary>A key's value in the store's backup copy, or null (a store without one answers null).</summary>
+    public static string? GetBackupString(string key) => (Store as FileSettingsStore)?.GetBackupRaw(key);
+
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

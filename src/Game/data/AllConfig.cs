@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Storage;
@@ -8,8 +9,15 @@ namespace Game.Data;
 /// The read-only game tables: one JSON tree loaded once per process from the shipped template, read by
 /// static lookups addressed by category key, 1-based row, row name or id. Nothing writes into it.
 /// </summary>
-public partial class AllConfig
+public partial class AllConfig : Behaviour
 {
+    // As a scene component: loads the game tables at creation.
+    protected override void Awake()
+    {
+        Instance = this;
+        NewJson();
+    }
+
     public const string StoreKey = "GameConfig";
     public const string TemplatePath = "JsonConfig/GameConfig";
     public const int DifficultyCount = 4;
@@ -55,10 +63,15 @@ public partial class AllConfig
 
     public static JsonNode GetResoucesAllConfig() => Json.Parse(RC4.Decrypt(ResoucesAllConfigText));
 
+    /// <summary>
+    /// The live tables: the shipped text replaces whatever an earlier run stored. The shipped copy itself is
+    /// not kept in the settings (reading back falls to it anyway): at 141 KB it made every write of the
+    /// settings file several times larger than the save needs. A stale copy is removed instead.
+    /// </summary>
     public static JsonNode GetAllConfig()
     {
         StringData = ResoucesAllConfigText;
-        Settings.SetString(StoreKey, StringData);
+        if (Settings.HasKey(StoreKey)) Settings.DeleteKey(StoreKey);
         return Json.Parse(RC4.Decrypt(Settings.GetString(StoreKey, ResoucesAllConfigText)));
     }
 

@@ -3,64 +3,42 @@ using System.Globalization;
 namespace Game.Data;
 
 /// <summary>
-/// What the main screen offers the records. The main screen's controller takes this over: it registers
-/// itself through <see cref="DataServices.MainScreen"/>. The records call it only while "MainWin" is the
-/// active scene.
-/// </summary>
-public interface IMainScreenHooks
-{
-    /// <summary>`StartGameManager.UpdateGame`: reports a save upgrade (reads and resets `UserConfig.isUpdateGame`).</summary>
-    void UpdateGame();
-    /// <summary>`StartGameManager.AddJinBi`: after a coin write has been stored.</summary>
-    void AddJinBi();
-    /// <summary>`StartGameManager.AddZuanShi`: after a diamond write has been stored.</summary>
-    void AddZuanShi();
-    /// <summary>`AdWorkWinManager.SetTitleTips` of the main screen's ad-ladder window (may do nothing when none).</summary>
-    void SetTitleTips();
-}
-
-/// <summary>Answer of one blocking text GET.</summary>
-public enum DataHttpError { None, Transport, Http, Other }
-
-public readonly record struct DataHttpResult(bool Ok, int Status, string Text, DataHttpError Error);
-
-/// <summary>
 /// The few platform services the records use, each replaceable by tests and wired to the engine by
 /// default. Nothing here holds game state.
 /// </summary>
 public static class DataServices
 {
     /// <summary>Text of a resource path such as "JsonConfig/UserConfig"; null when missing.</summary>
-    public static Func<string, string?> LoadText { get; set; } = DefaultLoadText;
+    public static Func<string, string?> LoadText { get => s.LoadText; set => s.LoadText = value; }
 
     /// <summary>The active scene's name.</summary>
-    public static Func<string> ActiveSceneName { get; set; } = () => Engine.Scenes.SceneManager.ActiveSceneName;
+    public static Func<string> ActiveSceneName { get => s.ActiveSceneName; set => s.ActiveSceneName = value; }
 
     /// <summary>The main screen's hooks (the `StartGameManager` on the main camera), or null when there is none.</summary>
-    public static Func<IMainScreenHooks?> MainScreen { get; set; } = () => null;
+    public static Func<IMainScreenHooks?> MainScreen { get => s.MainScreen; set => s.MainScreen = value; }
 
     /// <summary>A picture resource such as "ZhiYinImage/…"; null when missing.</summary>
-    public static Func<string, Engine.Rendering.Sprite?> LoadPicture { get; set; } = DefaultLoadPicture;
+    public static Func<string, Engine.Rendering.Sprite?> LoadPicture { get => s.LoadPicture; set => s.LoadPicture = value; }
 
     /// <summary>Blocking GET of a text with a time-out.</summary>
-    public static Func<string, TimeSpan, DataHttpResult> GetText { get; set; } = EngineGetText;
+    public static Func<string, TimeSpan, DataHttpResult> GetText { get => s.GetText; set => s.GetText = value; }
 
     /// <summary>Whether the platform reports a network.</summary>
-    public static Func<bool> IsNetworkReachable { get; set; } = DefaultReachable;
+    public static Func<bool> IsNetworkReachable { get => s.IsNetworkReachable; set => s.IsNetworkReachable = value; }
 
     /// <summary>The current UTC moment (the device clock).</summary>
-    public static Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
+    public static Func<DateTimeOffset> UtcNow { get => s.UtcNow; set => s.UtcNow = value; }
 
     /// <summary>A random integer from min to max, both included (the game's shared random source).</summary>
-    public static Func<int, int, int> RandomRange { get; set; } = (min, max) => Engine.GameRandom.Range(min, max + 1);
+    public static Func<int, int, int> RandomRange { get => s.RandomRange; set => s.RandomRange = value; }
 
     /// <summary>The system language in the engine's naming ("ChineseSimplified", "English", ...).</summary>
-    public static Func<string> SystemLanguageName { get; set; } = DefaultSystemLanguage;
+    public static Func<string> SystemLanguageName { get => s.SystemLanguageName; set => s.SystemLanguageName = value; }
 
     /// <summary>Device model text, screen size and the device id (created once elsewhere).</summary>
-    public static Func<string> DeviceModel { get; set; } = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-    public static Func<(int width, int height)> ScreenSize { get; set; } = () => (Engine.Screen.Width, Engine.Screen.Height);
-    public static Func<string> DeviceId { get; set; } = () => Engine.Storage.Settings.DeviceId;
+    public static Func<string> DeviceModel { get => s.DeviceModel; set => s.DeviceModel = value; }
+    public static Func<(int width, int height)> ScreenSize { get => s.ScreenSize; set => s.ScreenSize = value; }
+    public static Func<string> DeviceId { get => s.DeviceId; set => s.DeviceId = value; }
 
     public static bool IsMainWin => ActiveSceneName() == "MainWin";
 
@@ -117,19 +95,24 @@ public static class DataServices
     }
 
     /// <summary>Restores every service to its default (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        LoadText = DefaultLoadText;
-        LoadPicture = DefaultLoadPicture;
-        ActiveSceneName = () => Engine.Scenes.SceneManager.ActiveSceneName;
-        MainScreen = () => null;
-        GetText = EngineGetText;
-        IsNetworkReachable = DefaultReachable;
-        UtcNow = () => DateTimeOffset.UtcNow;
-        RandomRange = (min, max) => Engine.GameRandom.Range(min, max + 1);
-        SystemLanguageName = DefaultSystemLanguage;
-        DeviceModel = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        ScreenSize = () => (Engine.Screen.Width, Engine.Screen.Height);
-        DeviceId = () => Engine.Storage.Settings.DeviceId;
+        public Func<string, string?> LoadText = DefaultLoadText;
+        public Func<string> ActiveSceneName = () => Engine.Scenes.SceneManager.ActiveSceneName;
+        public Func<IMainScreenHooks?> MainScreen = () => null;
+        public Func<string, Engine.Rendering.Sprite?> LoadPicture = DefaultLoadPicture;
+        public Func<string, TimeSpan, DataHttpResult> GetText = EngineGetText;
+        public Func<bool> IsNetworkReachable = DefaultReachable;
+        public Func<DateTimeOffset> UtcNow = () => DateTimeOffset.UtcNow;
+        public Func<int, int, int> RandomRange = (min, max) => Engine.GameRandom.Range(min, max + 1);
+        public Func<string> SystemLanguageName = DefaultSystemLanguage;
+        public Func<string> DeviceModel = () => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        public Func<(int width, int height)> ScreenSize = () => (Engine.Screen.Width, Engine.Screen.Height);
+        public Func<string> DeviceId = () => Engine.Storage.Settings.DeviceId;
     }
+
+    private static Defaults s = new();
+
+    internal static void ResetForTests() => s = new();
 }

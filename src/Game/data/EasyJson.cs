@@ -11,6 +11,12 @@ public sealed class EasyJson
     /// <summary>Where the merge's two kinds of line go (the process's standard output); tests swap it.</summary>
     internal static TextWriter MergeOutput = Console.Out;
 
+    internal static void ResetForTests()
+    {
+        instance = null;
+        MergeOutput = Console.Out;
+    }
+
     /// <summary>
     /// Merges an old save into a newer template, position by position: stored saves rely on keys being
     /// matched by their place, never by name. Neither argument is changed. A template container facing a

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Storage;
@@ -10,8 +11,17 @@ namespace Game.Data;
 /// falls back to the device clock (converted to UTC+8) when every source fails. A scene component
 /// advances it by the scaled frame time; at hour 24 it asks the network again.
 /// </summary>
-public partial class GameTimeManager
+public partial class GameTimeManager : Behaviour
 {
+    // As a scene component: advances the clock by the scaled frame time; at hour 24 asks the network again in the next frame.
+    protected override void Update()
+    {
+        if (Tick(Time.DeltaTime)) Invoke(nameof(RefetchGameTime), 0f);
+    }
+
+    /// <summary>The 0-second delayed fetch at hour 24 (the named call runs in the next frame's call phase).</summary>
+    public void RefetchGameTime() => UpdateGameTime();
+
     public const string Source1Key = "GameTime_Source1";
     public const string Source2Key = "GameTime_Source2";
     public const string Source3Key = "GameTime_Source3";

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 
 namespace Game.Data;
@@ -6,8 +7,15 @@ namespace Game.Data;
 /// Translation lookup by Simplified Chinese source text in the current language, with numbered
 /// placeholders "[[k]]" (k from 1). A text that the table lacks is logged once and shown as it stands.
 /// </summary>
-public partial class LanguageConfig
+public partial class LanguageConfig : Behaviour
 {
+    // As a scene component: loads the translations and re-reads the language from the save at every creation.
+    protected override void Awake()
+    {
+        Instance = this;
+        NewJson();
+    }
+
     public const string TemplatePath = "JsonConfig/LanguageConfig";
 
     public static LanguageConfig? Instance;
@@ -139,15 +147,4 @@ public partial class LanguageConfig
         ReportedMisses.Clear();
         tableUnavailable = false;
     }
-}
-
-/// <summary>Small text helpers over 16-bit units; positions count from 0.</summary>
-public static class TextOperation
-{
-    public static string GetLeftText(string Text, int Num) => Text.Substring(0, Num);
-    public static string GetRightText(string Text, int Num) => Text.Substring(Text.Length - Num, Num);
-    public static string GetMiddleText(int StartIndex, int Num, string Text) => Text.Substring(StartIndex, Num);
-    public static string GetMiddleText(string Text, int StartIndex, int EndIndex) => Text.Substring(StartIndex, EndIndex - StartIndex + 1);
-    public static int FindChildrenText(string Text, string ChildrenText) => Text.IndexOf(ChildrenText, StringComparison.Ordinal);
-    public static string Replace(string Text, string OldText, string NewText) => Text.Replace(OldText, NewText, StringComparison.Ordinal);
 }

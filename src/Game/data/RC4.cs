@@ -29,6 +29,12 @@ public sealed class RC4
 
     public static RC4 GetInstance() => instance ??= new RC4();
 
+    internal static void ResetForTests()
+    {
+        instance = null;
+        builtInKey = null;
+    }
+
     public static string Encrypt(string data) => Encrypt(data, BuiltInKey);
     public static string Decrypt(string data) => Decrypt(data, BuiltInKey);
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 using Engine.Storage;
 
@@ -8,8 +9,15 @@ namespace Game.Data;
 /// the main-screen return index. Lives in class-wide storage and is stored whole by every setter. A lower
 /// stored version resets it to the template (no merge).
 /// </summary>
-public partial class ScenceConfig
+public partial class ScenceConfig : Behaviour
 {
+    // As a scene component: loads the scene hand-over record at creation when none is live.
+    protected override void Awake()
+    {
+        Instance = this;
+        if (jsonData is null) NewJson();
+    }
+
     public const string StoreKey = "ScenceConfig";
     public const string TemplatePath = "JsonConfig/ScenceConfig";
     public const string UnreadableKey = "ScenceConfig_Unreadable";

@@ -6,49 +6,6 @@ using Game.UI;
 
 namespace Game.Economy;
 
-/// <summary>Result of one rewarded video of the video-ad network.</summary>
-public enum AdShowResult { Finished, Skipped, Failed }
-
-/// <summary>
-/// The mobile-ads network as the ad service uses it: one rewarded-video object that loads, shows and reports
-/// reward and close. Reports arrive on the main thread.
-/// </summary>
-public interface IMobileAdsNetwork
-{
-    void Initialize(string appId);
-    /// <summary>Whether the network's rewarded-video object exists yet.</summary>
-    bool Exists { get; }
-    bool IsLoaded { get; }
-    /// <summary>Loads a video for the unit id; exactly one of the handlers runs later.</summary>
-    void Load(string unitId, Action loaded, Action<string> failed);
-    /// <summary>Shows the loaded video; <paramref name="rewarded"/> may run before <paramref name="closed"/>, which always runs.</summary>
-    void Show(Action<double, string> rewarded, Action closed);
-}
-
-/// <summary>The video-ad network: a placement that is ready or not, and a show that reports one result.</summary>
-public interface IVideoAdNetwork
-{
-    bool IsReady(string placement);
-    void Show(string placement, Action<AdShowResult> result);
-}
-
-/// <summary>Where the ad service finds its two networks and ids; replaced by tests (a fake) or other builds.</summary>
-public static class AdNetworks
-{
-    public static IMobileAdsNetwork Mobile { get; set; } = DesktopAdNetwork.Shared;
-    public static IVideoAdNetwork Video { get; set; } = DesktopAdNetwork.Shared;
-
-    public static string AppId => Engine.Storage.Settings.GetString("Ads_AppId", "desktop-app");
-    public static string RewardedUnitId => Engine.Storage.Settings.GetString("Ads_RewardedUnitId", "desktop-rewarded");
-
-    public static void ResetForTests()
-    {
-        DesktopAdNetwork.Shared.Reset();
-        Mobile = DesktopAdNetwork.Shared;
-        Video = DesktopAdNetwork.Shared;
-    }
-}
-
 /// <summary>
 /// The game's one rewarded-video service, on the persistent object tagged "Advertisement". Every shown video
 /// settles once into the caller's handlers: reward when watched to the end, error when it failed, neither when

@@ -10,32 +10,37 @@ namespace Game.Economy;
 public static class EconomyServices
 {
     /// <summary>Shows a text in the main screen's message window (logged when there is none).</summary>
-    public static Action<string> ShowMessage { get; set; } = DefaultShowMessage;
+    public static Action<string> ShowMessage { get => s.ShowMessage; set => s.ShowMessage = value; }
 
     /// <summary>`StartGameManager.UpdateGameUI` of the main screen (nothing when there is none).</summary>
-    public static Action UpdateGameUI { get; set; } = DefaultUpdateGameUI;
+    public static Action UpdateGameUI { get => s.UpdateGameUI; set => s.UpdateGameUI = value; }
 
     /// <summary>Opens the long-text window (title, text) of the screen.</summary>
-    public static Action<string, string> ShowLongText { get; set; } = DefaultShowLongText;
+    public static Action<string, string> ShowLongText { get => s.ShowLongText; set => s.ShowLongText = value; }
 
     /// <summary>Opens a tutorial guide by id.</summary>
-    public static Action<int> OpenGuide { get; set; } = DefaultOpenGuide;
+    public static Action<int> OpenGuide { get => s.OpenGuide; set => s.OpenGuide = value; }
 
     /// <summary>Whether the main screen's controller is present (the ad service's failure notice needs it).</summary>
-    public static Func<bool> HasMainScreen { get; set; } = () => WindowServices.MainScreen() != null;
+    public static Func<bool> HasMainScreen { get => s.HasMainScreen; set => s.HasMainScreen = value; }
 
     /// <summary>The `PlanConfig` of the main camera, or null.</summary>
-    public static Func<PlanConfig?> Plans { get; set; } = DefaultPlans;
+    public static Func<PlanConfig?> Plans { get => s.Plans; set => s.Plans = value; }
 
-    public static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        ShowMessage = DefaultShowMessage;
-        UpdateGameUI = DefaultUpdateGameUI;
-        ShowLongText = DefaultShowLongText;
-        OpenGuide = DefaultOpenGuide;
-        HasMainScreen = () => WindowServices.MainScreen() != null;
-        Plans = DefaultPlans;
+        public Action<string> ShowMessage = DefaultShowMessage;
+        public Action UpdateGameUI = DefaultUpdateGameUI;
+        public Action<string, string> ShowLongText = DefaultShowLongText;
+        public Action<int> OpenGuide = DefaultOpenGuide;
+        public Func<bool> HasMainScreen = () => WindowServices.MainScreen() != null;
+        public Func<PlanConfig?> Plans = DefaultPlans;
     }
+
+    private static Defaults s = new();
+
+    public static void ResetForTests() => s = new();
 
     private static T? InWindowCanvas<T>() where T : Component =>
         GameObject.Find("WindowCanvas")?.GetComponentInChildren<T>(true);

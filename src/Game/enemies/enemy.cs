@@ -1,5 +1,3 @@
-// The class names are the ones the templates and the rest of the fight use.
-#pragma warning disable CS8981
 using System.Numerics;
 using Engine;
 using Engine.Audio;
@@ -9,13 +7,6 @@ using Engine.UI;
 using Game.Fight;
 
 namespace Game.Enemies;
-
-/// <summary>How an enemy body moves once it has come into the field.</summary>
-public enum enemy_AI_mode
-{
-    line = 0, Helicopter = 1, SMA_1 = 2, SMA_2 = 3, Guard = 4, round = 5,
-    boss1part = 6, boss1part1 = 7, boss1part2 = 8, boss2 = 9, slow = 10, fast = 11,
-}
 
 /// <summary>
 /// The component on every enemy and boss body: HP, the movement modes, damage from the player's shots, walls and
@@ -358,8 +349,8 @@ public class enemy : Behaviour, ILaserTarget
         var other = contact.Other;
         if (other == null || other.IsGone) return;
         var tag = other.Tag;
-        if (tag == "bullet" || tag == "wall") ShotOrWallHit(other, tag == "wall");
-        else if (tag == "bulletCross") CrossHit(other);
+        if (tag == Tags.Bullet || tag == Tags.Wall) ShotOrWallHit(other, tag == Tags.Wall);
+        else if (tag == Tags.BulletCross) CrossHit(other);
     }
 
     private void ShotOrWallHit(GameObject other, bool wall)
@@ -516,9 +507,4 @@ public class enemy : Behaviour, ILaserTarget
             pool.GetObj(gem, at);
         }
     }
-}
-
-/// <summary>An empty marker that scene objects carry.</summary>
-public class enemyBattle : Behaviour
-{
 }

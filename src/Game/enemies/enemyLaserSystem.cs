@@ -1,4 +1,3 @@
-#pragma warning disable CS8981
 using System.Numerics;
 using Engine;
 using Engine.Physics;
@@ -78,7 +77,7 @@ public class enemyLaserSystem : Behaviour
         var up = Transform.Up;
         var hit = Physics.Raycast(new Vector2(p.X, p.Y), new Vector2(-up.X, -up.Y), longLaser, layer);
         var go = hit.GameObject;
-        if (go == null || !go.CompareTag("Player") || !hitCheck) return;
+        if (go == null || !go.CompareTag(Tags.Player) || !hitCheck) return;
         if (j >= TickInterval - 1e-5f)
         {
             (gameConfig.Main)?.playerHurt(damage);

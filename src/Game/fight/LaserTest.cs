@@ -5,14 +5,6 @@ using Engine.Physics;
 
 namespace Game.Fight;
 
-/// <summary>What the contact-cut beam keeps of one contact until the next physics step.</summary>
-public struct BeamContact
-{
-    public GameObject? Other;
-    /// <summary>Lowest contact point's y; +∞ when the contact carried no point.</summary>
-    public float LowestY;
-}
-
 /// <summary>
 /// The plane's vertical beam (on its "spawncast" child): a chain of evenly spaced points rising to the top of the
 /// screen, each lagging sideways behind the point below it. Whatever it touches cuts it 0.2 above the lowest

@@ -22,9 +22,15 @@ public class LinearLaser : Behaviour
     public float DamageMultiple = 1f;
     public bool m_Switch = true;
 
+    /// <summary>The layers the beam stops at, shared by every beam.</summary>
+    public static List<string> m_LayerMask = DefaultLayerMask();
+
+    private static List<string> DefaultLayerMask() => new() { "enemy" };
+
+    internal static void ResetForTests() => m_LayerMask = DefaultLayerMask();
+
     // Run-time state: never copied from a template.
     [NonSerialized] public List<GameObject> mideffect = new();
-    public static List<string> m_LayerMask = new() { "enemy" };
     [NonSerialized] public List<Vector3> Point = new();
     [NonSerialized] public List<Vector2> Point_2D = new();
     [NonSerialized] public Vector3 _dir;
@@ -286,35 +292,5 @@ public class LinearLaser : Behaviour
     {
         if (edgeCollider != null && c.ThisCollider != null && c.ThisCollider != edgeCollider) return;
         BeamRules.Hit(c.Other, Damage * DamageMultiple);
-    }
-}
-
-/// <summary>Switches every beam directly under its object, together with the animation flag "isSkill".</summary>
-public class LaserCtrl : Behaviour
-{
-    public List<LinearLaser> m_LinearLasers = new();
-    public Animator? m_Anima;
-
-    protected override void Start()
-    {
-        m_LinearLasers.Clear();
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var beam = Transform.GetChild(i).GameObject.GetComponent<LinearLaser>();
-            if (beam != null) m_LinearLasers.Add(beam);
-        }
-        m_Anima = GetComponent<Animator>();
-    }
-
-    public void LasersOn()
-    {
-        for (var i = 0; i < m_LinearLasers.Count; i++) m_LinearLasers[i].LaserOn();
-        m_Anima?.SetBool("isSkill", true);
-    }
-
-    public void LasersOff()
-    {
-        for (var i = 0; i < m_LinearLasers.Count; i++) m_LinearLasers[i].LaserOff();
-        m_Anima?.SetBool("isSkill", false);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Data;
 
 namespace Game.Fight;
 
@@ -44,6 +45,7 @@ public class PhysicSys : Behaviour
     [NonSerialized] private SpriteRenderer? sprite;
 
     /// <summary>Candidates of the tag search; one list for every shot, filled and cleared by each search.</summary>
+    [ScratchBuffer]
     private static readonly List<GameObject> Found = new();
     private static readonly Comparison<GameObject> SceneOrder = GameObject.CompareSceneOrder;
 
@@ -110,9 +112,9 @@ public class PhysicSys : Behaviour
         if ((due & EnemyTurn) != 0 && !(enemyTurnFirstStart >= 0f && Time.Now + 1e-5f >= enemyTurnFirstStart + PlayerHomingWait))
             due &= ~EnemyTurn;
         if (due == 0) return;
-        if ((due & OnceAim) != 0) HomingStep("Player", false);
-        if ((due & PlayerTurn) != 0) HomingStep("Player", true);
-        if ((due & EnemyTurn) != 0) HomingStep("enemy", true);
+        if ((due & OnceAim) != 0) HomingStep(Tags.Player, false);
+        if ((due & PlayerTurn) != 0) HomingStep(Tags.Player, true);
+        if ((due & EnemyTurn) != 0) HomingStep(Tags.Enemy, true);
     }
 
     /// <summary>One homing step toward objects tagged <paramref name="tagName"/> (what one routine runs).</summary>

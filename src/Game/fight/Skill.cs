@@ -7,13 +7,6 @@ using Engine.Effects;
 
 namespace Game.Fight;
 
-public enum SkillType
-{
-    ShotSpeedStrengthen = 0,
-    LaserStrengthen = 1,
-    Null = 2,
-}
-
 /// <summary>
 /// The plane's timed skill (child 0 of a plane template): marks `Skilling`, plays its effects and sound, shows and
 /// hides objects, and either switches and speeds up gun groups or raises the skill beam's damage; the end undoes it.
@@ -242,17 +235,4 @@ public class Skill : Behaviour
     }
 
     public void GunsShot(Guns guns) => guns.Shot();
-}
-
-/// <summary>An empty companion of the skill, kept for templates that carry it.</summary>
-public class SpecialSkill : Behaviour
-{
-    public bool isFallow;
-    public void fallow(System.Numerics.Vector3 target) { }
-}
-
-/// <summary>The plane's skill beam as the skill sees it: a damage multiplier.</summary>
-public interface ISkillBeam
-{
-    float DamageMultiple { get; set; }
 }

@@ -6,7 +6,11 @@ namespace Game.Fight;
 public static class Templates
 {
     /// <summary>Loads a template; null when no template lives at the path.</summary>
-    public static Func<string, GameObject?> Loader { get; set; } = _ => null;
+    public static Func<string, GameObject?> Loader { get; set; } = NoTemplates;
+
+    private static GameObject? NoTemplates(string path) => null;
+
+    internal static void ResetForTests() => Loader = NoTemplates;
 
     public static GameObject? Load(string path)
     {

@@ -1,15 +1,6 @@
 namespace Game.Fight;
 
 /// <summary>
-/// What a beam hits: destructible enemy shots now, the enemy unit once it exists. One call per touching target
-/// per tick; the target throttles and scales the damage itself.
-/// </summary>
-public interface IBeamTarget
-{
-    void laserHit(float _index);
-}
-
-/// <summary>
 /// Values the weapons read from parts of the fight built elsewhere. The enemy turret writes the speed of its last
 /// shot here (as its class-wide `bluteSpeed`), so the beam shot can follow it without knowing the turret.
 /// </summary>

@@ -1,5 +1,3 @@
-// The class name is the one the templates and the rest of the fight use.
-#pragma warning disable CS8981
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -8,9 +6,6 @@ using Engine.Effects;
 using Engine.Physics;
 
 namespace Game.Fight;
-
-/// <summary>Special behaviour of a shot.</summary>
-public enum bullet_Option { none = 0, ice = 1, elastic = 2 }
 
 /// <summary>
 /// The one projectile of the game, for player and enemy shots alike: start-up rules, speed changes, culling at
@@ -56,23 +51,14 @@ public class bullet : PhysicSys
     /// <summary>Counts this enemy shot onto the screen budget, once per activation; a shot kept out of the budget is not counted.</summary>
     public void CountIn()
     {
-        if (noBulletNum || budgetGeneration == gameConfig.bulletBudgetGeneration) return;
-        budgetGeneration = gameConfig.CountShot();
+        if (!noBulletNum) ShotBudget.CountIn(ref budgetGeneration);
     }
 
     /// <summary>Counts this enemy shot off the on-screen budget, once per count.</summary>
-    public void CountOff() => gameConfig.CountOff(ref budgetGeneration);
+    public void CountOff() => ShotBudget.CountOff(ref budgetGeneration);
 
     /// <summary>Whether the shot is counted in the budget now.</summary>
-    public bool IsCounted => budgetGeneration >= 0 && budgetGeneration == gameConfig.bulletBudgetGeneration;
-
-    /// <summary>Counts any enemy shot object off through whichever shot component it carries.</summary>
-    public static void CountOffShot(GameObject shot)
-    {
-        var b = shot.GetComponent<bullet>();
-        if (b != null) { b.CountOff(); return; }
-        shot.GetComponent<boomBullet>()?.CountOff();
-    }
+    public bool IsCounted => ShotBudget.IsCounted(budgetGeneration);
 
     // ---- lifecycle ----
 
@@ -122,7 +108,7 @@ public class bullet : PhysicSys
 
     private void KingRule()
     {
-        if (gameConfig._stageLv >= 4 && CompareTag("enemybullet")) moveSpeed = -20f;
+        if (gameConfig._stageLv >= 4 && CompareTag(Tags.EnemyBullet)) moveSpeed = -20f;
     }
 
     /// <summary>Leaving the field by any road: the budget lets go of the shot and its timed calls end.</summary>
@@ -161,7 +147,7 @@ public class bullet : PhysicSys
                 Die();
                 if (!GameObject.ActiveInHierarchy) return;
             }
-            if (gc.destroyEnemyBulletMode && CompareTag("enemybullet"))
+            if (gc.destroyEnemyBulletMode && CompareTag(Tags.EnemyBullet))
             {
                 Die();
                 if (!GameObject.ActiveInHierarchy) return;
@@ -214,7 +200,7 @@ public class bullet : PhysicSys
     /// <summary>Puts a shot back to its first state and counts an enemy shot off the budget.</summary>
     public void resrtPool()
     {
-        if (CompareTag("enemybullet") && !noBulletNum && IsCounted)
+        if (CompareTag(Tags.EnemyBullet) && !noBulletNum && IsCounted)
         {
             CountOff();
             // A line per returned shot floods the log in a dense fight: it is a debug line, off unless asked for.
@@ -308,12 +294,12 @@ public class bullet : PhysicSys
         var other = contact.Other;
         var own = Tag;
         var otherTag = other.Tag;
-        if ((own == "bullet" || own == "bulletCross") && otherTag == "enemy")
+        if ((own == Tags.Bullet || own == Tags.BulletCross) && otherTag == Tags.Enemy)
         {
             PlayEffect();
             DieShot();
         }
-        else if (own == "enemybullet" && otherTag == "Player")
+        else if (own == Tags.EnemyBullet && otherTag == Tags.Player)
         {
             PlayEffect();
             DieShot();
@@ -321,7 +307,7 @@ public class bullet : PhysicSys
                 (Controller ?? gameConfig.Main)?.playerHurt(hurt);
         }
 
-        if (otherTag == "enemybullet" && own == "bullet")
+        if (otherTag == Tags.EnemyBullet && own == Tags.Bullet)
         {
             if (partical_ClearBullet != null && !partical_ClearBullet.IsGone)
                 ObjectPool.GetInstance().GetObj(partical_ClearBullet.GameObject, other.Transform.Position);
@@ -329,12 +315,12 @@ public class bullet : PhysicSys
         }
         // A shot another handler already returned in this step is not returned twice.
         if (!GameObject.ActiveInHierarchy) return;
-        if (otherTag == "enemyStone")
+        if (otherTag == Tags.EnemyStone)
         {
             Die();
             return;
         }
-        if (otherTag == "wall" && !crossWall)
+        if (otherTag == Tags.Wall && !crossWall)
         {
             if (bullet_option == bullet_Option.elastic)
             {
@@ -370,202 +356,4 @@ public class bullet : PhysicSys
         damage = stageLv >= 4 ? attHurt * 20f : attHurt;
         return true;
     }
-}
-
-/// <summary>A destructible enemy shot with hit points that player shots and beams wear down.</summary>
-public class boomBullet : Behaviour, IBeamTarget
-{
-    public float hp;
-    public GameObject? boomEffect;
-    public AudioClip? boomSound;
-    [NonSerialized] public float j;
-    public float shotDelay = 0.06f;
-
-    /// <summary>Budget generation when no <see cref="bullet"/> on the object carries it.</summary>
-    [NonSerialized] public int budgetGeneration = -1;
-
-    [NonSerialized] private float startHp;
-
-    protected override void Awake() => startHp = hp;
-
-    /// <summary>A reused shot starts whole again; after a death hp is 0 or less and would end the next use at the first hit.</summary>
-    protected override void OnEnable()
-    {
-        hp = startHp;
-        j = 0f;
-    }
-
-    protected override void OnDisable() => CountOff();
-
-    public void CountIn()
-    {
-        var b = GetComponent<bullet>();
-        if (b != null) { b.CountIn(); return; }
-        if (budgetGeneration != gameConfig.bulletBudgetGeneration) budgetGeneration = gameConfig.CountShot();
-    }
-
-    public void CountOff()
-    {
-        var b = GetComponent<bullet>();
-        if (b != null) b.CountOff();
-        gameConfig.CountOff(ref budgetGeneration);
-    }
-
-    protected override void OnContactBegin(Contact contact)
-    {
-        var tag = contact.Other.Tag;
-        if (tag == "bullet") hp -= 1f;
-        else if (tag == "bulletCross") hp -= 2f;
-        else return;
-        if (hp <= 0f) enemyDie();
-    }
-
-    /// <summary>The beam damage factor by difficulty; King goes on down the row.</summary>
-    public static float BeamFactor(int stageLv) => stageLv switch
-    {
-        2 => 0.8f,
-        3 => 0.7f,
-        >= 4 => 0.6f,
-        _ => 1f,
-    };
-
-    public void laserHit(float _index)
-    {
-        if (Transform.Position.Y < 10f)
-        {
-            if (j >= shotDelay - 1e-5f)
-            {
-                hp -= _index * BeamFactor(gameConfig._stageLv);
-                j = 0f;
-            }
-            j += Time.DeltaTime;
-        }
-        if (hp <= 0f) enemyDie();
-    }
-
-    public void laserHit() => laserHit(1f);
-
-    public void enemyDie()
-    {
-        // Two hits in one step must not destroy (and count off) the shot twice.
-        if (!GameObject.ActiveInHierarchy) return;
-        var cam = Camera.Main;
-        if (cam != null && cam.Transform.ChildCount > 0)
-        {
-            var src = cam.Transform.GetChild(0).GameObject.GetComponent<AudioSource>();
-            if (src != null)
-            {
-                src.Clip = boomSound;
-                src.Play();
-            }
-        }
-        CountOff();
-        ObjectPool.GetInstance().RecycleObj(GameObject);
-    }
-}
-
-/// <summary>
-/// Books a composite shot into the enemy-shot budget as <see cref="num"/> shots. Its enemy shots count
-/// themselves off as they go; what no child carries is counted off when the composite goes.
-/// </summary>
-public class b_NumPlus : Behaviour
-{
-    public int num;
-
-    [NonSerialized] private int generation = -1;
-    [NonSerialized] private int held;
-    private static readonly List<bullet> Shots = new();
-
-    protected override void OnEnable()
-    {
-        if (num <= 0) return;
-        var g = gameConfig.CountShot(num);
-        var left = num;
-        // While this object is being enabled its children are not flagged active yet: follow the own flags.
-        GetComponentsInChildren(Shots, true);
-        for (var k = 0; k < Shots.Count && left > 0; k++)
-        {
-            var b = Shots[k];
-            if (!b.CompareTag("enemybullet") || b.noBulletNum || b.IsCounted || !SwitchedOnBelow(b.Transform)) continue;
-            b.budgetGeneration = g;
-            left--;
-        }
-        Shots.Clear();
-        generation = g;
-        held = left;
-    }
-
-    private bool SwitchedOnBelow(Transform t)
-    {
-        for (var p = t; p != null && p != Transform; p = p.Parent)
-            if (!p.GameObject.ActiveSelf) return false;
-        return true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (generation == gameConfig.bulletBudgetGeneration)
-        {
-            for (var k = 0; k < held; k++)
-            {
-                var g = generation;
-                gameConfig.CountOff(ref g);
-            }
-        }
-        generation = -1;
-        held = 0;
-    }
-}
-
-/// <summary>A retired interval shooter, kept for old templates; it reports itself when it runs.</summary>
-public class playerBullet : Behaviour
-{
-    public float j;
-    public float shotDelay;
-    public GameObject? bullet;
-    public GameObject? SpecialBullet;
-    public Vector3 BulletDev;
-    public int skillIndex = 1;
-    public float skillTime;
-    public AudioClip? skillSound;
-    [NonSerialized] public float tmpDelay;
-    [NonSerialized] public gameConfig? GameConfig;
-    public bool skillOn;
-    public bool canShoot = true;
-    public bool clear = true;
-
-    protected override void Awake()
-    {
-        GameConfig = gameConfig.Main;
-        tmpDelay = shotDelay;
-    }
-
-    protected override void OnEnable() => GameConfig = gameConfig.Main;
-
-    protected override void Start() =>
-        Log.Error("当前脚本已被停用，不对其后续更新，如果看到这脚本被调用联系下Zelvo：" + Name);
-
-    protected override void Update()
-    {
-        if (bullet == null) return;
-        if (j >= shotDelay && canShoot)
-        {
-            var t = Transform;
-            ObjectPool.GetInstance().GetObj(bullet, t.Position + BulletDev, t.Rotation);
-            j = 0f;
-        }
-        j += Time.DeltaTime;
-        if (GameConfig != null && GameConfig.clearMode && canShoot && clear)
-        {
-            Invoke(nameof(clearShootOff), 3f);
-            clear = false;
-        }
-    }
-
-    public void clearShootOff() => canShoot = false;
-}
-
-/// <summary>An empty shot component that old templates still name.</summary>
-public class AOEBullet : Behaviour
-{
 }

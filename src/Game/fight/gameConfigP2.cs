@@ -15,97 +15,35 @@ namespace Game.Fight;
 /// the other. It keeps its own class-wide fight state beside `gameConfig`'s; planes whose `isLocalUser` is false
 /// belong to it. Nothing in the game calls its operations; scene data may bind them.
 /// </summary>
-public class gameConfigP2 : Behaviour
+public class gameConfigP2 : FightController<gameConfigP2, gameConfigP2.PairState>
 {
-    public static float playerHp = 50;
-    public static float playerMaxHp = 50;
-    public static float pendakHp;
-    public static float maxPenHp = 1;
-    public static bool pendakMode;
-    public static string pendakString = "";
-    public static float skillTime;
-    public static float skillMaxTime = 80;
-    public static float pendakTime;
-    public static float pendakMaxTime = 10;
-    public static string characterName = "normal_1";
-    public static int _danmageLv = 1;
-    public static int _stageLv = 1;
-    public static int gemScore;
-    public static bool pauseMode;
-    public static bool debugMode;
-    public static bool gameoverMode;
-    public static int getStar;
-    public static bool bossTimeMode;
-    public static float bossTimeTick;
-    public static bool useSkill;
-    public static bool Skilling;
-    public static int bulletMaxNow;
-    public static int bulletMaxMax;
-    public static float atkCft = 1;
-    public static bool arcMode;
-    public static GameObject? m_Player;
-    public static GameObject? m_Player2;
-    public static bool intoAni;
+    /// <summary>The two-plane controller's state beyond the shared block.</summary>
+    public sealed class PairState : FightState
+    {
+        public string pendakString = "";
+        public string characterName = "normal_1";
+        public GameObject? m_Player;
+        public GameObject? m_Player2;
 
-    public bool destroyEnemyBulletMode;
-    public bool checkDesBullet;
-    public bool clearMode;
-    public float pendakDefCft;
-    public bool superTime;
-    public int danmageLv = 1;
-    public int stageLv = 1;
-    public GameObject? bigboom;
-    public GameObject? debugUI;
-    public GameObject? gameoverUI;
-    public float atkMax = 2.2f;
-    public bool noPendakTestMode;
-    public GameObject? pauseUI;
+        public PairState() => pendakMaxTime = 10;
+    }
 
-    private bool gameOverWaiting;
+    public static string pendakString { get => State.pendakString; set => State.pendakString = value; }
+    public static string characterName { get => State.characterName; set => State.characterName = value; }
+    public static GameObject? m_Player { get => State.m_Player; set => State.m_Player = value; }
+    public static GameObject? m_Player2 { get => State.m_Player2; set => State.m_Player2 = value; }
 
     public const string NoThirdPlane = "变装失败，不存在第三种情况";
 
-    public static void ResetForTests()
-    {
-        playerHp = 50; playerMaxHp = 50; pendakHp = 0; maxPenHp = 1; pendakMode = false; pendakString = "";
-        skillTime = 0; skillMaxTime = 80; pendakTime = 0; pendakMaxTime = 10; characterName = "normal_1";
-        _danmageLv = 1; _stageLv = 1; gemScore = 0; pauseMode = false; debugMode = false; gameoverMode = false;
-        getStar = 0; bossTimeMode = false; bossTimeTick = 0; useSkill = false; Skilling = false;
-        bulletMaxNow = 0; bulletMaxMax = 0; atkCft = 1; arcMode = false; m_Player = null; m_Player2 = null; intoAni = false;
-    }
-
-    public static gameConfigP2? Main => Camera.Main?.GetComponent<gameConfigP2>();
-
     public float P2Hp { get => playerHp; set => playerHp = value; }
 
-    protected override void Awake()
-    {
-        if (!ScenceConfig.IsLoaded) ScenceConfig.NewJson();
-        if (!AllConfig.IsLoaded) AllConfig.NewJson();
-    }
+    protected override void Awake() => EnsureRecords();
 
     public void InstantiateP2(int ID1, int ID2)
     {
-        intoAni = true;
-        playerMaxHp = ScenceConfig.HpLv * 10 + 50;
-        gameoverMode = false;
-        playerHp = playerMaxHp;
-        pendakHp = 0;
-        maxPenHp = 1;
-        pendakMode = true;
-        getStar = 0;
-        if (!arcMode) gemScore = 0;
-        bossTimeMode = false;
-        clearMode = false;
+        BeginFight();
         pendakString = AllConfig.IdToFileName(ScenceConfig.Plan1);
-        skillTime = 0;
-        skillMaxTime = 30;
-        pendakTime = 0;
-        bulletMaxNow = 0;
-        bulletMaxMax = 120;
-        _danmageLv = danmageLv;
-        _stageLv = stageLv;
-        Coefficients();
+        BeginLevels();
 
         m_Player2 = MakePlane(ID2, false);
         m_Player = MakePlane(ID1, true);
@@ -132,19 +70,16 @@ public class gameConfigP2 : Behaviour
             var col = body.GetComponent<Collider>();
             if (col != null) col.Enabled = false;
         }
-        copy.Tag = "PlayerP2";
+        copy.Tag = Tags.PlayerP2;
         if (shown) copy.SetActive(true);
         return copy;
     }
 
-    private void Coefficients()
-    {
-        // Nothing reads this controller's coefficients; its attack coefficient is held at 1.0 or more.
-        atkCft = MathF.Max(1f, gameConfig.AttackCoefficient(_danmageLv, ScenceConfig.PowerLv, atkMax));
-        Log.Info("攻击系数：" + atkCft.ToString(CultureInfo.InvariantCulture));
-        pendakDefCft = gameConfig.DefenceCoefficient(_danmageLv, ScenceConfig.TimeLv);
-        Log.Info("防御系数：" + pendakDefCft.ToString(CultureInfo.InvariantCulture));
-    }
+    protected override void ResetBudget() => bulletMaxNow = 0;
+
+    // Nothing reads this controller's coefficients; its attack coefficient is held at 1.0 or more.
+    protected override float AttackCoefficientNow() =>
+        MathF.Max(1f, gameConfig.AttackCoefficient(_danmageLv, ScenceConfig.PowerLv, atkMax));
 
     protected override void Update()
     {
@@ -155,27 +90,8 @@ public class gameConfigP2 : Behaviour
             bulletMaxNow = 0;
             destroyEnemyBulletMode = false;
         }
-        if (bossTimeMode && !clearMode) bossTimeTick -= Time.DeltaTime;
-        if (playerHp <= 0 && !gameoverMode && !gameOverWaiting) StartCoroutine(gameOver());
-    }
-
-    public void _destroyEnemyBulletMode()
-    {
-        checkDesBullet = false;
-        superTime = false;
-    }
-
-    private IEnumerator gameOver()
-    {
-        gameOverWaiting = true;
-        Log.Info("gameover");
-        var music = Camera.Main?.GetComponent<AudioSource>();
-        yield return new WaitForSeconds(0.5f);
-        gameOverWaiting = false;
-        if (gameoverMode) yield break;
-        if (gameoverUI != null) ObjectPool.GetInstance().GetObj(gameoverUI, Transform.Position);
-        music?.Pause();
-        gameoverMode = true;
+        BossTime();
+        WatchGameOver();
     }
 
     /// <summary>The plane shown now, or null (logged) when neither plane carries `characterName`.</summary>
@@ -229,64 +145,5 @@ public class gameConfigP2 : Behaviour
     {
         m_Player?.GetComponentInChildren<Skill>()?.UseSkill();
         StartCoroutine(SkillCD());
-    }
-
-    private IEnumerator SkillCD()
-    {
-        skillTime = skillMaxTime;
-        while (skillTime > 0)
-        {
-            skillTime -= Time.DeltaTime;
-            if (skillTime <= 0) break;
-            yield return null;
-        }
-        skillTime = 0;
-    }
-
-    public void _deepini()
-    {
-        _danmageLv = danmageLv;
-        _stageLv = stageLv;
-        Coefficients();
-    }
-
-    public void shakeScreen(float i)
-    {
-        var t = Transform;
-        Tweens.Shake(() => t.LocalPosition, v => t.LocalPosition = v, i, new Vector3(i, i, 0), 10, 90f, true).SetTarget(t);
-    }
-
-    public void stageclear()
-    {
-        if (debugMode && bigboom != null) ObjectPool.GetInstance().GetObj(bigboom, Transform.Position);
-    }
-}
-
-/// <summary>A hit flash for planes drawn as quads: "_color" goes red with the hit strength and fades.</summary>
-public class PlayerHit : Behaviour
-{
-    public Renderer? myMaterial;
-    public float strength;
-    public float speed = 10f;
-    public float despeed = 1f;
-
-    protected override void Start() => myMaterial = GetComponent<Renderer>();
-
-    protected override void FixedUpdate()
-    {
-        var dt = Time.FixedDeltaTime;
-        if (strength > 0) myMaterial?.SetColor(Renderer.ColorProperty, new Color(1, 0, 0, strength));
-        if (!Input.PointerHeld && strength > 0) strength = Math.Clamp(strength - dt * despeed, 0f, 1f);
-    }
-
-    public void Hurt(float xs) => strength += (xs - strength) * Time.FixedDeltaTime * speed;
-
-    public void PlayerWillDead() => SetAnimator(true);
-    public void PlayerDisWillDead() => SetAnimator(false);
-
-    private void SetAnimator(bool on)
-    {
-        var a = GetComponent<Engine.Animation.Animator>();
-        if (a != null) a.Enabled = on;
     }
 }

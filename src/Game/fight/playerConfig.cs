@@ -140,10 +140,10 @@ public class playerConfig : Behaviour
         string prefix; int id;
         switch (tag)
         {
-            case "pendak_R": prefix = "Red_"; id = Game.Data.ScenceConfig.PlanR; break;
-            case "pendak_Y": prefix = "Yel_"; id = Game.Data.ScenceConfig.PlanY; break;
-            case "pendak_B": prefix = "Blu_"; id = Game.Data.ScenceConfig.PlanB; break;
-            case "pendak_G": prefix = "Gre_"; id = Game.Data.ScenceConfig.PlanG; break;
+            case Tags.PendakR: prefix = "Red_"; id = Game.Data.ScenceConfig.PlanR; break;
+            case Tags.PendakY: prefix = "Yel_"; id = Game.Data.ScenceConfig.PlanY; break;
+            case Tags.PendakB: prefix = "Blu_"; id = Game.Data.ScenceConfig.PlanB; break;
+            case Tags.PendakG: prefix = "Gre_"; id = Game.Data.ScenceConfig.PlanG; break;
             default: return "";
         }
         // The model number is the id mod 100, as in the template file names; the last digit alone would pick
@@ -157,28 +157,28 @@ public class playerConfig : Behaviour
         var pool = ObjectPool.GetInstance();
         switch (other.Tag)
         {
-            case "pendak_R":
-            case "pendak_Y":
-            case "pendak_B":
-            case "pendak_G":
+            case Tags.PendakR:
+            case Tags.PendakY:
+            case Tags.PendakB:
+            case Tags.PendakG:
                 if (isLocalUser) pendakSYSTEM(PickupForm(other.Tag));
                 else pendakSYSTEMP2(PickupForm(other.Tag));
                 break;
-            case "enemy":
-            case "enemyStone":
-            case "NoHpEnemy":
+            case Tags.Enemy:
+            case Tags.EnemyStone:
+            case Tags.NoHpEnemy:
                 playerHurt(2);
                 break;
-            case "enemyBluet":
+            case Tags.EnemyBluet:
                 playerHurt(2);
                 CountOffShot(other);
                 pool.RecycleObj(other);
                 break;
-            case "enemybullet":
+            case Tags.EnemyBullet:
                 CountOffShot(other);
                 pool.RecycleObj(other);
                 break;
-            case "gem_N":
+            case Tags.GemN:
                 if (isLocalUser) gameConfig.gemScore += GemValue(other.Name);
                 else gameConfigP2.gemScore += GemValue(other.Name);
                 var cam = Camera.Main;
@@ -204,12 +204,12 @@ public class playerConfig : Behaviour
             gameConfigP2.bulletMaxNow--;
             return;
         }
-        bullet.CountOffShot(shot);
+        ShotBudget.CountOffShot(shot);
     }
 
     public static int GemValue(string name) => name switch
     {
-        "gem_N" => 1,
+        Tags.GemN => 1,
         "gem_5" => 5,
         "gem_20" => 20,
         "gem_100" => 100,
@@ -218,7 +218,7 @@ public class playerConfig : Behaviour
 
     protected override void OnContactStay(Contact contact)
     {
-        if (!contact.Other.CompareTag("wall")) return;
+        if (!contact.Other.CompareTag(Tags.Wall)) return;
         if (j >= 0.2f)
         {
             playerHurt(2);

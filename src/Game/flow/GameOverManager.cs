@@ -227,7 +227,14 @@ public class GameOverManager : Behaviour
 
     private void Video(Action rewarded, Action failed)
     {
-        if (AdvertisementManager == null) return;
+        AdvertisementManager ??= StageFlowServices.Ads();
+        if (AdvertisementManager == null || (AdvertisementManager is Behaviour b && b.IsGone))
+        {
+            // Without the service no video can settle: report the failure so the countdown is not left stopped.
+            Log.Warning("没有广告服务，视频无法播放");
+            failed();
+            return;
+        }
         AdvertisementManager.SetAdNameType(2);
         AdvertisementManager.ShowRewardedAd(rewarded, failed);
     }

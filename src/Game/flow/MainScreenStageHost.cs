@@ -42,7 +42,7 @@ public sealed class MainScreenStageHost : IStageSelectHost
     public void IsDoneWork()
     {
         var work = StartGameManager.Current()?.WorkWinManager;
-        if (work != null && !work.IsGone) work.GameObject.SendMessage("isDoneWork");
+        if (work != null && !work.IsGone) work.GameObject.Call("isDoneWork");
     }
 
     public Sprite? GetItemSprite(int id) => Items()?.GetItemSprite(id);
@@ -60,14 +60,14 @@ public sealed class MainScreenStageHost : IStageSelectHost
     private static void Count(List<Sprite> list, ref int owned)
     {
         for (int i = 0; i < list.Count; i++)
-            if (list[i] != null && UserConfig.GetIsHavePlan(list[i].Name)) owned++;
+            if (list[i] != null && UserConfig.GetIsHavePlan(PlanConfig.PlaneName(list[i]))) owned++;
     }
 
     public void OpenPlanEquip(Action<int> chosen)
     {
         var grid = StartGameManager.Current()?.PlanEquipWinManager;
         if (grid == null || grid.IsGone) { Log.Warning("没有飞机选择窗口"); return; }
-        grid.GameObject.SendMessage("OpenWin", chosen);
+        grid.GameObject.Call("OpenWin", chosen);
     }
 
     public bool CutItem(int itemId, int itemNum)

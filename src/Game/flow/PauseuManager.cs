@@ -33,7 +33,7 @@ public class PauseuManager : Behaviour, IPauseWindow
 
     private void FindScene()
     {
-        mainUI = GameObject.FindWithTag("mainUICanvas");
+        mainUI = GameObject.FindWithTag(Tags.MainUICanvas);
         MainCamera = Camera.Main?.GameObject;
         gameConfig = MainCamera?.GetComponent<gameConfig>();
     }
@@ -48,7 +48,7 @@ public class PauseuManager : Behaviour, IPauseWindow
 
     private stageUI? Hud()
     {
-        if (mainUI == null || mainUI.IsGone) mainUI = GameObject.FindWithTag("mainUICanvas");
+        if (mainUI == null || mainUI.IsGone) mainUI = GameObject.FindWithTag(Tags.MainUICanvas);
         return mainUI?.GetComponentInChildren<stageUI>(true);
     }
 

@@ -6,15 +6,6 @@ using Game.UI;
 
 namespace Game.Flow;
 
-/// <summary>The rewarded-video service as the stage windows use it (the ad subsystem implements it).</summary>
-public interface IStageAds
-{
-    /// <summary>Picks the ad network for the next video (2: the video-ad network).</summary>
-    void SetAdNameType(int type);
-    /// <summary>Shows a rewarded video; exactly one of the handlers runs, or neither when the player skips.</summary>
-    void ShowRewardedAd(Action rewarded, Action failed);
-}
-
 /// <summary>
 /// The seams of the stage screens: scene loading, the stage's loading overlay, the message window, the ad service
 /// and the screenshot share. Each defaults to what exists in the game today and is replaceable by tests and by the
@@ -23,38 +14,43 @@ public interface IStageAds
 public static class StageFlowServices
 {
     /// <summary>Loads a scene at once (the next stage, the arcade chain).</summary>
-    public static Action<string> LoadScene { get; set; } = DefaultLoadScene;
+    public static Action<string> LoadScene { get => s.LoadScene; set => s.LoadScene = value; }
 
     /// <summary>The active scene's name.</summary>
-    public static Func<string> ActiveSceneName { get; set; } = () => SceneManager.ActiveSceneName;
+    public static Func<string> ActiveSceneName { get => s.ActiveSceneName; set => s.ActiveSceneName = value; }
 
     /// <summary>
     /// Opens the stage's loading overlay (template, hint, scene). Until the overlay component exists the default
     /// copies the template when there is one and loads the scene directly.
     /// </summary>
-    public static Action<GameObject?, string, string> OpenOverlay { get; set; } = LoadSceneManager.OpenOverlay;
+    public static Action<GameObject?, string, string> OpenOverlay { get => s.OpenOverlay; set => s.OpenOverlay = value; }
 
     /// <summary>
     /// Shows a notice in the scene's message window; the handler (when given) becomes its close and OK handler.
     /// Without a window the notice is logged and the handler runs at once, so the player is never stuck.
     /// </summary>
-    public static Action<TextWinManager?, string, Action?> ShowNotice { get; set; } = DefaultNotice;
+    public static Action<TextWinManager?, string, Action?> ShowNotice { get => s.ShowNotice; set => s.ShowNotice = value; }
 
     /// <summary>The ad service, or null when the run has none.</summary>
-    public static Func<IStageAds?> Ads { get; set; } = DefaultAds;
+    public static Func<IStageAds?> Ads { get => s.Ads; set => s.Ads = value; }
 
     /// <summary>The abyss game-over share button.</summary>
-    public static Action ShareScreenshot { get; set; } = () => WindowServices.Online.ShareScreenshot();
+    public static Action ShareScreenshot { get => s.ShareScreenshot; set => s.ShareScreenshot = value; }
 
-    public static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        LoadScene = DefaultLoadScene;
-        ActiveSceneName = () => SceneManager.ActiveSceneName;
-        OpenOverlay = LoadSceneManager.OpenOverlay;
-        ShowNotice = DefaultNotice;
-        Ads = DefaultAds;
-        ShareScreenshot = () => WindowServices.Online.ShareScreenshot();
+        public Action<string> LoadScene = DefaultLoadScene;
+        public Func<string> ActiveSceneName = () => SceneManager.ActiveSceneName;
+        public Action<GameObject?, string, string> OpenOverlay = LoadSceneManager.OpenOverlay;
+        public Action<TextWinManager?, string, Action?> ShowNotice = DefaultNotice;
+        public Func<IStageAds?> Ads = DefaultAds;
+        public Action ShareScreenshot = () => WindowServices.Online.ShareScreenshot();
     }
+
+    private static Defaults s = new();
+
+    public static void ResetForTests() => s = new();
 
     /// <summary>
     /// The restart and return path of the stage windows: one more rotating hint (the hint shown is the one of the
@@ -132,7 +128,7 @@ public static class StageFlowServices
 
     private static IStageAds? DefaultAds()
     {
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service == null) return null;
         var list = new List<Behaviour>();
         service.GetComponents(list);

@@ -6,73 +6,52 @@ using Game.UI;
 
 namespace Game.Flow;
 
-/// <summary>
-/// What the stage select and the launch window need from the main screen (registry, item component, guide,
-/// daily tasks). The main screen implements it; without one the calls are logged and skipped.
-/// </summary>
-public interface IStageSelectHost
-{
-    /// <summary>Refresh of the whole main screen.</summary>
-    void UpdateGameUI();
-    /// <summary>Opens guide id in the main screen's guide window.</summary>
-    void OpenGuide(int id);
-    /// <summary>Grants an item and opens the shared reward window; the reward window's texts and handlers follow.</summary>
-    void AddItem(int itemId, int itemNum, int minRand, string title, string tips, Action closed);
-    /// <summary>Re-checks the daily tasks' notice.</summary>
-    void IsDoneWork();
-    /// <summary>The picture of a plane or item id, or null.</summary>
-    Sprite? GetItemSprite(int id);
-    /// <summary>How many plane pictures of the four colour lists the player owns.</summary>
-    int OwnedPlaneCount();
-    /// <summary>Opens the plane grid; the handler receives the chosen plane id.</summary>
-    void OpenPlanEquip(Action<int> chosen);
-    /// <summary>Takes an item amount; false (with the item component's own shortage message) when it is short.</summary>
-    bool CutItem(int itemId, int itemNum);
-    /// <summary>Shows a short toast.</summary>
-    void Toast(string text);
-}
-
 /// <summary>Seams of the stage select and the launch window; tests and the neighbouring screens replace them.</summary>
 public static class StageSelectServices
 {
-    public const string FallbackStage = "TestStage";
+    public const string MainScene = "MainWin";
 
-    public static Func<IStageSelectHost?> Host { get; set; } = MainScreenStageHost.FromMainCamera;
+    public static Func<IStageSelectHost?> Host { get => s.Host; set => s.Host = value; }
 
     /// <summary>Shows a message; the handler (when given) replaces its close and OK handlers.</summary>
-    public static Action<TextWinManager?, string, Action?> ShowMessage { get; set; } = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
+    public static Action<TextWinManager?, string, Action?> ShowMessage { get => s.ShowMessage; set => s.ShowMessage = value; }
 
     /// <summary>Whether a scene of that name can be loaded.</summary>
-    public static Func<string, bool> IsSceneRegistered { get; set; } = SceneManager.IsRegistered;
+    public static Func<string, bool> IsSceneRegistered { get => s.IsSceneRegistered; set => s.IsSceneRegistered = value; }
 
     /// <summary>Starts the asynchronous load of a scene (the scene chain's loader).</summary>
-    public static Func<string, SceneLoad?> LoadSceneAsync { get; set; } = SceneManager.LoadSceneAsync;
+    public static Func<string, SceneLoad?> LoadSceneAsync { get => s.LoadSceneAsync; set => s.LoadSceneAsync = value; }
 
     /// <summary>The game clock: exactly one handler runs before the call returns.</summary>
-    public static Action<Action, Action> GetGameTime { get; set; } = GameTimeManager.GetGameTime;
+    public static Action<Action, Action> GetGameTime { get => s.GetGameTime; set => s.GetGameTime = value; }
 
     /// <summary>The blocking fetch of the network time.</summary>
-    public static Action FetchTime { get; set; } = GameTimeManager.UpdateGameTime;
+    public static Action FetchTime { get => s.FetchTime; set => s.FetchTime = value; }
 
-    public static void ResetForTests()
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
     {
-        FetchTime = GameTimeManager.UpdateGameTime;
-        Host = MainScreenStageHost.FromMainCamera;
-        ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
-        IsSceneRegistered = SceneManager.IsRegistered;
-        LoadSceneAsync = SceneManager.LoadSceneAsync;
-        GetGameTime = GameTimeManager.GetGameTime;
+        public Func<IStageSelectHost?> Host = MainScreenStageHost.FromMainCamera;
+        public Action<TextWinManager?, string, Action?> ShowMessage = (w, t, h) => StageFlowServices.ShowNotice(w, t, h);
+        public Func<string, bool> IsSceneRegistered = SceneManager.IsRegistered;
+        public Func<string, SceneLoad?> LoadSceneAsync = SceneManager.LoadSceneAsync;
+        public Action<Action, Action> GetGameTime = GameTimeManager.GetGameTime;
+        public Action FetchTime = GameTimeManager.UpdateGameTime;
     }
 
+    private static Defaults s = new();
+
+    public static void ResetForTests() => s = new();
+
     /// <summary>
-    /// The scene a stage load goes to: the named scene when it is registered, else the test stage with a log
-    /// line, so a launch never ends on a missing scene.
+    /// The scene a stage load goes to: the named scene when it is registered; otherwise a fault in the tables, logged
+    /// as an error, and the player goes back to the main screen, so a launch never ends on a missing scene.
     /// </summary>
     public static string ResolveStageScene(string name)
     {
         if (!string.IsNullOrEmpty(name) && IsSceneRegistered(name)) return name;
-        Log.Warning("关卡场景不存在：" + name + "，改为加载 " + FallbackStage);
-        return FallbackStage;
+        Log.Error("关卡场景不存在：\"" + name + "\"，返回 " + MainScene);
+        return MainScene;
     }
 
     /// <summary>The stage scene family: "stage"+w+"-"+s with "_H", "_N", "_U" by difficulty; others take the challenge's scene.</summary>

@@ -10,83 +10,6 @@ using Game.UI;
 namespace Game.Flow;
 
 /// <summary>
-/// The seams of the main screen: scene loads and the windows of neighbouring subsystems that are reached by
-/// operation name (their classes live elsewhere). Tests and later subsystems replace them.
-/// </summary>
-public static class MainScreenServices
-{
-    /// <summary>Starts the asynchronous load of a scene.</summary>
-    public static Func<string, SceneLoad?> LoadSceneAsync { get; set; } = DefaultLoad;
-
-    /// <summary>Opens the store page of the game.</summary>
-    public static Action<string> OpenStorePage { get; set; } = url => Log.Info("Store page: " + url);
-
-    /// <summary>Fills the reward-event window's value list and opens it for an event id.</summary>
-    public static Action<Behaviour?, int, List<string>> OpenRewardEvent { get; set; } = DefaultRewardEvent;
-
-    /// <summary>Runs one refresh or translation operation on a window of the registry by its name.</summary>
-    public static Action<Behaviour?, string> Call { get; set; } = DefaultCall;
-
-    /// <summary>
-    /// Reads the cloud record of the notice and version data for the current language; the handler gets
-    /// (success, record JSON text, error text), possibly later. Until the cloud client exists the read fails at once.
-    /// </summary>
-    public static Action<Action<bool, string, string>> ReadNoticeRecord { get; set; } = DefaultNoticeRead;
-
-    /// <summary>The web version check run when no cloud notice was ever cached.</summary>
-    public static Action UpdateVersion { get; set; } = () => Log.Info("Version check is not available in this build");
-
-    /// <summary>Ends the app.</summary>
-    public static Action Quit { get; set; } = Platform.Quit;
-
-    private static void DefaultNoticeRead(Action<bool, string, string> answer) => answer(false, "", "cloud client not available");
-
-    /// <summary>The app's package id in the store link.</summary>
-    public static string PackageId = "org.example.skyshooter";
-
-    public static void ResetForTests()
-    {
-        LoadSceneAsync = DefaultLoad;
-        OpenStorePage = url => Log.Info("Store page: " + url);
-        OpenRewardEvent = DefaultRewardEvent;
-        Call = DefaultCall;
-        ReadNoticeRecord = DefaultNoticeRead;
-        UpdateVersion = () => Log.Info("Version check is not available in this build");
-        Quit = Platform.Quit;
-        PackageId = "org.example.skyshooter";
-    }
-
-    private static SceneLoad? DefaultLoad(string name)
-    {
-        try { return SceneManager.LoadSceneAsync(name); }
-        catch (Exception e) { Log.Exception(e, "BeginLoading " + name); return null; }
-    }
-
-    private static void DefaultCall(Behaviour? target, string op)
-    {
-        // A window that this scene does not carry is skipped: the other refreshes still run.
-        if (target is null || target.IsGone) return;
-        target.GameObject.SendMessage(op);
-    }
-
-    private static void DefaultRewardEvent(Behaviour? win, int id, List<string> data)
-    {
-        if (win is null || win.IsGone) { Log.Warning("No reward-event window on this screen; event " + id + " is skipped"); return; }
-        // The scene's reference names the window's object; the value list sits on whichever behaviour holds it.
-        var list = new List<Behaviour>();
-        win.GameObject.GetComponents(list);
-        bool filled = false;
-        for (int i = 0; i < list.Count && !filled; i++)
-        {
-            var field = list[i].GetType().GetField("EventData", BindingFlags.Public | BindingFlags.Instance);
-            if (field != null && field.FieldType.IsAssignableFrom(typeof(List<string>))) { field.SetValue(list[i], data); filled = true; }
-        }
-        if (!filled) Log.Warning("Reward-event window has no EventData list");
-        win.GameObject.SendMessage("OpenWin", id);
-    }
-}
-
-/// <summary>
 /// Controller and registry of the main screen: holds one reference per main-screen window, runs the first half of
 /// the screen's start-up, owns the two refreshes and reacts to coin and diamond writes with tutorial guides.
 /// </summary>
@@ -102,7 +25,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
     public StartStageWinManager? StartStageWinManager;
-    public Behaviour? AdWorkWinManager;
+    public AdWorkWinManager? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
     public Behaviour? StrengthenWinManager;
     public TextWinManager? TextWinManager;
@@ -119,10 +42,10 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public SettingWinManager? SettingWinManager;
     public ListStartTitleManager? ListStartTitleManager;
     public Behaviour? StrengthenWinTishi;
-    public Behaviour? SignWinManager;
+    public SignWinManager? SignWinManager;
     public Behaviour? WorkWinManager;
     public Behaviour? ShareWinManager;
-    public Behaviour? RewardEventWinManager;
+    public RewardEventWinManager? RewardEventWinManager;
 
     public const int GuideStage1 = 98001, GuideDraw = 98002, GuidePlane = 98003, GuideWorld2 = 98006, GuideLast = 98009;
     public const long AwaySeconds = 2592000;
@@ -145,7 +68,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
             try { GameTimeManager.UpdateGameTime(); }
             catch (Exception e) { Log.Exception(e, "StartGameManager time"); }
         }
-        var service = GameObject.FindWithTag("Advertisement");
+        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service != null)
         {
             AdvertisementManager = service.GetComponent<AdvertisementManager>();
@@ -282,11 +205,23 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     /// <summary>The ad-ladder marker of the main screen's ad-count window.</summary>
     public void SetTitleTips() => MainScreenServices.Call(AdWorkWinManager, "SetTitleTips");
 
-    /// <summary>The very first battle: stage 1-1 behind the loading curtain while it was never cleared.</summary>
+    /// <summary>
+    /// The very first battle: stage 1-1 behind the loading curtain while it was never cleared. It writes the scene
+    /// record as a launch from the stage select would (world 1, stage 1, Easy, a campaign stage, back to the stages
+    /// tab), so a record left by another mode cannot rate, book or end this stage as that mode.
+    /// </summary>
     public void FristBattle()
     {
         if (Game.Data.UserConfig.GetStageIndex(1, 1, 1) != 0) return;
         Log.Info("首次进入游戏，打开场景1-1-1");
+        Game.Data.ScenceConfig.WorldIndex = 1;
+        Game.Data.ScenceConfig.StageIndex = 1;
+        Game.Data.ScenceConfig.Difficulty = 1;
+        Game.Data.ScenceConfig.StageType = "4100";
+        Game.Data.ScenceConfig.StartWinIndex = 3;
+        Game.Data.ScenceConfig.SetStartWinIndex(2, 1);
+        Game.Data.ScenceConfig.SetStartWinIndex(3, 1);
+        Game.Fight.gameConfig.arcMode = false;
         Game.Data.UserConfig.TipsIndex += 1;
         string tips = Game.Data.AllConfig.GetRangTips(Game.Data.UserConfig.TipsIndex - 1);
         var curtain = LoadingWinManager;
@@ -294,19 +229,21 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         {
             // Without a curtain the player still reaches the first stage.
             Log.Warning("No loading curtain on this screen; stage1-1 loads directly");
-            StartCoroutine(BeginLoading("stage1-1"));
+            StartCoroutine(BeginLoading(FirstStage));
             return;
         }
         curtain.OpenWin(() =>
         {
             Log.Info("开始加载场景");
-            StartCoroutine("BeginLoading", "stage1-1");
+            StartCoroutine("BeginLoading", FirstStage);
         }, tips);
     }
 
+    public const string FirstStage = "stage1-1";
+
     public System.Collections.IEnumerator BeginLoading(string scenceName)
     {
-        var op = MainScreenServices.LoadSceneAsync(scenceName);
+        var op = MainScreenServices.LoadSceneAsync(StageSelectServices.ResolveStageScene(scenceName));
         if (op is null) yield break;
         if (LoadingWinManager != null && !LoadingWinManager.IsGone) LoadingWinManager.asyn = op;
         while (!op.IsDone) yield return null;
@@ -314,15 +251,15 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 
     public void HideBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("HideBannerAd");
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag("Advertisement")?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.GameObject.SendMessage("ShowBannerAd");
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
+        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
     }
 

@@ -9,110 +9,6 @@ using Game.UI;
 
 namespace Game.Flow;
 
-/// <summary>One plane slot of the launch window: the plane id and its picture.</summary>
-public sealed class LaunchPlanSlot : Behaviour
-{
-    public int PlanID;
-    public Image? PlanIcon;
-
-    public void SetPlan(int id, Sprite? picture)
-    {
-        PlanID = id;
-        if (PlanIcon != null && picture != null) PlanIcon.Sprite = picture;
-    }
-}
-
-/// <summary>A challenge mode as the launch window takes it (filled by the challenge list).</summary>
-public sealed class BattleButtonManager : Behaviour
-{
-    public Label? ButtonNameText;
-    public Image? ButtonBgImage;
-    public Label? ButtonTipsText;
-    public string ButtonTips = "";
-    public string BattleTips = "";
-    public string InvokeName = "";
-    public string SceneName = "";
-    public int TypeID;
-    public int LockBattleLv;
-    public int LockStarLv;
-    public GameObject? ButtonMask;
-    public GameObject? ButtonBg;
-    /// <summary>The launch window this button opens (the registry's on the main screen).</summary>
-    public StartStageWinManager? StartStageWin;
-
-    /// <summary>Open when both the combat power and the stars suffice; a star need beyond reach hides the whole button look.</summary>
-    public void ApplyLock()
-    {
-        if (UserConfig.BattleLv >= LockBattleLv && UserConfig.Star >= LockStarLv) { ButtonMask?.SetActive(false); return; }
-        ButtonMask?.SetActive(true);
-        if (LockStarLv > 45 * AllConfig.GetWorkCount())
-        {
-            ButtonBg?.SetActive(false);
-            ButtonMask?.SetActive(false);
-        }
-    }
-
-    public void StartBattle()
-    {
-        if (ButtonMask != null && ButtonMask.ActiveSelf)
-        {
-            StageSelectServices.ShowMessage(StartGameManager.Current()?.TextWinManager, ButtonTips, null);
-            return;
-        }
-        ScenceConfig.StageType = TypeID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (StartStageWin != null) StartStageWin.OpenBattleWin(this);
-        else Log.Error("没有备战窗口");
-    }
-}
-
-/// <summary>The challenge list: one button per row of the challenge table.</summary>
-public sealed class BattleStageWinManager : Behaviour
-{
-    public List<Sprite?> ListButtonBg = new();
-    public Transform? ListBattleButtonTf;
-    public GameObject? BattleButton;
-    public StartStageWinManager? StartStageWin;
-    private readonly List<BattleButtonManager> _buttons = new();
-
-    protected override void Start() => LoadWin();
-
-    public void LoadWin()
-    {
-        if (ListBattleButtonTf == null || BattleButton == null) { Log.Warning("挑战列表没有按钮模板"); return; }
-        for (int i = ListBattleButtonTf.ChildCount - 1; i >= 0; i--) GameObject.Destroy(ListBattleButtonTf.GetChild(i).GameObject);
-        _buttons.Clear();
-        for (int r = 1; r <= AllConfig.GetBattleCount(); r++)
-        {
-            var copy = GameObject.Instantiate(BattleButton, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, ListBattleButtonTf);
-            copy.Transform.LocalScale = System.Numerics.Vector3.One;
-            copy.SetActive(true);
-            var m = copy.GetComponent<BattleButtonManager>();
-            if (m == null) continue;
-            if (m.ButtonNameText != null) m.ButtonNameText.Text = AllConfig.GetBattleDate(r, "模式名");
-            if (m.ButtonBgImage != null && r - 1 < ListButtonBg.Count && ListButtonBg[r - 1] != null) m.ButtonBgImage.Sprite = ListButtonBg[r - 1];
-            m.ButtonTips = AllConfig.GetBattleDate(r, "解锁提示");
-            if (m.ButtonTipsText != null) m.ButtonTipsText.Text = m.ButtonTips;
-            m.BattleTips = AllConfig.GetBattleDate(r, "玩法提示");
-            m.InvokeName = AllConfig.GetBattleDate(r, "函数名");
-            m.LockBattleLv = Json.ToInt(AllConfig.GetBattleDate(r, "解锁战力"));
-            m.LockStarLv = Json.ToInt(AllConfig.GetBattleDate(r, "解锁星级"));
-            m.SceneName = AllConfig.GetBattleDate(r, "场景名");
-            m.TypeID = Json.ToInt(AllConfig.GetBattleDate(r, "ID"));
-            m.StartStageWin = StartStageWin;
-            m.ApplyLock();
-            _buttons.Add(m);
-        }
-    }
-
-    public void UpdateWin()
-    {
-        for (int i = 0; i < _buttons.Count; i++) if (!_buttons[i].IsGone) _buttons[i].ApplyLock();
-    }
-
-    /// <summary>The buttons the last rebuild made.</summary>
-    public IReadOnlyList<BattleButtonManager> Buttons => _buttons;
-}
-
 /// <summary>
 /// The launch window: shows a world stage or a challenge, keeps the two plane slots, and starts the stage by
 /// writing the hand-over values into the scene record and loading the stage scene behind the loading curtain.
@@ -142,6 +38,8 @@ public sealed class StartStageWinManager : Behaviour
 
     /// <summary>The scene name of the last start (what the curtain's end handler loads).</summary>
     public string PendingScene { get; private set; } = "";
+
+    private bool abyssStarting;
 
     private CanvasGroup? _group;
     private CanvasGroup? _tishiGroup;
@@ -179,6 +77,7 @@ public sealed class StartStageWinManager : Behaviour
 
     public void OpenBattleWin(BattleButtonManager Manager)
     {
+        abyssStarting = false;
         ArgumentNullException.ThrowIfNull(Manager);
         BattleButtonManager = Manager;
         WorldIndex = 0; StageIndex = 0; WinType = 2; DifficultyIndex = 0;
@@ -349,13 +248,19 @@ public sealed class StartStageWinManager : Behaviour
     /// <summary>Pays the day's fee and starts; a short balance (its message shown by the item component) starts nothing.</summary>
     public void OnClickAbyssPlay()
     {
+        // One paid start per opening: a second click while the curtain comes down pays and counts nothing.
+        if (abyssStarting) { Log.Warning("深渊模式已在开始"); return; }
         int fee = AllConfig.AbyssDayCostNum(UserConfig.AbyssDayBattleNum + 1);
         var host = StageSelectServices.Host();
         if (host == null || !host.CutItem(AllConfig.AbyssCostType, fee)) return;
         UserConfig.AbyssDayBattleNum += 1;
         UserConfig.AbyssTime = GameTimeManager.Unix;
+        abyssStarting = true;
         OnClickPlay();
     }
+
+    /// <summary>The abyss panel's PT shop button; the PT shop window is not on the main screen yet, so only its opening line is logged.</summary>
+    public void OnClickPTShop() => Log.Info("openPTShopWin");
 
     public void UpdateTranslate()
     {

@@ -1,91 +1,8 @@
 using Engine;
 using Engine.Audio;
+using Game.Data;
 
 namespace Game.UI;
-
-/// <summary>
-/// What the shared windows need from the main screen. The main screen's controller (`StartGameManager`)
-/// implements it and registers itself through <see cref="WindowServices.MainScreen"/>; until then the
-/// windows work without it (toasts that have no main screen are logged and skipped).
-/// </summary>
-public interface IMainScreenWindows
-{
-    TextTitleWinManager? TextTitleWinManager { get; }
-    ImageWinManager? ImageWinManager { get; }
-    /// <summary>Re-translates every label of the main screen.</summary>
-    void TranslateGame();
-    /// <summary>Refreshes the main screen's figures and windows from the records.</summary>
-    void UpdateGameUI();
-}
-
-/// <summary>The link-share data the settings window fills before it opens the share window.</summary>
-public sealed class ShareData
-{
-    public string url = "", title = "", desc = "", image = "", summary = "", uname = "", uid = "";
-}
-
-/// <summary>
-/// The online services the settings window's buttons reach (cloud account, sharing, feedback data and the
-/// local identity). Their own subsystem replaces <see cref="WindowServices.Online"/>; the local stand-in
-/// below reports each as unavailable and keeps the game running.
-/// </summary>
-public interface ISettingsOnline
-{
-    void CancelUser();
-    void LoadSave();
-    void UploadSave();
-    /// <summary>Refreshes the feedback data and answers the player's nickname and id for the share data.</summary>
-    (string nickname, string openid) RefreshFeedbackData();
-    /// <summary>Takes the filled share data and opens the share window.</summary>
-    void OpenLinkShare(ShareData data);
-    void ShareScreenshot();
-    string LocalUserID { get; }
-    string LocalUserName { get; }
-    string DeviceId { get; }
-}
-
-/// <summary>Stand-in used until the online subsystem registers its own: logs and does nothing else.</summary>
-public sealed class LocalSettingsOnline : ISettingsOnline
-{
-    public void CancelUser() => Log.Warning("Cloud account is not available in this build (cancel)");
-    public void LoadSave() => Log.Warning("Cloud account is not available in this build (download)");
-    public void UploadSave() => Log.Warning("Cloud account is not available in this build (upload)");
-    public (string nickname, string openid) RefreshFeedbackData() => ("", "");
-    public void OpenLinkShare(ShareData data) => Log.Warning("Link sharing is not available in this build");
-    public void ShareScreenshot() => Log.Warning("Screenshot sharing is not available in this build");
-    public string LocalUserID => "";
-    public string LocalUserName => "";
-    public string DeviceId => Game.Data.DataServices.DeviceId();
-}
-
-/// <summary>
-/// Addresses and names the windows use. The values are ours to choose; anything put into a link is
-/// percent-encoded, and the engine opens only http, https and mailto addresses.
-/// </summary>
-public static class WindowSettings
-{
-    public static string FeedbackUrl = "https://example.org/skyshooter/feedback";
-    public static string GameWebUrl = "https://example.org/skyshooter";
-    public static string BannerImageUrl = "https://example.org/skyshooter/banner.png";
-    public static string WeiboAccount = "像素天空射击";
-    public static string WeiboPageBase = "https://weibo.com/n/";
-    public static string SocialPageName = "PixelSkyShooter";
-    public static string SocialPageBase = "https://www.facebook.com/";
-
-    public static string WeiboUrl => WeiboPageBase + Uri.EscapeDataString(WeiboAccount);
-    public static string SocialUrl => SocialPageBase + Uri.EscapeDataString(SocialPageName);
-
-    internal static void ResetForTests()
-    {
-        FeedbackUrl = "https://example.org/skyshooter/feedback";
-        GameWebUrl = "https://example.org/skyshooter";
-        BannerImageUrl = "https://example.org/skyshooter/banner.png";
-        WeiboAccount = "像素天空射击";
-        WeiboPageBase = "https://weibo.com/n/";
-        SocialPageName = "PixelSkyShooter";
-        SocialPageBase = "https://www.facebook.com/";
-    }
-}
 
 /// <summary>
 /// The seams of the window kit: the main screen, the two main-camera audio sources and the online
@@ -94,15 +11,15 @@ public static class WindowSettings
 public static class WindowServices
 {
     /// <summary>The main screen's registry, or null when the active scene has none.</summary>
-    public static Func<IMainScreenWindows?> MainScreen { get; set; } = DefaultMainScreen;
+    public static Func<IMainScreenWindows?> MainScreen { get => s.MainScreen; set => s.MainScreen = value; }
 
     /// <summary>The effect source: the main camera's own audio source.</summary>
-    public static Func<AudioSource?> EffectSource { get; set; } = DefaultEffectSource;
+    public static Func<AudioSource?> EffectSource { get => s.EffectSource; set => s.EffectSource = value; }
 
     /// <summary>The music source: the audio source on the main camera's first child.</summary>
-    public static Func<AudioSource?> MusicSource { get; set; } = DefaultMusicSource;
+    public static Func<AudioSource?> MusicSource { get => s.MusicSource; set => s.MusicSource = value; }
 
-    public static ISettingsOnline Online { get; set; } = new LocalSettingsOnline();
+    public static ISettingsOnline Online { get => s.Online; set => s.Online = value; }
 
     /// <summary>The main screen's toast, or null (logged once per call site's use) when there is none.</summary>
     public static TextTitleWinManager? Toast()
@@ -136,6 +53,7 @@ public static class WindowServices
         return null;
     }
 
+    [ScratchBuffer]
     private static readonly List<Behaviour> Cached = new();
 
     private static AudioSource? DefaultEffectSource() => Camera.Main?.GameObject.GetComponent<AudioSource>();
@@ -147,12 +65,20 @@ public static class WindowServices
         return cam.Transform.GetChild(0).GameObject.GetComponent<AudioSource>();
     }
 
+    /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
+    private sealed class Defaults
+    {
+        public Func<IMainScreenWindows?> MainScreen = DefaultMainScreen;
+        public Func<AudioSource?> EffectSource = DefaultEffectSource;
+        public Func<AudioSource?> MusicSource = DefaultMusicSource;
+        public ISettingsOnline Online = new LocalSettingsOnline();
+    }
+
+    private static Defaults s = new();
+
     internal static void ResetForTests()
     {
-        MainScreen = DefaultMainScreen;
-        EffectSource = DefaultEffectSource;
-        MusicSource = DefaultMusicSource;
-        Online = new LocalSettingsOnline();
+        s = new();
         WindowSettings.ResetForTests();
     }
 }

@@ -70,6 +70,39 @@ public sealed class SceneTests : WorldTest
         Assert.Equal("b-obj.Start", Recorder.Journal[8]);
     }
 
+    /// <summary>Notes each slot it runs with the active scene's name; asks for a load from its first FrameStart.</summary>
+    private sealed class SlotProbe : IFrameSystem
+    {
+        public readonly List<string> Seen = new();
+        public string? LoadOnFrameStart;
+        public void FrameStart()
+        {
+            Seen.Add("FrameStart " + SceneManager.ActiveSceneName);
+            if (LoadOnFrameStart != null) { SceneManager.LoadScene(LoadOnFrameStart); LoadOnFrameStart = null; }
+        }
+        public void Late() => Seen.Add("Late " + SceneManager.ActiveSceneName);
+        public void BeforeDraw() => Seen.Add("BeforeDraw " + SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_load_asked_in_the_first_slot_of_a_frame_switches_between_the_late_slot_and_drawing()
+    {
+        // The switch joins the frame on the first load; asked from inside a slot, every system still runs it once.
+        World.RemoveSystem(SceneSwitchSystem.Instance);
+        var probe = new SlotProbe { LoadOnFrameStart = "A" };
+        World.AddSystem(probe);
+        try
+        {
+            Host.RunFrames(2);
+            Assert.Equal(new[]
+            {
+                "FrameStart Untitled", "Late Untitled", "BeforeDraw A",
+                "FrameStart A", "Late A", "BeforeDraw A",
+            }, probe.Seen);
+        }
+        finally { World.RemoveSystem(probe); }
+    }
+
     [Fact]
     public void An_asynchronous_load_reports_progress_and_activates_when_done()
     {

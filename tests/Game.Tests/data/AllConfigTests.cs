@@ -25,13 +25,15 @@ public class AllConfigTests
     }
 
     [Fact]
-    public void Load_stores_the_shipped_text_and_happens_once()
+    public void Load_replaces_an_earlier_copy_by_the_shipped_text_without_storing_it_and_happens_once()
     {
         using var kit = new DataTestKit();
         Settings.SetString("GameConfig", "left by an earlier run");
         AllConfig.NewJson();
-        Assert.Equal(DataTestKit.ShippedText("JsonConfig/GameConfig"), Settings.GetString("GameConfig"));
-        Assert.Equal(Settings.GetString("GameConfig"), AllConfig.StringData);
+        // The shipped copy is what reads back, but it is not written into the settings (it would bloat every write).
+        Assert.False(Settings.HasKey("GameConfig"));
+        Assert.Equal(DataTestKit.ShippedText("JsonConfig/GameConfig"), AllConfig.StringData);
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(Json.Parse(RC4.Decrypt(AllConfig.StringData)), AllConfig.jsonData));
         Assert.Equal(1, AllConfig.Version);
         var live = AllConfig.jsonData;
         AllConfig.NewJson();

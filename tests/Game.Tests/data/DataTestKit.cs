@@ -14,31 +14,19 @@ internal sealed class DataTestKit : IDisposable
     public string Scene = "stage1-1";
     public readonly RecordingHooks Hooks = new();
     private readonly ISettingsStore _oldStore;
-    private readonly TextWriter _oldMergeOut;
     public readonly StringWriter MergeOut = new();
 
     public DataTestKit()
     {
         _oldStore = Settings.Store;
-        _oldMergeOut = EasyJson.MergeOutput;
         Settings.Store = new MemorySettingsStore();
-        ResetAll();
+        ClassWideState.ResetForTests();
         EasyJson.MergeOutput = MergeOut;
         DataServices.LoadText = path => Templates.TryGetValue(path, out var t) ? t : ShippedText(path);
         DataServices.ActiveSceneName = () => Scene;
         DataServices.MainScreen = () => Hooks;
         DataServices.SystemLanguageName = () => "ChineseSimplified";
         DataServices.LoadPicture = _ => null;
-    }
-
-    public static void ResetAll()
-    {
-        DataServices.ResetForTests();
-        UserConfig.ResetForTests();
-        AllConfig.ResetForTests();
-        ScenceConfig.ResetForTests();
-        LanguageConfig.ResetForTests();
-        GameTimeManager.ResetForTests();
     }
 
     public static string ShippedPath(string resource) =>
@@ -80,9 +68,8 @@ internal sealed class DataTestKit : IDisposable
 
     public void Dispose()
     {
-        ResetAll();
+        ClassWideState.ResetForTests();
         Settings.Store = _oldStore;
-        EasyJson.MergeOutput = _oldMergeOut;
     }
 }
 

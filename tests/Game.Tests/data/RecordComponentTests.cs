@@ -11,10 +11,9 @@ public class RecordComponentTests : IDisposable
 
     public RecordComponentTests()
     {
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         Log.ToConsole = false;
         // The engine's own resources and scene manager serve here, as in the game.
-        DataServices.ResetForTests();
         DataServices.SystemLanguageName = () => "ChineseSimplified";
         DataServices.IsNetworkReachable = () => false;
         Engine.Storage.Settings.SetInt(GameTimeManager.DeviceFallbackKey, 0);
@@ -22,7 +21,7 @@ public class RecordComponentTests : IDisposable
 
     public void Dispose()
     {
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         _kit.Dispose();
     }
 

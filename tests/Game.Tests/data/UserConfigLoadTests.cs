@@ -45,8 +45,12 @@ public class UserConfigLoadTests
         }
         else
         {
-            Assert.True(JsonNode.DeepEquals(Save(savedVersion), UserConfig.jsonData));
-            Assert.Equal(storedBefore, Settings.GetString("UserConfig"));
+            // Not merged: the save keeps its version; the template's missing key and row are filled in so
+            // that no accessor meets a hole, and the repaired record is stored.
+            var expected = Json.Parse($$"""{"配置版本":{{savedVersion}},"a":5,"rows":[{"v":1},{"v":2},{"v":7}],"z":"new"}""");
+            Assert.True(JsonNode.DeepEquals(expected, UserConfig.jsonData), Json.Write(UserConfig.jsonData));
+            Assert.True(JsonNode.DeepEquals(expected, DataTestKit.StoredSave()));
+            Assert.True(JsonNode.DeepEquals(Save(savedVersion), Json.Parse(RC4.Decrypt(Settings.GetString(UserConfig.RepairedKey)))));
             Assert.Equal(new[] { -1, -1 }, UserConfig.isUpdateGame);
             Assert.Empty(kit.Hooks.Calls);
         }
@@ -123,7 +127,10 @@ public class UserConfigLoadTests
         Settings.Store = store;
         store.FailWrites = true;
         UserConfig.NewJson();
-        Assert.True(JsonNode.DeepEquals(Save(1), UserConfig.jsonData));
+        // The old save's values and version stay live (filled in memory where the template has more).
+        Assert.Equal(1, Json.Int(Json.Key(UserConfig.jsonData, "配置版本")));
+        Assert.Equal(5, Json.Int(Json.Key(UserConfig.jsonData, "a")));
+        Assert.Equal(2, Json.Int(Json.Key(Json.Row(Json.Key(UserConfig.jsonData, "rows"), 1), "v")));
         Assert.Equal(storedBefore, Settings.GetString("UserConfig"));
         Assert.Equal(new[] { -1, -1 }, UserConfig.isUpdateGame);
         Assert.Empty(kit.Hooks.Calls);

@@ -14,7 +14,7 @@ namespace Game.Tests.Economy;
 /// </summary>
 internal sealed class EconomyTestKit : IDisposable
 {
-    public readonly WindowTestKit W = new();
+    public readonly WindowTestKit W;
     public readonly PlanConfig Plans;
     public readonly GetItemWinManager Reward;
     public readonly List<string> Messages = new();
@@ -27,9 +27,8 @@ internal sealed class EconomyTestKit : IDisposable
 
     public EconomyTestKit()
     {
-        EconomyServices.ResetForTests();
-        AdvertisementManager.ResetForTests();
-        AdNetworks.ResetForTests();
+        ClassWideState.ResetForTests();
+        W = new();
         EconomyServices.ShowMessage = m => Messages.Add(m);
         EconomyServices.UpdateGameUI = () => Refreshes++;
         EconomyServices.ShowLongText = (t, x) => LongTexts.Add((t, x));
@@ -66,9 +65,7 @@ internal sealed class EconomyTestKit : IDisposable
 
     public void Dispose()
     {
-        EconomyServices.ResetForTests();
-        AdvertisementManager.ResetForTests();
-        AdNetworks.ResetForTests();
+        ClassWideState.ResetForTests();
         W.Dispose();
     }
 }

@@ -27,7 +27,7 @@ public class EnemyContentTests
 
     private static void Done()
     {
-        Templates.Loader = _ => null;
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         SortingLayers.Define();
     }
@@ -86,6 +86,9 @@ public class EnemyContentTests
                 var t = Prefabs.Load("Prefabs/Enemy/Abyss_" + id);
                 Assert.True(t != null, "no abyss template for " + id);
                 Assert.Equal(id, t!.GetComponent<LogEnemyGroup>()!.EnemyID);
+                // A formation entry is a fighting body, or a cave that sends fighting bodies out.
+                var cave = t.GetComponent<enemyCave>();
+                if (cave != null) { Assert.NotNull(cave.enemy?.GetComponent<enemy>()); continue; }
                 Assert.Equal("enemy", t.Tag);
                 Assert.NotNull(t.GetComponent<enemy>());
             }

@@ -132,7 +132,7 @@ public class TurretTests
         Assert.Equal(8, times.Count);
         for (var k = 1; k < 4; k++) Assert.Equal(0.2f, times[k] - times[k - 1], 1);
         Assert.True(times[4] - times[3] > 3f);
-        gameConfig.ResetShotBudget();
+        ShotBudget.Reset();
         enemyBullet.ResetForTests();
         WeaponSeams.ResetForTests();
     }

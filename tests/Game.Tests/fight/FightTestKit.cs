@@ -12,18 +12,15 @@ namespace Game.Tests.Fight;
 internal sealed class FightTestKit : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
 
     public FightTestKit()
     {
-        World.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        gameConfigP2.ResetForTests();
-        Game.Flow.ControllerIndex.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Host = new HeadlessHost(0.02f);
         Data.LoadAll();
     }
@@ -31,11 +28,7 @@ internal sealed class FightTestKit : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Templates.Loader = _ => null;
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        gameConfigP2.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         Data.Dispose();
     }
 }

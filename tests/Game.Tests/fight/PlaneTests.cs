@@ -96,7 +96,7 @@ public class PlaneTests
         s.Controller.pendakDefCft = 1;
         gameConfig._danmageLv = 1;
         var hp = gameConfig.playerHp;
-        var generation = gameConfig.CountShot();
+        var generation = ShotBudget.CountShot();
         var other = new GameObject(name) { Tag = tag };
         if (tag is "enemybullet" or "enemyBluet")
         {

@@ -179,7 +179,7 @@ public class ShotTests
                 WeaponKit.Touch(p.GameObject, a.GameObject);
                 break;
             case "recycleSelf": a.GameObject.AddComponent<RecycleSelf>(); kit.Host.RunSeconds(3f); break;
-            case "plane": bullet.CountOffShot(a.GameObject); pool.RecycleObj(a.GameObject); break;
+            case "plane": ShotBudget.CountOffShot(a.GameObject); pool.RecycleObj(a.GameObject); break;
             case "groupRecycle": guns.RecycleMyBullets(); other.GameObject.SetActive(true); other.CountIn(); break;
             case "plainPoolReturn": pool.RecycleObj(a.GameObject); break;
         }
@@ -190,7 +190,7 @@ public class ShotTests
         a.resrtPool();
         pool.RecycleObj(a.GameObject);
         Assert.Equal(expected, gameConfig.bulletMaxNow);
-        gameConfig.ResetShotBudget();
+        ShotBudget.Reset();
         pool.RecycleObj(other.GameObject);
         Assert.Equal(0, gameConfig.bulletMaxNow);
         if (path is "cull" or "wall" or "stone" or "clearMode" or "clearShots" or "destroyedByPlayerShot") Assert.Equal(1, deaths);

@@ -112,15 +112,15 @@ public class gameConfigTests
     {
         using var kit = new FightTestKit();
         var gc = Controller(kit);
-        var shotGeneration = gameConfig.CountShot();
-        gameConfig.CountShot(4);
+        var shotGeneration = ShotBudget.CountShot();
+        ShotBudget.CountShot(4);
         gc.destroyEnemyBulletMode = true;
         kit.Host.RunFrames(2);
         Assert.False(gc.destroyEnemyBulletMode);
         Assert.True(gc.superTime);
         Assert.Equal(0, gameConfig.bulletMaxNow);
         // A shot counted before the reset does not push the budget below zero when it leaves.
-        gameConfig.CountOff(ref shotGeneration);
+        ShotBudget.CountOff(ref shotGeneration);
         Assert.Equal(0, gameConfig.bulletMaxNow);
         kit.Host.RunSeconds(2.05f);
         Assert.False(gc.superTime);
@@ -130,10 +130,10 @@ public class gameConfigTests
     public void A_shot_is_counted_off_once()
     {
         using var kit = new FightTestKit();
-        var g = gameConfig.CountShot();
-        gameConfig.CountShot();
-        gameConfig.CountOff(ref g);
-        gameConfig.CountOff(ref g);
+        var g = ShotBudget.CountShot();
+        ShotBudget.CountShot();
+        ShotBudget.CountOff(ref g);
+        ShotBudget.CountOff(ref g);
         Assert.Equal(1, gameConfig.bulletMaxNow);
     }
 

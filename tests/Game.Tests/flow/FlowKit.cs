@@ -20,7 +20,7 @@ namespace Game.Tests.Flow;
 internal sealed class FlowKit : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public readonly List<string> Loads = new();          // every scene load, overlay or direct
@@ -38,11 +38,8 @@ internal sealed class FlowKit : IDisposable
 
     public FlowKit(string stageType = "4100", int world = 1, int stage = 1, int difficulty = 1, bool build = true)
     {
-        World.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        ControllerIndex.ResetForTests();
-        StageFlowServices.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         PhysicsLayers.Reset();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
@@ -118,12 +115,7 @@ internal sealed class FlowKit : IDisposable
     {
         _log.Dispose();
         Time.TimeScale = 1f;
-        Templates.Loader = _ => null;
-        StageFlowServices.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        ControllerIndex.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         Engine.Rendering.SortingLayers.Define();
         Data.Dispose();

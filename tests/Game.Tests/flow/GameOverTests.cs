@@ -136,13 +136,18 @@ public class GameOverTests
     }
 
     [Fact]
-    public void Without_an_ad_service_the_video_button_stops_nothing_visible_but_shows_no_video()
+    public void Without_an_ad_service_the_video_continue_fails_with_its_notice_and_the_countdown_goes_on()
     {
         using var kit = new FlowKit();
         kit.AdsPresent = false;
         var win = Open(kit);
+        var t = win.WinTime;
         win.AdContinueStage();
         Assert.Equal(0, kit.Ads.Shown);
+        Assert.False(win.isLookAd);
+        Assert.Equal(new[] { LanguageConfig.GetTranslate("续关失败") }, kit.Notices);
+        kit.Host.RunSeconds(1f);
+        Assert.True(win.WinTime < t, "the countdown must run on after a missing video");
     }
 
     [Fact]

@@ -18,7 +18,7 @@ internal sealed class MainScreenKit : IDisposable
 {
     public const long Now = 300_000_000; // seconds on the clock's scale, day 3472
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public readonly List<string> Rewards = new();
@@ -28,9 +28,8 @@ internal sealed class MainScreenKit : IDisposable
 
     public MainScreenKit(Action<System.Text.Json.Nodes.JsonNode>? tables = null)
     {
-        World.ResetForTests();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Host = new HeadlessHost(0.02f);
         if (tables != null)
         {
@@ -72,9 +71,7 @@ internal sealed class MainScreenKit : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        MainScreenServices.ResetForTests();
-        WindowServices.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         Data.Dispose();
     }
 }

@@ -16,51 +16,13 @@ namespace Game.Tests.Flow;
 [Collection("Sequential")]
 public sealed class MainWinSceneTests
 {
-    private sealed class MainWin : IDisposable
-    {
-        public readonly HeadlessHost Host;
-        public readonly DataTestKit Data = new();
-        private readonly LogCapture _log = new();
-        public List<string> Lines => _log.Messages;
-        public List<string> Errors => _log.Errors;
-
-        public MainWin(Action? beforeLoad = null)
-        {
-            World.ResetForTests();
-            WindowServices.ResetForTests();
-            MainScreenServices.ResetForTests();
-            Resources.ContentRoot = StageContentTests.ContentRoot;
-            GameBoot.Configure();
-            Data.LoadAll();
-            Data.Scene = "MainWin";
-            GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
-            GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Host = new HeadlessHost(0.02f);
-            SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
-            beforeLoad?.Invoke();
-            SceneManager.LoadScene("MainWin");
-            Host.RunFrame(); // the switch
-            Host.RunFrame(); // the first frame of the scene's objects
-        }
-
-        public void Dispose()
-        {
-            _log.Dispose();
-            MainScreenServices.ResetForTests();
-            WindowServices.ResetForTests();
-            World.ResetForTests();
-            Engine.Rendering.SortingLayers.Define();
-            Data.Dispose();
-        }
-    }
-
     /// <summary>A page object, found through its parent (inactive objects are not found by name).</summary>
     private static GameObject Page(int i) => GameObject.Find("MainCanvas")!.Transform.Find("Pages/Page" + i)!.GameObject;
 
     [Fact]
     public void MainWin_opens_with_the_registry_wired_and_shows_coins_diamonds_and_the_tabs()
     {
-        using var s = new MainWin(() => { UserConfig.JinBi = 12345; UserConfig.ZuanShi = 678; });
+        using var s = new MainWinScene(() => { UserConfig.JinBi = 12345; UserConfig.ZuanShi = 678; });
         Assert.Empty(s.Errors);
         var main = StartGameManager.Current();
         Assert.NotNull(main);
@@ -90,7 +52,7 @@ public sealed class MainWinSceneTests
     [Fact]
     public void A_coin_write_on_the_main_screen_updates_nothing_by_itself_but_the_refresh_shows_it()
     {
-        using var s = new MainWin();
+        using var s = new MainWinScene();
         UserConfig.JinBi = 777;
         StartGameManager.Current()!.UpdateGameUI();
         Assert.Equal(AllConfig.SetTitleNum(777, 4), GameObject.Find("MainCanvas/CurrencyBar/Coins/Value")!.GetComponent<Label>()!.Text);
@@ -103,7 +65,7 @@ public sealed class MainWinSceneTests
     [InlineData(6, 3)]
     public void Arrival_reopens_the_remembered_tab_and_sets_the_index_back_to_the_stages(int stored, int shown)
     {
-        using var s = new MainWin(() => ScenceConfig.StartWinIndex = stored);
+        using var s = new MainWinScene(() => ScenceConfig.StartWinIndex = stored);
         for (int i = 1; i <= 5; i++)
             Assert.Equal(i == shown, Page(i).ActiveSelf);
         Assert.Equal(3, ScenceConfig.StartWinIndex);
@@ -113,7 +75,7 @@ public sealed class MainWinSceneTests
     [Fact]
     public void Tab_buttons_switch_the_pages()
     {
-        using var s = new MainWin();
+        using var s = new MainWinScene();
         GameObject.Find("MainCanvas/TabBar/Tab2")!.GetComponent<Button>()!.Press();
         Assert.True(Page(2).ActiveSelf);
         Assert.False(Page(3).ActiveSelf);
@@ -123,7 +85,7 @@ public sealed class MainWinSceneTests
     public void First_run_shows_the_title_window_whose_new_game_button_starts_stage_1_1()
     {
         var loads = new List<string>();
-        using var s = new MainWin(() => MainScreenServices.LoadSceneAsync = n => { loads.Add(n); return null; });
+        using var s = new MainWinScene(() => MainScreenServices.LoadSceneAsync = n => { loads.Add(n); return null; });
         var title = StartGameManager.Current()!.GameTitleWinManager!;
         Assert.True(title.isOpenWin);
         Assert.Equal(LanguageConfig.GetTranslate("进入游戏"), GameObject.Find("TitleCanvas/GameTitleWin/Panel/NewGame/Label")!.GetComponent<Label>()!.Text);
@@ -150,7 +112,7 @@ public sealed class MainWinSceneTests
     public void Daily_notice_caches_the_record_and_stores_the_day_key(bool ok, string record, string cachedBefore, string cachedAfter)
     {
         int reads = 0, versionChecks = 0;
-        using var s = new MainWin(() =>
+        using var s = new MainWinScene(() =>
         {
             Settings.SetString("CGD_GongGaoText", cachedBefore);
             MainScreenServices.ReadNoticeRecord = answer => { reads++; answer(ok, record, "offline"); };
@@ -173,7 +135,7 @@ public sealed class MainWinSceneTests
     public void Daily_notice_is_not_asked_again_on_the_same_day_key()
     {
         int reads = 0;
-        using var s = new MainWin(() =>
+        using var s = new MainWinScene(() =>
         {
             GameTimeManager.month = 1; GameTimeManager.day = 11;
             UserConfig.GGTimeIndex = "2026111"; // shown on November 1: the same key as January 11
@@ -187,7 +149,7 @@ public sealed class MainWinSceneTests
     public void Without_a_time_the_notice_shows_at_every_arrival_and_nothing_is_stored()
     {
         int reads = 0;
-        using var s = new MainWin(() =>
+        using var s = new MainWinScene(() =>
         {
             GameTimeManager.year = 0;
             DataServices.IsNetworkReachable = () => false;
@@ -207,7 +169,7 @@ public sealed class MainWinSceneTests
     public void Back_twice_within_two_seconds_quits()
     {
         int quits = 0;
-        using var s = new MainWin(() => MainScreenServices.Quit = () => quits++);
+        using var s = new MainWinScene(() => MainScreenServices.Quit = () => quits++);
         var home = StartGameManager.Current()!.StartWinManager!;
         var hint = StartGameManager.Current()!.TextWinManager!;
         home.OnBack();
@@ -221,7 +183,7 @@ public sealed class MainWinSceneTests
     public void Back_again_after_two_seconds_shows_the_hint_again_instead_of_quitting()
     {
         int quits = 0;
-        using var s = new MainWin(() => MainScreenServices.Quit = () => quits++);
+        using var s = new MainWinScene(() => MainScreenServices.Quit = () => quits++);
         var home = StartGameManager.Current()!.StartWinManager!;
         var hint = StartGameManager.Current()!.TextWinManager!;
         home.OnBack();

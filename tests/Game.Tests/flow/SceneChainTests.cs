@@ -22,16 +22,15 @@ internal sealed class ChainKit : IDisposable
 {
     public const float Dt = 1f / 32f;
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
 
     public ChainKit()
     {
-        World.ResetForTests();
-        StageFlowServices.ResetForTests();
-        SceneChain.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -49,9 +48,7 @@ internal sealed class ChainKit : IDisposable
     {
         _log.Dispose();
         Time.TimeScale = 1f;
-        StageFlowServices.ResetForTests();
-        SceneChain.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         Data.Dispose();
     }
 }

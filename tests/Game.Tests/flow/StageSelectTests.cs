@@ -14,10 +14,11 @@ namespace Game.Tests.Flow;
 /// <summary>Fresh records, a manual-clock host and fakes behind the stage-select seams.</summary>
 internal sealed class SelectKit : IDisposable
 {
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     public readonly HeadlessHost Host;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
+    public List<string> Errors => _log.Errors;
     public readonly List<string> Messages = new();
     public readonly List<Action?> Handlers = new();
     public readonly List<string> Loads = new();
@@ -27,10 +28,8 @@ internal sealed class SelectKit : IDisposable
 
     public SelectKit(Action<JsonObject>? editTables = null)
     {
-        World.ResetForTests();
-        gameConfig.ResetForTests();
-        StageSelectServices.ResetForTests();
-        StageFlowServices.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Host = new HeadlessHost(0.02f);
         if (editTables != null)
         {
@@ -55,10 +54,8 @@ internal sealed class SelectKit : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        StageSelectServices.ResetForTests();
-        StageFlowServices.ResetForTests();
+        ClassWideState.ResetForTests();
         Data.Dispose();
-        World.ResetForTests();
     }
 }
 
@@ -112,7 +109,7 @@ public class LaunchWindowTests
 
     [Theory]
     [InlineData(true, "stage2-3_H")]
-    [InlineData(false, "TestStage")]
+    [InlineData(false, "MainWin")] // a fault in the tables: logged, and the player goes back to the main screen
     public void World_stage_start_writes_the_record_and_loads(bool registered, string loaded)
     {
         using var kit = new SelectKit();
@@ -141,7 +138,7 @@ public class LaunchWindowTests
         Assert.Equal(tips + 1, UserConfig.TipsIndex);
         Assert.Equal(new[] { loaded }, kit.Loads);
         Assert.Contains(kit.Lines, l => l.StartsWith("打开场景：stage2-3_H\n", StringComparison.Ordinal));
-        Assert.Equal(!registered, kit.Lines.Any(l => l.Contains("改为加载 TestStage", StringComparison.Ordinal)));
+        Assert.Equal(!registered, kit.Errors.Any(l => l.Contains("关卡场景不存在：\"stage2-3_H\"", StringComparison.Ordinal)));
         // The stored record carries the values (the fight reads it after the scene change).
         ScenceConfig.NewJson();
         Assert.Equal((1003, 2, 3, 2), (ScenceConfig.Plan1, ScenceConfig.WorldIndex, ScenceConfig.StageIndex, ScenceConfig.Difficulty));
@@ -588,7 +585,7 @@ public class ChallengeListTests
         Assert.True(list.StartStageWin.isOpenWin);
         list.StartStageWin.OnClickPlay();
         kit.Host.RunFrame();
-        Assert.Equal(new[] { kit.Registered.Contains(m.SceneName) ? m.SceneName : "TestStage" }, kit.Loads);
+        Assert.Equal(new[] { kit.Registered.Contains(m.SceneName) ? m.SceneName : "MainWin" }, kit.Loads);
         Assert.Equal(4, ScenceConfig.StartWinIndex);
     }
 

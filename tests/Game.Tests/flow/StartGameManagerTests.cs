@@ -282,6 +282,7 @@ public sealed class StartGameManagerTests
     public void New_game_stores_the_setting_and_loads_stage_1_1_only_while_never_cleared(int value, bool loads)
     {
         using var kit = new MainScreenKit();
+        StageSelectServices.IsSceneRegistered = n => n == "stage1-1";
         UserConfig.SetStageIndex(1, 1, 1, value);
         var winObj = new GameObject("title");
         var title = winObj.AddComponent<GameTitleWinManager>();
@@ -294,22 +295,33 @@ public sealed class StartGameManagerTests
         Assert.Equal(loads ? tips + 1 : tips, UserConfig.TipsIndex);
     }
 
-    [Fact]
-    public void First_battle_goes_behind_the_loading_curtain_with_the_hint_before_the_increment()
+    // Whether the first stage's scene exists → the scene the first battle loads, and the error logged.
+    [Theory]
+    [InlineData(true, "stage1-1", false)]
+    [InlineData(false, "MainWin", true)]
+    public void First_battle_goes_behind_the_loading_curtain_with_the_hint_before_the_increment(bool registered, string loaded, bool error)
     {
         using var kit = new MainScreenKit();
+        StageSelectServices.IsSceneRegistered = n => registered && n == "stage1-1";
+        // A record left behind by an abyss run in world 3.
+        ScenceConfig.StageType = "4102";
+        ScenceConfig.WorldIndex = 3; ScenceConfig.StageIndex = 4; ScenceConfig.Difficulty = 2;
+        ScenceConfig.StartWinIndex = 4;
         var curtainObj = new GameObject("curtain");
         var curtain = curtainObj.AddComponent<LoadingWinManager>();
         kit.Arrive(m => m.LoadingWinManager = curtain);
         int tips = UserConfig.TipsIndex;
+        using var log = new LogCapture();
         kit.Main.FristBattle();
         Assert.True(curtain.isOpenWin);
         Assert.Empty(kit.Loads); // the load waits for the curtain's end handler
         curtain.StartEndEvent();
         kit.Host.RunFrame();
         Assert.Contains("开始加载场景", kit.Lines);
-        Assert.Equal(new[] { "stage1-1" }, kit.Loads);
+        Assert.Equal(new[] { loaded }, kit.Loads);
+        Assert.Equal(error, log.Errors.Any(e => e.Contains("stage1-1")));
         Assert.Equal(tips + 1, UserConfig.TipsIndex);
+        Assert.Equal(("4100", 1, 1, 1, 3), (ScenceConfig.StageType, ScenceConfig.WorldIndex, ScenceConfig.StageIndex, ScenceConfig.Difficulty, ScenceConfig.StartWinIndex));
     }
 
     // ---- refreshes ----
@@ -376,26 +388,10 @@ public sealed class StartGameManagerTests
             m.WorldStageWinManager = Named<WorldStageWinManager>("stages");
             m.ListStartTitleManager = tabs;
             m.StartStageWinManager = Named<StartStageWinManager>("launch");
-            m.StrengthenWinTishi = Probe("tishi");
-            m.SignWinManager = Probe("sign");
-            m.AdWorkWinManager = Probe("ad");
-            m.WorkWinManager = Probe("work");
-            m.PlanEquipWinManager = Probe("equip");
             m.ShareWinManager = Probe("share");
         });
         kit.Main.TranslateGame();
-        Assert.Equal(new[] { "stages.UpdateTranslate", "launch.UpdateTranslate", "tishi.UpdateTranslate", "sign.UpdateTranslate",
-            "ad.UpdateTranslate", "work.UpdateTranslate", "equip.UpdateTranslate", "share.UpdareTranslate" }, RefreshProbe.Calls);
+        Assert.Equal(new[] { "stages.UpdateTranslate", "launch.UpdateTranslate", "share.UpdareTranslate" }, RefreshProbe.Calls);
         Assert.Equal(LanguageConfig.GetTranslate("关卡"), tabs.ListTitleText[2].Text);
-    }
-
-    [Fact]
-    public void Ad_ladder_marker_goes_to_the_ad_window()
-    {
-        using var kit = new MainScreenKit();
-        RefreshProbe.Calls.Clear();
-        kit.Create(m => m.AdWorkWinManager = Probe("ad"));
-        ((IMainScreenHooks)kit.Main).SetTitleTips();
-        Assert.Equal(new[] { "ad.SetTitleTips" }, RefreshProbe.Calls);
     }
 }

@@ -18,7 +18,7 @@ public class StageContentTests : IDisposable
 
     public StageContentTests()
     {
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         Resources.ContentRoot = ContentRoot;
         GameBoot.Configure();
@@ -27,10 +27,9 @@ public class StageContentTests : IDisposable
 
     public void Dispose()
     {
-        Templates.Loader = _ => null;
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         SortingLayers.Define();
-        World.ResetForTests();
     }
 
     [Fact]
@@ -69,8 +68,7 @@ public class StageContentTests : IDisposable
 
     public static IEnumerable<object[]> PlaneNames()
     {
-        using var data = new DataTestKit();
-        AllConfig.NewJson();
+        // The file name follows from the id alone: no tables, so no kit that would reset a running test's state.
         var names = new List<string>();
         foreach (var id in new[] { 1101, 1102, 1103, 1104, 1105, 1201, 1202, 1203, 1204, 1205, 1301, 1302, 1303, 1304, 1305, 1401, 1402, 1403, 1404, 1405 })
             names.Add(AllConfig.IdToFileName(id));

@@ -19,17 +19,15 @@ namespace Game.Tests.Stage;
 internal sealed class TestStage : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
 
     public TestStage(Action? beforeLoad = null, bool loadFrame = true)
     {
-        World.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        WeaponSeams.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         PhysicsLayers.Reset();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
@@ -62,10 +60,7 @@ internal sealed class TestStage : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Templates.Loader = _ => null;
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         SortingLayers.Define();
         Data.Dispose();

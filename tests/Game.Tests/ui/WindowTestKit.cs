@@ -17,7 +17,7 @@ internal sealed class WindowTestKit : IDisposable
 {
     public const float Dt = 1f / 32f;
     public readonly HeadlessHost Host = new(Dt);
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     public readonly FakePlatform Platform;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
@@ -27,8 +27,8 @@ internal sealed class WindowTestKit : IDisposable
 
     public WindowTestKit(bool loadRecords = true)
     {
-        World.ResetForTests();
-        WindowServices.ResetForTests();
+        ClassWideState.ResetForTests();
+        Data = new();
         Platform = FakePlatform.Install();
         if (loadRecords) Data.LoadAll();
 
@@ -87,9 +87,8 @@ internal sealed class WindowTestKit : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        WindowServices.ResetForTests();
+        ClassWideState.ResetForTests();
         Engine.Platform.ResetForTests();
-        World.ResetForTests();
         Data.Dispose();
     }
 }

@@ -1,5 +1,3 @@
-// The class names are the ones the boss templates use.
-#pragma warning disable CS8981
 using System.Collections;
 using System.Numerics;
 using Engine;
@@ -268,11 +266,4 @@ public class BOSS3AI : Behaviour
         Log.Info("果实出现");
         for (var k = 0; k < boss.Length; k++) BossKit.Switch(boss[k], true);
     }
-}
-
-/// <summary>Counts the flights of a pooled shot (each return to the pool ends one), so a launcher can tell its own shot from a reuse.</summary>
-public sealed class IceFanMark : Behaviour
-{
-    public int Flights { get; private set; }
-    protected override void OnDisable() => Flights++;
 }

@@ -1,5 +1,3 @@
-// The class names are the ones the boss templates use.
-#pragma warning disable CS8981
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -98,7 +96,7 @@ public class boss2AI : quvimoFunction
                 if (BossKit.Level <= 2) Mode1();
                 else
                 {
-                    playerTarget = FindClosestEnemy("Player");
+                    playerTarget = FindClosestEnemy(Tags.Player);
                     if (part == enemy_part.LH) Mode1_Hard();
                     else Invoke(nameof(Mode1_Hard_R), 1.5f);
                 }
@@ -163,7 +161,7 @@ public class boss2AI : quvimoFunction
         var other = contact.Other;
         if (other == null || other.IsGone) return;
         var tag = other.Tag;
-        if (tag != "bullet" && tag != "bulletCross" && tag != "Laser") return;
+        if (tag != Tags.Bullet && tag != Tags.BulletCross && tag != Tags.Laser) return;
         // The last card cannot be shot away: its number decides the attack.
         if (cardNum < 2) return;
         var here = Transform.Position;
@@ -281,7 +279,7 @@ public class boss2AI : quvimoFunction
     private void Mode1_Hard_R()
     {
         if (part != enemy_part.RH) return;
-        playerTarget = FindClosestEnemy("Player");
+        playerTarget = FindClosestEnemy(Tags.Player);
         var s = NewSequence();
         if (playerTarget != null) s.Append(Transform.TweenMove(At(playerTarget.Transform.Position.X, playerTarget.Transform.Position.Y), 0.5f));
         s.Append(Transform.TweenMove(Home, 1f));
@@ -292,7 +290,7 @@ public class boss2AI : quvimoFunction
     /// <summary>The hands' last grab: beside the player by <paramref name="side"/>, then home.</summary>
     private void CloseIn(float side)
     {
-        playerTarget = FindClosestEnemy("Player");
+        playerTarget = FindClosestEnemy(Tags.Player);
         var s = NewSequence();
         if (playerTarget != null)
         {
@@ -320,7 +318,7 @@ public class boss2AI : quvimoFunction
     private void Head_P3_Head()
     {
         if (obj3 == null || obj3.IsGone) return;
-        playerTarget = FindClosestEnemy("Player");
+        playerTarget = FindClosestEnemy(Tags.Player);
         var body = obj3.Transform;
         var z = body.Position.Z;
         var s = Tweens.Sequence().SetTarget(body);
@@ -394,7 +392,7 @@ public class boss2AI : quvimoFunction
         {
             for (var k = 1; k <= 20; k++)
             {
-                playerTarget = FindClosestEnemy("Player");
+                playerTarget = FindClosestEnemy(Tags.Player);
                 if (playerTarget != null) BossKit.Spawn(k % 2 == 1 ? obj : obj2, At(playerTarget.Transform.Position.X, 11.4f));
                 if (k < 20) yield return new WaitForSeconds(0.3f);
             }
@@ -409,7 +407,7 @@ public class boss2AI : quvimoFunction
         yield return new WaitForSeconds(1f);
         for (var k = 1; k <= 20; k++)
         {
-            playerTarget = FindClosestEnemy("Player");
+            playerTarget = FindClosestEnemy(Tags.Player);
             if (playerTarget != null)
             {
                 var y = playerTarget.Transform.Position.Y;

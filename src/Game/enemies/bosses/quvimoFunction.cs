@@ -1,5 +1,3 @@
-// The class names are the ones the boss templates use.
-#pragma warning disable CS8981
 using System.Numerics;
 using Engine;
 using Engine.Physics;

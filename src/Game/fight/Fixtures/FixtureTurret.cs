@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Game.Data;
 
 namespace Game.Fight.Fixtures;
 
@@ -27,6 +28,7 @@ public class FixtureTurret : Behaviour
 
     private float time;
     private Vector3 home;
+    [ScratchBuffer]
     private static readonly List<GameObject> Found = new();
 
     protected override void Start()
@@ -59,7 +61,7 @@ public class FixtureTurret : Behaviour
         var aim = new Vector2(0, -1);
         if (m_Aim)
         {
-            var plane = Nearest("Player", from);
+            var plane = Nearest(Tags.Player, from);
             if (plane != null)
             {
                 var d = new Vector2(plane.Transform.Position.X - from.X, plane.Transform.Position.Y - from.Y);
@@ -91,7 +93,7 @@ public class FixtureTurret : Behaviour
         {
             // The shot's own motion flies it against its up axis; the turret only sets how fast.
             if (m_Speed > 0) b.moveSpeed = -m_Speed;
-            if (shot.CompareTag("enemybullet")) b.CountIn();
+            if (shot.CompareTag(Tags.EnemyBullet)) b.CountIn();
             return;
         }
         gameConfig.bulletMaxNow++;

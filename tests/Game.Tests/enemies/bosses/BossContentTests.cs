@@ -37,7 +37,7 @@ public class BossContentTests
 
         public void Dispose()
         {
-            Templates.Loader = _ => null;
+            ClassWideState.ResetForTests();
             PhysicsLayers.Reset();
             SortingLayers.Define();
             Boss.Dispose();

@@ -10,13 +10,13 @@ namespace Game.Tests.Enemies.Bosses;
 /// <summary>A stage at a difficulty with the bosses' class-wide state fresh, and builders for boss parts.</summary>
 internal sealed class BossTestKit : IDisposable
 {
-    public readonly FightTestKit Fight = new();
+    public readonly FightTestKit Fight;
     public readonly gameConfig Config;
 
     public BossTestKit(int stageLv = 1)
     {
-        boss2AI.ResetForTests();
-        BOSS5AI.ResetForTests();
+        ClassWideState.ResetForTests();
+        Fight = new();
         GameRandom.Seed(1234);
         Config = EnemyKit.Stage(Fight, stageLv);
     }
@@ -59,8 +59,7 @@ internal sealed class BossTestKit : IDisposable
 
     public void Dispose()
     {
-        boss2AI.ResetForTests();
-        BOSS5AI.ResetForTests();
+        ClassWideState.ResetForTests();
         Fight.Dispose();
     }
 }

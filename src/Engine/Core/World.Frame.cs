@@ -1,0 +1,124 @@
+namespace Engine;
+
+// The frame: its order of slots, written here once, and the systems that fill them.
+public static partial class World
+{
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private static readonly List<IFrameSystem> Systems = new();
+    private static double _stepAccumulator;
+    private static bool _ticking;
+
+    /// <summary>Physics steps run so far (routines waiting for a step count on it).</summary>
+    public static long StepCount { get; private set; }
+
+    /// <summary>Which part of the frame is running (for engine code that must know).</summary>
+    public static FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    // ---- systems ----
+
+    public static void AddSystem(IFrameSystem system)
+    {
+        if (Systems.Contains(system)) return;
+        var i = 0;
+        while (i < Systems.Count && Systems[i].Order <= system.Order) i++;
+        Systems.Insert(i, system);
+    }
+
+    public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);
+    public static bool HasSystem(IFrameSystem system) => Systems.Contains(system);
+
+    private static void SystemFault(Exception e, int index, string slot) =>
+        Log.Exception(e, $"{Systems[index].GetType().Name}.{slot}");
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public static void Tick(float unscaledDeltaTime)
+    {
+        if (_ticking)
+        {
+            Log.Error("World.Tick called from inside a frame; ignored");
+            return;
+        }
+        _ticking = true;
+        try { RunFrame(unscaledDeltaTime); }
+        finally { _ticking = false; Time.InFixedStep = false; Phase = FramePhase.Idle; }
+    }
+
+    private static void RunFrame(float unscaledDeltaTime)
+    {
+        Time.BeginFrame(unscaledDeltaTime);
+        Phase = FramePhase.Input;
+        Input.BeginFrame();
+
+        Phase = FramePhase.FrameStart;
+        for (var i = 0; i < Systems.Count; i++)
+            try { Systems[i].FrameStart(); } catch (Exception e) { SystemFault(e, i, "FrameStart"); }
+
+        MergePending();
+        Phase = FramePhase.Start;
+        RunStarts();
+
+        Phase = FramePhase.Physics;
+        _stepAccumulator += Time.DeltaTime;
+        var steps = 0;
+        var step = Time.FixedDeltaTime;
+        while (_stepAccumulator >= step - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _stepAccumulator -= step;
+            steps++;
+            PhysicsStep(step);
+        }
+        // Time beyond five steps is dropped so a slow frame cannot snowball into a slower one.
+        if (_stepAccumulator >= step) _stepAccumulator %= step;
+        if (_stepAccumulator < 0) _stepAccumulator = 0;
+
+        Phase = FramePhase.Update;
+        RunList(Updates, HookKind.Update);
+        Phase = FramePhase.AfterUpdate;
+        for (var i = 0; i < Systems.Count; i++)
+            try { Systems[i].AfterUpdate(); } catch (Exception e) { SystemFault(e, i, "AfterUpdate"); }
+
+        Phase = FramePhase.TimedCalls;
+        Calls.Run();
+        Phase = FramePhase.Routines;
+        Routines.RunFrame();
+
+        Phase = FramePhase.LateUpdate;
+        RunList(LateUpdates, HookKind.LateUpdate);
+        for (var i = 0; i < Systems.Count; i++)
+            try { Systems[i].Late(); } catch (Exception e) { SystemFault(e, i, "Late"); }
+
+        Phase = FramePhase.Destroy;
+        RunDestroys();
+        Phase = FramePhase.SceneSwitch;
+        for (var i = 0; i < Systems.Count; i++)
+            try { Systems[i].SceneSwitch(); } catch (Exception e) { SystemFault(e, i, "SceneSwitch"); }
+        // The old scene's objects went in the switch; anything their hooks destroyed goes before drawing.
+        RunDestroys();
+
+        Phase = FramePhase.Draw;
+        for (var i = 0; i < Systems.Count; i++)
+            try { Systems[i].BeforeDraw(); } catch (Exception e) { SystemFault(e, i, "BeforeDraw"); }
+        for (var i = 0; i < Systems.Count; i++)
+            try { Systems[i].Draw(); } catch (Exception e) { SystemFault(e, i, "Draw"); }
+        Phase = FramePhase.EndOfFrame;
+        Routines.RunEndOfFrame();
+        Phase = FramePhase.Idle;
+    }
+
+    private static void PhysicsStep(float step)
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            RunList(FixedUpdates, HookKind.FixedUpdate);
+            for (var i = 0; i < Systems.Count; i++)
+                try { Systems[i].PhysicsStep(step); } catch (Exception e) { SystemFault(e, i, "PhysicsStep"); }
+            StepCount++;
+            Routines.RunFixedStep();
+        }
+        finally { Time.InFixedStep = false; }
+    }
+}

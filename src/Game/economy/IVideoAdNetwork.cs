@@ -1,0 +1,14 @@
+using Engine;
+using Engine.UI;
+using Game.Data;
+using Game.Flow;
+using Game.UI;
+
+namespace Game.Economy;
+
+/// <summary>The video-ad network: a placement that is ready or not, and a show that reports one result.</summary>
+public interface IVideoAdNetwork
+{
+    bool IsReady(string placement);
+    void Show(string placement, Action<AdShowResult> result);
+}

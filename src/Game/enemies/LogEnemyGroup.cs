@@ -1,0 +1,14 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Game.Data;
+using Game.Fight;
+
+namespace Game.Enemies;
+
+/// <summary>Marks an abyss enemy template with its formation id ("ID" in the formation library).</summary>
+public class LogEnemyGroup : Behaviour
+{
+    public int EnemyID;
+}

@@ -1,0 +1,11 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.BehaviourTrees;
+using Engine.Physics;
+using Game.Fight;
+
+namespace Game.Enemies;
+
+/// <summary>How <see cref="ShotWithRotation"/> turns the agent between volleys.</summary>
+public enum RotateMode { Circle = 0, Loop = 1, PingPong = 2 }

@@ -1,0 +1,17 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Physics;
+using Game.Data;
+using Game.Fight;
+
+namespace Game.Enemies;
+
+/// <summary>Counts the flights of a pooled shot (each return to the pool ends one), so a launcher can tell its own shot from a reuse.</summary>
+public sealed class IceFanMark : Behaviour
+{
+    public int Flights { get; private set; }
+    protected override void OnDisable() => Flights++;
+}

@@ -1,0 +1,16 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.BehaviourTrees;
+using Engine.Physics;
+using Game.Fight;
+
+namespace Game.Enemies;
+
+[TaskCategory("Quvimo/Transform"), TaskDescription("当敌人的坐标小于指定值的时候执行成功反馈")]
+public class checkYpoint : ActionTask
+{
+    public float y;
+
+    public override TaskResult OnUpdate() => Transform.Position.Y < y ? TaskResult.Success : TaskResult.Running;
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Engine;
+using Engine.Effects;
+using Engine.Physics;
+
+namespace Game.Fight;
+
+/// <summary>What the contact-cut beam keeps of one contact until the next physics step.</summary>
+public struct BeamContact
+{
+    public GameObject? Other;
+    /// <summary>Lowest contact point's y; +∞ when the contact carried no point.</summary>
+    public float LowestY;
+}

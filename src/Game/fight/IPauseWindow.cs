@@ -1,0 +1,15 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Tweens;
+using Game.Data;
+
+namespace Game.Fight;
+
+/// <summary>The pause window's refresh, called once when the fight preloads it (the game flow implements it).</summary>
+public interface IPauseWindow
+{
+    void UpdateWin();
+}

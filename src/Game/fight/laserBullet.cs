@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine;
+using Engine.Effects;
+using Engine.Physics;
+
+namespace Game.Fight;
+
+/// <summary>
+/// The older trailing beam: always 100 points, the chain runs each frame, every point follows linearly, only
+/// objects tagged "enemy" that enter its trigger register, and the first of them takes a value-less tick per frame.
+/// </summary>
+public class laserBullet : Behaviour
+{
+    public int layer;
+    public GameObject? bluetEffect;
+    public GameObject? bluetStartEffect;
+    public Transform? LaserPos;
+    public float PerLong = 1f;
+    public float LSpeed = 1f;
+    public Transform? Plane;
+    [NonSerialized] public List<Vector3> Point = new();
+    [NonSerialized] public List<Vector2> Point_2D = new();
+    [NonSerialized] public List<Transform> EnemyPos = new();
+    public LineRenderer? lineRederer;
+    public EdgeCollider? edgeCollider;
+    [NonSerialized] public bool isAttackEnemy;
+    [NonSerialized] public float EnemyPosY = 30f;
+    public layer_Mode layerMode = layer_Mode.up;
+
+    public const int Points = 100;
+    public const float UncutTop = 12f;
+    public const float NothingY = 30f;
+
+    protected override void Start()
+    {
+        edgeCollider ??= GetComponent<EdgeCollider>();
+        lineRederer ??= GetComponent<LineRenderer>();
+        if (lineRederer != null)
+        {
+            lineRederer.Enabled = true;
+            lineRederer.UseWorldSpace = true;
+        }
+        if (bluetStartEffect != null)
+        {
+            var fx = ObjectPool.GetInstance().GetObj(bluetStartEffect);
+            fx.Transform.Position = Transform.Position + new Vector3(0, 0.3f, 0);
+            fx.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        }
+        if (Point.Count != 0) return;
+        var e = Transform.Position;
+        var local = Transform.LocalPosition;
+        for (var i = 0; i < Points; i++)
+        {
+            Point.Add(e + new Vector3(0, i * PerLong, 0));
+            Point_2D.Add(new Vector2(local.X, local.Y + i));
+        }
+        Publish();
+    }
+
+    private void Publish()
+    {
+        lineRederer?.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Point));
+        if (edgeCollider != null && Point_2D.Count >= 2) edgeCollider.SetPoints(Point_2D);
+    }
+
+    protected override void OnContactBegin(Contact c)
+    {
+        if (!c.IsTrigger || c.Other == null || c.Other.Tag != Tags.Enemy) return;
+        var t = c.Other.Transform;
+        if (!EnemyPos.Contains(t)) EnemyPos.Add(t);
+    }
+
+    protected override void OnContactEnd(Contact c)
+    {
+        if (!c.IsTrigger || c.Other == null || c.Other.Tag != Tags.Enemy) return;
+        EnemyPos.Remove(c.Other.Transform);
+    }
+
+    protected override void Update()
+    {
+        for (var i = EnemyPos.Count - 1; i >= 0; i--)
+            if (EnemyPos[i] == null || EnemyPos[i].IsGone) EnemyPos.RemoveAt(i);
+
+        if (EnemyPos.Count == 0)
+        {
+            isAttackEnemy = false;
+            EnemyPosY = NothingY;
+        }
+        else
+        {
+            isAttackEnemy = true;
+            var first = EnemyPos[0].GameObject;
+            first.GetComponent<ILaserTarget>()?.laserHit();
+            if (EnemyPos.Count == 1) EnemyPosY = EnemyPos[0].Position.Y;
+            else
+                for (var i = 0; i < EnemyPos.Count; i++)
+                    EnemyPosY = MathF.Min(EnemyPosY, EnemyPos[i].Position.Y);
+        }
+        Chain();
+    }
+
+    private void Chain()
+    {
+        if (Point.Count < 2) return;
+        var b = Plane != null && !Plane.IsGone ? Plane.Position : Transform.Position;
+        Transform.Position = b;
+        Point[0] = b;
+        Point_2D[0] = Vector2.Zero;
+        var top = isAttackEnemy ? EnemyPosY : UncutTop;
+        var w = Math.Clamp(Time.DeltaTime * 15f * LSpeed, 0f, 1f);
+        for (var i = 1; i < Point.Count; i++)
+        {
+            var pi = Point[i];
+            var pj = Point[i - 1];
+            var x = pi.X + (pj.X - pi.X) * w;
+            var y = BeamRules.Clamp(b.Y + i * PerLong, -10f, top);
+            pi = new Vector3(x, y, 0);
+            if (pi.Y == pj.Y) pi = pj;
+            Point[i] = pi;
+
+            var q = new Vector2(pi.X - b.X, BeamRules.Clamp(i * PerLong, 0f, top - b.Y));
+            if (q.Y == Point_2D[i - 1].Y) q = Point_2D[i - 1];
+            Point_2D[i] = q;
+        }
+        Publish();
+        TrailingBeamTip.Place(LaserPos, bluetEffect, isAttackEnemy, Point[Point.Count - 1]);
+    }
+}

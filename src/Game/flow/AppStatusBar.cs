@@ -1,0 +1,14 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using Game.Data;
+
+namespace Game.Flow;
+
+/// <summary>The phone status bar's look; desktop builds have no status bar, so this only keeps the settings.</summary>
+public sealed class AppStatusBar : Behaviour
+{
+    public bool statusBar = true;
+    public int states;
+}

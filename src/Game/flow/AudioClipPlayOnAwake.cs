@@ -1,0 +1,19 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
+using Game.Data;
+using Game.Fight;
+
+namespace Game.Flow;
+
+/// <summary>Plays its clip once on the main camera's effect source each time its object is enabled.</summary>
+public class AudioClipPlayOnAwake : Behaviour
+{
+    public AudioClip? AudioClip;
+    protected override void OnEnable() => StageFlowServices.PlayEffect(AudioClip);
+}

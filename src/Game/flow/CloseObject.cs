@@ -1,0 +1,19 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using Game.Data;
+
+namespace Game.Flow;
+
+/// <summary>Deactivates its object once <see cref="CloseTime"/> seconds have passed.</summary>
+public sealed class CloseObject : Behaviour
+{
+    public float CloseTime;
+
+    protected override void Update()
+    {
+        if (CloseTime > 0f) { CloseTime -= Time.DeltaTime; return; }
+        GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using Game.Data;
+
+namespace Game.Flow;
+
+/// <summary>The pager of the five main-screen pages: tab toggles and swipes choose the page.</summary>
+public sealed class InputWinManager : Behaviour
+{
+    public float[] pageArray = { 0f, 0.25f, 0.5f, 0.75f, 1f };
+    public float targetHorizontalPosition;
+    public bool isDrag;
+    public Toggle?[] toggleArray = new Toggle?[5];
+    public float MinOffset = 0.3f;
+    public float MinDragSpeed = 3f;
+    public Vector2 StartPos, EndPos;
+    public float DragSpeed;
+    public float _index;
+    public int index;
+    public List<GameObject> ListWin = new();
+    public bool isSetting;
+    public AudioClip? ButtonSeffect;
+
+    /// <summary>
+    /// The page after a swipe of <paramref name="distance"/> screen widths (positive to the left) lasting
+    /// <paramref name="duration"/> seconds: one page on when far or fast enough, clamped at both ends.
+    /// </summary>
+    public static int PageAfterSwipe(int index, float distance, float duration, float minOffset, float minSpeed)
+    {
+        float speed = duration > 0f ? distance / duration : (distance > 0f ? float.PositiveInfinity : distance < 0f ? float.NegativeInfinity : 0f);
+        if (distance >= minOffset || speed >= minSpeed) return Math.Min(index + 1, 4);
+        if (distance <= -minOffset || speed <= -minSpeed) return Math.Max(index - 1, 0);
+        return index;
+    }
+
+    public void OnBeginDrag(Vector2 pointer) { isDrag = true; StartPos = pointer; }
+
+    public void OnDrag() => _index += Time.DeltaTime;
+
+    public void OnEndDrag(Vector2 pointer, float screenWidth)
+    {
+        EndPos = pointer;
+        float distance = screenWidth > 0f ? (StartPos.X - EndPos.X) / screenWidth : 0f;
+        DragSpeed = _index > 0f ? distance / _index : 0f;
+        index = PageAfterSwipe(index, distance, _index, MinOffset, MinDragSpeed);
+        _index = 0f;
+        isDrag = false;
+        targetHorizontalPosition = pageArray[index];
+        var t = toggleArray.Length > index ? toggleArray[index] : null;
+        if (t != null) t.IsOn = true;
+    }
+
+    public void ToPage1(bool isOn) => ToPage(1, isOn);
+    public void ToPage2(bool isOn) => ToPage(2, isOn);
+    public void ToPage3(bool isOn) => ToPage(3, isOn);
+    public void ToPage4(bool isOn) => ToPage(4, isOn);
+    public void ToPage5(bool isOn) => ToPage(5, isOn);
+
+    private void ToPage(int n, bool isOn)
+    {
+        if (!isOn) return;
+        var fx = Camera.Main?.GetComponent<AudioSource>();
+        if (fx != null && fx.Volume != 0f && ButtonSeffect != null) fx.PlayOneShot(ButtonSeffect);
+        index = n - 1;
+        isSetting = true;
+        targetHorizontalPosition = pageArray[n - 1];
+        if (n == 4) AnimatorEvent();
+        if (ListWin.Count >= n && ListWin[n - 1] != null)
+        {
+            var g = ListWin[n - 1].GetComponent<CanvasGroup>();
+            if (g != null) g.Alpha = 1f;
+        }
+    }
+
+    /// <summary>Resets the challenge list of page 4 to its start (the challenge window is reached by name).</summary>
+    public void AnimatorEvent()
+    {
+        Log.Info("标记：第四弹窗初始化事件执行");
+        if (ListWin.Count >= 4 && ListWin[3] != null) ListWin[3].SendMessage("ResetListPosition");
+    }
+}

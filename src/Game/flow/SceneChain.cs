@@ -1,0 +1,17 @@
+using System.Collections;
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Data;
+using Game.UI;
+
+namespace Game.Flow;
+
+/// <summary>Scene-chain seams.</summary>
+public static class SceneChain
+{
+    /// <summary>The cloud client used when the first scene's object carries none (none by default).</summary>
+    public static IFirstSceneCloud? Cloud { get; set; }
+
+    public static void ResetForTests() => Cloud = null;
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+using Engine;
+using Engine.Audio;
+using Engine.Storage;
+using Engine.UI;
+using Game.Data;
+using Game.UI;
+
+namespace Game.Flow;
+
+/// <summary>Labels of the shop tab.</summary>
+public sealed class ShowWinManager : Behaviour
+{
+    public Label? ButtonText1, ButtonText2;
+
+    public void UpdateTranslate()
+    {
+        if (ButtonText1 != null) ButtonText1.Text = LanguageConfig.GetTranslate("飞机商店");
+        if (ButtonText2 != null) ButtonText2.Text = LanguageConfig.GetTranslate("飞机工厂");
+    }
+}

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Data;
+using Game.UI;
+
+namespace Game.Flow;
+
+/// <summary>One world button: the world picture and its lock overlay.</summary>
+public sealed class StageWorldButtonManager : Behaviour
+{
+    public GameObject? LockBg;
+    public Image? ButtonImage;
+
+    public bool Lock
+    {
+        get => LockBg != null && LockBg.ActiveInHierarchy;
+        set => LockBg?.SetActive(value);
+    }
+
+    public Sprite? Bg
+    {
+        get => ButtonImage?.Sprite;
+        set { if (ButtonImage != null) ButtonImage.Sprite = value; }
+    }
+}

@@ -1,0 +1,15 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
+using Game.Data;
+using Game.Fight;
+
+namespace Game.Flow;
+
+/// <summary>A marker without behaviour, kept for the stage scenes that carry it.</summary>
+public class startStageAnimation : Behaviour { }

@@ -1,0 +1,24 @@
+using Engine;
+using Engine.Audio;
+
+namespace Game.UI;
+
+/// <summary>
+/// The online services the settings window's buttons reach (cloud account, sharing, feedback data and the
+/// local identity). Their own subsystem replaces <see cref="WindowServices.Online"/>; the local stand-in
+/// below reports each as unavailable and keeps the game running.
+/// </summary>
+public interface ISettingsOnline
+{
+    void CancelUser();
+    void LoadSave();
+    void UploadSave();
+    /// <summary>Refreshes the feedback data and answers the player's nickname and id for the share data.</summary>
+    (string nickname, string openid) RefreshFeedbackData();
+    /// <summary>Takes the filled share data and opens the share window.</summary>
+    void OpenLinkShare(ShareData data);
+    void ShareScreenshot();
+    string LocalUserID { get; }
+    string LocalUserName { get; }
+    string DeviceId { get; }
+}

@@ -1,0 +1,10 @@
+using Engine;
+using Engine.Audio;
+
+namespace Game.UI;
+
+/// <summary>The link-share data the settings window fills before it opens the share window.</summary>
+public sealed class ShareData
+{
+    public string url = "", title = "", desc = "", image = "", summary = "", uname = "", uid = "";
+}

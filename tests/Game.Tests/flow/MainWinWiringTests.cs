@@ -1,0 +1,64 @@
+using Engine;
+using Game.Data;
+using Game.Economy;
+using Game.Flow;
+using Xunit;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The shipped main screen reaches its closed windows and carries the parts its neighbours take from it.</summary>
+[Collection("Sequential")]
+public sealed class MainWinWiringTests
+{
+    [Fact]
+    public void A_returning_player_gets_the_closed_reward_event_window_opened_for_79002()
+    {
+        using var s = new MainWinScene(() =>
+        {
+            Engine.Storage.Settings.SetInt("FristOpenGame", 0);
+            UserConfig.GameTime = MainScreenKit.Now - 40L * 86400;
+        });
+        var win = Assert.IsType<RewardEventWinManager>(s.Main.RewardEventWinManager);
+        Assert.True(win.isOpenWin);
+        Assert.True(win.GameObject.ActiveSelf);
+        Assert.Equal(new List<string> { "40" }, win.EventData);
+    }
+
+    [Fact]
+    public void The_sign_in_window_opens_at_arrival_on_a_new_day()
+    {
+        using var s = new MainWinScene(() => Engine.Storage.Settings.SetInt("FristOpenGame", 0));
+        var sign = Assert.IsType<SignWinManager>(s.Main.SignWinManager);
+        Assert.True(sign.isOpenWin);
+        Assert.True(sign.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_main_camera_pays_a_grant_and_shows_it_in_the_reward_window()
+    {
+        using var s = new MainWinScene();
+        var plans = Assert.IsType<PlanConfig>(Camera.Main!.GetComponent<PlanConfig>());
+        long coins = UserConfig.JinBi;
+        plans.AddItem(PlanConfig.Coins, 250, 0);
+        Assert.Equal(coins + 250, UserConfig.JinBi);
+        Assert.True(s.Main.GetItemWinManager!.isOpenWin);
+        Assert.NotNull(plans.GetItemSprite(1101));
+        Assert.NotNull(plans.GetItemBgSprite(1101));
+        Assert.Equal(20, plans.ListPlanR.Count + plans.ListPlanG.Count + plans.ListPlanB.Count + plans.ListPlanY.Count);
+    }
+
+    [Fact]
+    public void The_ad_service_object_persists_across_main_screen_loads_and_is_not_doubled()
+    {
+        using var s = new MainWinScene();
+        var list = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag("Advertisement", list);
+        Assert.Single(list);
+        Assert.Same(list[0].GetComponent<AdvertisementManager>(), s.Main.AdvertisementManager);
+        Engine.Scenes.SceneManager.LoadScene("MainWin");
+        s.Host.RunFrame(); s.Host.RunFrame();
+        GameObject.FindGameObjectsWithTag("Advertisement", list);
+        Assert.Single(list);
+        Assert.Same(list[0].GetComponent<AdvertisementManager>(), StartGameManager.Current()!.AdvertisementManager);
+    }
+}
