@@ -59,7 +59,7 @@ public class ScreenClearBench
     {
         var pool = ObjectPool.GetInstance();
         for (var i = 0; i < Shots; i++) { pool.RecycleObj(live[i]); live[i] = null!; }
-        gameConfig.ResetShotBudget();
+        ShotBudget.Reset();
     }
 
     [IterationSetup(Target = nameof(GameScreenClear))]

@@ -74,7 +74,7 @@ public class AbyssRunTests
                     if (b != null && b.Transform.Position.Y > 90f) boss = b;
                 }
                 seen.Add(new SetSeen(lastW, boss?.Name ?? "", boss?.GetComponent<enemy>()!.hp ?? -1,
-                    gc.danmageLv, gc.stageLv, gameConfig._danmageLv, gameConfig.bulletBudgetGeneration));
+                    gc.danmageLv, gc.stageLv, gameConfig._danmageLv, ShotBudget.Generation));
             }
             return seen.Count >= sets;
         }, 60_000);
