@@ -85,6 +85,70 @@ public sealed class TemplateSource
         T("转场提示2", "正在載入，請稍候…", "Loading, please wait...", "読み込み中です。しばらくお待ちください…", sc: "正在加载，请稍候…");
 
         // texts the window kit names
+        // the main screen's economy windows and fixed labels
+        T("日常任务", "日常任務", "Daily Task", "デイリータスク");
+        T("接受任务", "接受任務", "Accept", "受ける");
+        T("更换任务", "更換任務（[[1]]）", "Change ([[1]])", "変更（[[1]]）", sc: "更换任务（[[1]]）");
+        T("任务已重置", "任務已重置", "Task changed", "タスクを変更しました");
+        T("无法重置任务", "今天無法再更換任務", "No changes left today", "本日はもう変更できません", sc: "今天无法再更换任务");
+        T("某任务执行中", "任務進行中：[[1]]", "Task in progress: [[1]]", "タスク進行中：[[1]]", sc: "任务进行中：[[1]]");
+        T("某任务完成", "任務完成：[[1]]", "Task complete: [[1]]", "タスク達成：[[1]]", sc: "任务完成：[[1]]");
+        T("每天只能完成一次每日任务", "每天只能完成一次每日任務", "You can complete one daily task a day", "デイリータスクは1日1回までです");
+        T("日常任务玩法介绍", "每天會分配一個任務，完成後立即獲得獎勵。\n每天可以更換[[1]]次任務，每天只能完成一次。", "You get one task each day and its reward as soon as it is done.\nYou may change the task [[1]] times a day and complete one task a day.", "毎日1つのタスクが与えられ、達成するとすぐに報酬がもらえます。\n1日[[1]]回まで変更でき、達成は1日1回です。", sc: "每天会分配一个任务，完成后立即获得奖励。\n每天可以更换[[1]]次任务，每天只能完成一次。");
+        T("生产手册", "生產手冊", "Production Guide", "生産ガイド");
+        T("抽奖概率提示", "每次生產都會產出一架戰機，稀有戰機機率較低。\n已擁有的戰機會自動轉化為鑽石。\n每天可以免費生產一次。", "Each production makes one fighter; rare fighters come out less often.\nA fighter you already own turns into diamonds.\nOne free production every day.", "生産するたびに戦闘機が1機出ます。レアな機体ほど確率は低くなります。\n所持済みの機体はダイヤに変わります。\n1日1回無料で生産できます。", sc: "每次生产都会产出一架战机，稀有战机概率较低。\n已拥有的战机会自动转化为钻石。\n每天可以免费生产一次。");
+        T("恭喜您生产出以下飞机", "恭喜您生產出以下飛機", "You produced these fighters", "以下の戦闘機を生産しました");
+        T("已生产的飞机将自动转化为钻石", "已擁有的飛機將自動轉化為鑽石", "Fighters you own turn into diamonds", "所持済みの機体はダイヤに変わります", sc: "已拥有的飞机将自动转化为钻石");
+        T("每天只能抽一次", "每天只能免費生產一次", "One free production a day", "無料生産は1日1回です", sc: "每天只能免费生产一次");
+        T("已拥有", "已擁有", "Owned", "所持済み");
+        T("该飞机已拥有", "該飛機已擁有", "You already own this fighter", "この機体は所持済みです");
+        T("购买成功", "購買成功", "Purchased", "購入しました");
+        T("PT商店", "PT商店", "PT Shop", "PTショップ");
+        T("PT商店标题", "用PT兌換金幣和戰機", "Trade PT for coins and fighters", "PTをコインや機体と交換", sc: "用PT兑换金币和战机");
+        T("兑换金币", "兌換金幣", "Coins", "コイン交換");
+        T("兑换飞机", "兌換飛機", "Fighter", "機体交換");
+        T("PT商店提示", "每週六刷新兌換價格", "Prices reset every Saturday", "毎週土曜日に価格がリセットされます", sc: "每周六刷新兑换价格");
+        T("无法购买", "無法購買", "Sold out", "購入不可");
+        T("PT商店玩法介绍", "PT在深淵模式中獲得。\n每次兌換金幣後價格會提高，每週六重置。", "PT is earned in Abyss mode.\nEach coin trade raises the price; prices reset every Saturday.", "PTはアビスモードで手に入ります。\nコイン交換のたびに価格が上がり、毎週土曜日にリセットされます。", sc: "PT在深渊模式中获得。\n每次兑换金币后价格会提高，每周六重置。");
+        T("战斗力", "戰鬥力", "Power", "戦闘力");
+        T("等级已满", "等級已滿", "Max level", "最大レベルです");
+        T("升级成功", "升級成功", "Upgraded", "強化しました");
+        T("生命值进阶提示", "生命值：每級增加戰機的生命上限", "HP: each level adds to your fighter's maximum HP", "HP：レベルごとに最大HPが増えます", sc: "生命值：每级增加战机的生命上限");
+        T("攻击力进阶提示", "攻擊頻率：每級提高戰機的射擊速度", "Fire rate: each level makes your fighter shoot faster", "連射速度：レベルごとに射撃が速くなります", sc: "攻击频率：每级提高战机的射击速度");
+        T("防御力进阶提示", "無敵時間：每級延長受傷後的無敵時間", "Shield time: each level lengthens the safe time after a hit", "無敵時間：レベルごとに被弾後の無敵時間が延びます", sc: "无敌时间：每级延长受伤后的无敌时间");
+        T("未拥有", "未擁有", "Not owned", "未所持");
+        T("已收集进度", "已收集：[[1]]（[[2]]%）", "Collected: [[1]] ([[2]]%)", "収集済み：[[1]]（[[2]]%）", sc: "已收集：[[1]]（[[2]]%）");
+        T("生命值", "生命值", "HP", "HP");
+        T("攻击频率", "攻擊頻率", "Fire rate", "連射速度");
+        T("无敌时间", "無敵時間", "Shield time", "無敵時間");
+        T("升级", "升級", "Upgrade", "強化");
+        T("主机", "主機", "Main", "メイン機");
+        T("僚机", "僚機", "Wingman", "サブ機");
+        T("开始", "開始", "Start", "スタート");
+        T("返回", "返回", "Back", "戻る");
+        T("确定", "確定", "OK", "OK");
+        T("是", "是", "Yes", "はい");
+        T("否", "否", "No", "いいえ");
+        T("复制", "複製", "Copy", "コピー");
+        T("稍后", "稍後", "Later", "あとで");
+        T("不再提示", "不再提示", "Never", "今後表示しない");
+        T("暂停", "暫停", "PAUSE", "ポーズ");
+        T("游戏结束", "遊戲結束", "GAME OVER", "ゲームオーバー");
+        T("单次生产", "單次生產", "Produce ×1", "1回生産");
+        T("五次生产", "五次生產", "Produce ×5", "5回生産");
+        T("免费生产", "免費生產", "Free", "無料生産");
+        T("购买", "購買", "Buy", "購入");
+        T("帮助", "幫助", "Help", "ヘルプ");
+        T("只看可用", "只看可選飛機", "Pickable only", "選べる機体のみ", sc: "只看可选飞机");
+        T("选择飞机", "選擇飛機", "Choose a fighter", "機体を選択");
+        T("概率", "生產機率", "Odds", "確率", sc: "生产概率");
+        T("任务", "任務", "Tasks", "タスク");
+        T("签到", "簽到", "Sign in", "ログボ");
+        T("语言", "語言", "Language", "言語");
+        T("制作人员", "製作人員", "Credits", "クレジット");
+        T("选择语言", "選擇語言", "Select Language", "言語を選択");
+        T("关卡完成", "關卡完成", "STAGE CLEAR", "ステージクリア");
+        T("显示全部", "顯示全部飛機", "Show all", "すべて表示", sc: "显示全部飞机");
         T("复制成功", "複製成功", "Copied", "コピーしました");
         T("保存成功", "儲存成功", "Saved", "保存しました");
         T("是否关闭游戏倒计时", "[[1]]秒後關閉遊戲，再次點擊退出立即關閉", "The game closes in [[1]] s. Press Quit again to close now.",
@@ -411,7 +475,7 @@ public sealed class TemplateSource
              [(Go, [1], [T("点击进阶强化战机", "點擊進階強化戰機", "Tap Upgrades to power up", "強化をタップしてパワーアップ")]), (Later, [], [])]),
         ];
 
-        // abyss formations (enemy ids 5001..5006)
+        // abyss formations (enemy ids 5001..5007)
         Formations = [
             [(5001, -3.0, 0.0), (5001, 0.0, 0.0), (5001, 3.0, 0.0)],
             [(5002, -4.0, 1.0), (5002, -2.0, 0.5), (5002, 2.0, 0.5), (5002, 4.0, 1.0)],
@@ -428,6 +492,10 @@ public sealed class TemplateSource
             [(5001, -5.0, 0.0), (5002, -2.5, 0.8), (5001, 0.0, 1.6), (5002, 2.5, 0.8), (5001, 5.0, 0.0)],
             [(5004, 0.0, 0.0), (5005, -3.0, 2.0), (5005, 3.0, 2.0)],
             [(5006, 0.0, 2.0), (5003, -3.5, 0.0), (5003, 3.5, 0.0)],
+            // 5007 is an enemy cave that sends fast enemies up the field
+            [(5007, 3.0, 0.0), (5001, -3.0, 0.5), (5001, -1.0, 0.5)],
+            [(5007, -3.5, 0.0), (5002, 2.0, 1.0), (5002, 4.0, 1.0)],
+            [(5005, -4.0, 0.0), (5004, 0.0, 1.0), (5005, 4.0, 0.0), (5002, 0.0, 3.0)],
         ];
 
         Notifications = [

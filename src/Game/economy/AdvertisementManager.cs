@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Game.Data;
-using Game.Flow;
 using Game.UI;
 
 namespace Game.Economy;

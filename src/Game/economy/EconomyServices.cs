@@ -27,6 +27,15 @@ public static class EconomyServices
     /// <summary>The `PlanConfig` of the main camera, or null.</summary>
     public static Func<PlanConfig?> Plans { get => s.Plans; set => s.Plans = value; }
 
+    /// <summary>The screen's tutorial guide window, or null.</summary>
+    public static Func<ZhiYinWinManager?> Guide { get => s.Guide; set => s.Guide = value; }
+
+    /// <summary>The launch window's plane slots (the plane grid reads which slot is chosen), or null.</summary>
+    public static Func<ILaunchSlots?> LaunchSlots { get => s.LaunchSlots; set => s.LaunchSlots = value; }
+
+    /// <summary>`WorkWinManager.isDoneWork` of the screen's daily tasks (nothing when there is none).</summary>
+    public static Action IsDoneWork { get => s.IsDoneWork; set => s.IsDoneWork = value; }
+
     /// <summary>The defaults, written once: a fresh instance is the reset.</summary>
     private sealed class Defaults
     {
@@ -36,6 +45,9 @@ public static class EconomyServices
         public Action<int> OpenGuide = DefaultOpenGuide;
         public Func<bool> HasMainScreen = () => WindowServices.MainScreen() != null;
         public Func<PlanConfig?> Plans = DefaultPlans;
+        public Func<ZhiYinWinManager?> Guide = DefaultGuide;
+        public Func<ILaunchSlots?> LaunchSlots = () => null;
+        public Action IsDoneWork = () => { };
     }
 
     private static Defaults s = new();
@@ -67,6 +79,8 @@ public static class EconomyServices
         if (guide is null) { Log.Warning("No guide window on this screen: " + id); return; }
         guide.LoadingWinManager(id);
     }
+
+    private static ZhiYinWinManager? DefaultGuide() => InWindowCanvas<ZhiYinWinManager>();
 
     private static PlanConfig? DefaultPlans() => Camera.Main?.GetComponent<PlanConfig>();
 }

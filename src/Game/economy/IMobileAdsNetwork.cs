@@ -1,8 +1,5 @@
 using Engine;
 using Engine.UI;
-using Game.Data;
-using Game.Flow;
-using Game.UI;
 
 namespace Game.Economy;
 

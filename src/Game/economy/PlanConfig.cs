@@ -2,7 +2,6 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Data;
-using Game.UI;
 
 namespace Game.Economy;
 

@@ -142,8 +142,8 @@ public sealed class SignWinManager : PopupWindow
                     var reward = PlanConfig?.GetItemWinManager;
                     if (reward != null)
                     {
-                        reward.SetCloseEvent(() => { reward.CloseWin(); WorkWinManager?.Invoke(); });
-                        reward.SetEnterEvent(() => { reward.CloseWin(); WorkWinManager?.Invoke(); });
+                        reward.SetCloseEvent(() => { reward.CloseWin(); if (WorkWinManager != null) WorkWinManager(); else EconomyServices.IsDoneWork(); });
+                        reward.SetEnterEvent(() => { reward.CloseWin(); if (WorkWinManager != null) WorkWinManager(); else EconomyServices.IsDoneWork(); });
                     }
                 }
                 else

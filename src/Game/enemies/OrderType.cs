@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.BehaviourTrees;
 using Engine.Physics;
-using Game.Fight;
 
 namespace Game.Enemies;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Game.Data;
-using Game.Fight;
 
 namespace Game.Enemies;
 

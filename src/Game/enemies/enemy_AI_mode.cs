@@ -4,7 +4,6 @@ using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Fight;
 
 namespace Game.Enemies;
 

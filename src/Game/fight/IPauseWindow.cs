@@ -4,7 +4,6 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Tweens;
-using Game.Data;
 
 namespace Game.Fight;
 

@@ -6,7 +6,6 @@ using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweens;
-using Game.Data;
 
 namespace Game.Fight;
 

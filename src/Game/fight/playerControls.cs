@@ -4,7 +4,6 @@ using Engine.Animation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweens;
-using Game.Flow;
 
 namespace Game.Fight;
 

@@ -6,8 +6,6 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
-using Game.Data;
-using Game.Fight;
 
 namespace Game.Flow;
 

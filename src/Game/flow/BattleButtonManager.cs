@@ -4,7 +4,6 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
-using Game.Fight;
 using Game.UI;
 
 namespace Game.Flow;

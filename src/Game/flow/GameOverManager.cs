@@ -4,6 +4,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Economy;
 using Game.Data;
 using Game.Fight;
 using Game.UI;

@@ -2,8 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Scenes;
 using Engine.UI;
-using Game.Data;
-using Game.UI;
 
 namespace Game.Flow;
 

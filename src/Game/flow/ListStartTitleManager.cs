@@ -4,7 +4,6 @@ using Engine.Audio;
 using Engine.Storage;
 using Engine.UI;
 using Game.Data;
-using Game.UI;
 
 namespace Game.Flow;
 

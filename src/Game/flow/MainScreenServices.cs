@@ -3,9 +3,6 @@ using System.Reflection;
 using Engine;
 using Engine.Scenes;
 using Engine.Storage;
-using Game.Data;
-using Game.Economy;
-using Game.UI;
 
 namespace Game.Flow;
 

@@ -5,8 +5,6 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Data;
-using Game.Fight;
-using Game.UI;
 
 namespace Game.Flow;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Scenes;
+using Game.Economy;
 using Game.Data;
 using Game.UI;
 

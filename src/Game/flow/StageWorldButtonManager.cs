@@ -2,8 +2,6 @@ using System.Globalization;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Data;
-using Game.UI;
 
 namespace Game.Flow;
 

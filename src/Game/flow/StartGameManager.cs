@@ -21,13 +21,13 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public WorldStageWinManager? WorldStageWinManager;
     public StartWinManager? StartWinManager;
     public SetGameWinManager? SetGameWinManager;
-    [NonSerialized] public AdvertisementManager? AdvertisementManager;
+    [NonSerialized] public IStageAds? AdvertisementManager;
     [NonSerialized] public Behaviour? BmobManager;
     public Behaviour? BattleStageWinManager;
     public StartStageWinManager? StartStageWinManager;
     public AdWorkWinManager? AdWorkWinManager;
     public ButtonTextWinManager? ButtonTextWinManager;
-    public Behaviour? StrengthenWinManager;
+    public StrengthenWinManager? StrengthenWinManager;
     public TextWinManager? TextWinManager;
     [field: SerializeField] public TextTitleWinManager? TextTitleWinManager { get; set; }
     public LongTextWinManager? LongTextWinManager;
@@ -37,13 +37,13 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public ZhiYinWinManager? ZhiYinWinManager;
     public BoolTextWinManager? BoolTextWinManager;
     public GameTitleWinManager? GameTitleWinManager;
-    public Behaviour? PlanEquipWinManager;
+    public PlanEquipWinManager? PlanEquipWinManager;
     public ShowWinManager? ShowWinManager;
     public SettingWinManager? SettingWinManager;
     public ListStartTitleManager? ListStartTitleManager;
-    public Behaviour? StrengthenWinTishi;
+    public StrengthenWinTishi? StrengthenWinTishi;
     public SignWinManager? SignWinManager;
-    public Behaviour? WorkWinManager;
+    public WorkWinManager? WorkWinManager;
     public Behaviour? ShareWinManager;
     public RewardEventWinManager? RewardEventWinManager;
 
@@ -58,6 +58,9 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     {
         DataServices.MainScreen = () => Current();
         WindowServices.MainScreen = () => Current();
+        EconomyServices.Guide = () => Current()?.ZhiYinWinManager;
+        EconomyServices.LaunchSlots = () => Current()?.StartStageWinManager;
+        EconomyServices.IsDoneWork = () => Current()?.WorkWinManager?.isDoneWork();
     }
 
     protected override void Awake()
@@ -71,7 +74,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
         if (service != null)
         {
-            AdvertisementManager = service.GetComponent<AdvertisementManager>();
+            AdvertisementManager = service.GetComponent<IStageAds>();
             BmobManager = FindByTypeName(service, "BmobManager");
         }
     }
@@ -203,7 +206,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     }
 
     /// <summary>The ad-ladder marker of the main screen's ad-count window.</summary>
-    public void SetTitleTips() => MainScreenServices.Call(AdWorkWinManager, "SetTitleTips");
+    public void SetTitleTips() => Direct(AdWorkWinManager, w => w.SetTitleTips());
 
     /// <summary>
     /// The very first battle: stage 1-1 behind the loading curtain while it was never cleared. It writes the scene
@@ -251,16 +254,21 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
 
     public void HideBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.HideBannerAd();
+        if (LiveAds() is { } ads) ads.HideBannerAd();
         else Log.Info("HideBannerAd: no ad service");
     }
 
     public void ShowBannerAd()
     {
-        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<AdvertisementManager>() ?? AdvertisementManager;
-        if (AdvertisementManager != null && !AdvertisementManager.IsGone) AdvertisementManager.ShowBannerAd();
+        if (LiveAds() is { } ads) ads.ShowBannerAd();
         else Log.Info("ShowBannerAd: no ad service");
+    }
+
+    /// <summary>The ad service found again by its tag (the one held when none is found), if it is still live.</summary>
+    private IStageAds? LiveAds()
+    {
+        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<IStageAds>() ?? AdvertisementManager;
+        return AdvertisementManager is Behaviour { IsGone: true } ? null : AdvertisementManager;
     }
 
     /// <summary>The ad service reports video start and end; the main screen has nothing to pause.</summary>
@@ -277,7 +285,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         Run(BattleStageWinManager, "UpdateWin");
         Run(StartStageWinManager, "UpdateWin");
         Run(BattleStageWinManager, "LoadWin");
-        Run(StrengthenWinManager, "UpdateLvTitleText");
+        Direct(StrengthenWinManager, w => w.UpdateLvTitleText());
     }
 
     public void TranslateGame()
@@ -288,13 +296,13 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         if (SettingWinManager != null && !SettingWinManager.IsGone) Guard(SettingWinManager.UpdateTranslate, "SettingWinManager");
         if (ListStartTitleManager != null && !ListStartTitleManager.IsGone) ListStartTitleManager.UpdateTranslate();
         Run(StartStageWinManager, "UpdateTranslate");
-        Run(StrengthenWinTishi, "UpdateTranslate");
+        Direct(StrengthenWinTishi, w => w.UpdateTranslate());
         if (SetGameWinManager != null && !SetGameWinManager.IsGone) Guard(SetGameWinManager.UpdateTranslate, "SetGameWinManager");
-        Run(SignWinManager, "UpdateTranslate");
-        Run(AdWorkWinManager, "UpdateTranslate");
-        Run(WorkWinManager, "UpdateTranslate");
+        Direct(SignWinManager, w => w.UpdateTranslate());
+        Direct(AdWorkWinManager, w => w.UpdateTranslate());
+        Direct(WorkWinManager, w => w.UpdateTranslate());
         if (GameTitleWinManager != null && !GameTitleWinManager.IsGone) GameTitleWinManager.UpdateTranslate();
-        Run(PlanEquipWinManager, "UpdateTranslate");
+        Direct(PlanEquipWinManager, w => w.UpdateTranslate());
         Run(ShareWinManager, "UpdareTranslate");
         if (ZhiYinWinManager != null && !ZhiYinWinManager.IsGone) Guard(ZhiYinWinManager.UpdateTranslate, "ZhiYinWinManager");
     }
@@ -303,6 +311,14 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     {
         try { MainScreenServices.Call(target, op); }
         catch (Exception e) { Log.Exception(e, op); }
+    }
+
+    /// <summary>A call through a held reference: reaches the window whether it is shown or closed.</summary>
+    private static void Direct<T>(T? target, Action<T> call) where T : Behaviour
+    {
+        if (target is null || target.IsGone) return;
+        try { call(target); }
+        catch (Exception e) { Log.Exception(e, typeof(T).Name); }
     }
 
     private static void Guard(Action a, string what)

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
+using Game.Economy;
 using Game.Fight;
 using Game.UI;
 
@@ -13,7 +14,7 @@ namespace Game.Flow;
 /// The launch window: shows a world stage or a challenge, keeps the two plane slots, and starts the stage by
 /// writing the hand-over values into the scene record and loading the stage scene behind the loading curtain.
 /// </summary>
-public sealed class StartStageWinManager : Behaviour
+public sealed class StartStageWinManager : Behaviour, ILaunchSlots
 {
     public int WorldIndex, StageIndex, DifficultyIndex, StarIndex;
     public Label? UpTitleText;
@@ -29,10 +30,13 @@ public sealed class StartStageWinManager : Behaviour
     public LongTextWinManager? LongTextWinManager;
     public int WinType = 1;
     [NonSerialized] public BattleButtonManager? BattleButtonManager;
-    public LaunchPlanSlot? Plan1Manager;
-    public LaunchPlanSlot? Plan2Manager;
+    public SetPlanConfigManager? Plan1Manager;
+    public SetPlanConfigManager? Plan2Manager;
     public List<Label?> ListTishiText = new();
     public int OnButtonID;
+    int ILaunchSlots.OnButtonID => OnButtonID;
+    SetPlanConfigManager? ILaunchSlots.Plan1Manager => Plan1Manager;
+    SetPlanConfigManager? ILaunchSlots.Plan2Manager => Plan2Manager;
     public Label? TipsText;
     public GameObject? PTTitle, RankTitle, TitleText, ConsumeButton, PTShopButton, PlayGameButton;
 
@@ -162,7 +166,7 @@ public sealed class StartStageWinManager : Behaviour
 
     public void ChoosePlan(int buttonID, int id)
     {
-        LaunchPlanSlot? slot, other;
+        SetPlanConfigManager? slot, other;
         if (buttonID == 1) { slot = Plan1Manager; other = Plan2Manager; }
         else if (buttonID == 2) { slot = Plan2Manager; other = Plan1Manager; }
         else return;

@@ -19,7 +19,7 @@ public sealed class StartWinManager : Behaviour
     public TextWinManager? textWinManager;
     public LongTextWinManager? LongTextWinManager;
     public Game.Economy.SignWinManager? SignWinManager;
-    public Behaviour? WorkWinManager;
+    public Game.Economy.WorkWinManager? WorkWinManager;
     public bool IsTiming;
     public float CountDown;
 

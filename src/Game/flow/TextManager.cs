@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Game.Data;
 
 namespace Game.Flow;
 

@@ -5,7 +5,6 @@ using Engine;
 using Engine.Effects;
 using Engine.Scenes;
 using Engine.UI;
-using Game.UI;
 
 namespace Game.Flow;
 

@@ -6,7 +6,6 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Data;
 using Game.Fight;
-using Game.UI;
 
 namespace Game.Flow;
 

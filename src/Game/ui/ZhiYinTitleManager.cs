@@ -3,7 +3,6 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Data;
 
 namespace Game.UI;
 

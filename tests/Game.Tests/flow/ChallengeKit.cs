@@ -23,14 +23,15 @@ namespace Game.Tests.Flow;
 internal sealed class ChallengeKit : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
 
-    public ChallengeKit(Action? beforeLoad = null, float frameTime = 0.02f)
+    public ChallengeKit(Action? beforeLoad = null, float frameTime = 0.02f, string scene = "MainWin", bool loadFrames = true)
     {
         ResetClassState();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -42,10 +43,11 @@ internal sealed class ChallengeKit : IDisposable
         Host = new HeadlessHost(frameTime);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         beforeLoad?.Invoke();
-        SceneManager.LoadScene("MainWin");
+        SceneManager.LoadScene(scene);
+        if (!loadFrames) return;
         Host.RunFrame(); // the switch
         Host.RunFrame(); // the first frame of the scene's objects
-        DismissArrivalWindows();
+        if (scene == "MainWin") DismissArrivalWindows();
     }
 
     /// <summary>
@@ -69,16 +71,7 @@ internal sealed class ChallengeKit : IDisposable
 
     private static void ResetClassState()
     {
-        World.ResetForTests();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
-        StageFlowServices.ResetForTests();
-        StageSelectServices.ResetForTests();
-        SceneChain.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        WeaponSeams.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
     }
 

@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.UI;
 using Game.Data;
+using Game.Economy;
 using Game.Fight;
 using Game.Flow;
 using Game.Tests.Data;
@@ -130,4 +131,6 @@ internal sealed class FakeAds : IStageAds
     public int Shown;
     public void SetAdNameType(int type) => NameType = type;
     public void ShowRewardedAd(Action rewarded, Action failed) { Shown++; Rewarded = rewarded; Failed = failed; }
+    public void HideBannerAd() { }
+    public void ShowBannerAd() { }
 }

@@ -8,6 +8,7 @@ using Game.Flow;
 using Game.Tests.Data;
 using Game.Tests.Stage;
 using Game.UI;
+using Xunit;
 
 namespace Game.Tests.Flow;
 
@@ -44,6 +45,45 @@ internal sealed class MainWinScene : IDisposable
         Host.RunFrame(); // the switch
         Host.RunFrame(); // the first frame of the scene's objects
     }
+
+    /// <summary>An object by its path from a scene root, found even while inactive.</summary>
+    public static GameObject At(string path)
+    {
+        int slash = path.IndexOf('/');
+        string root = slash < 0 ? path : path[..slash];
+        GameObject? top = null;
+        foreach (var r in SceneManager.ActiveScene.Roots) if (r.Name == root) { top = r; break; }
+        if (top == null)
+            foreach (var r in SceneManager.PersistentScene.Roots) if (r.Name == root) { top = r; break; }
+        Assert.True(top != null, "no scene root " + root);
+        var found = slash < 0 ? top : top!.Transform.Find(path[(slash + 1)..])?.GameObject;
+        Assert.True(found != null, "no object " + path);
+        return found!;
+    }
+
+    /// <summary>The screen pixel at the centre of an object's rect.</summary>
+    public static System.Numerics.Vector2 ScreenCentre(GameObject go)
+    {
+        Canvas.ForceLayout();
+        var rect = Assert.IsAssignableFrom<RectTransform>(go.Transform);
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        var world = (c[0] + c[2]) * 0.5f;
+        var canvas = Canvas.RootOf(rect)!;
+        return canvas.CanvasToScreen(canvas.WorldToCanvas(world));
+    }
+
+    /// <summary>A tap of the injected pointer on the centre of the object at a path, then a frame to settle.</summary>
+    public void Click(string path)
+    {
+        var go = At(path);
+        Assert.True(go.ActiveInHierarchy, path + " is not shown");
+        Host.Tap(ScreenCentre(go));
+        Host.RunFrame();
+    }
+
+    /// <summary>Runs frames until a window's fades have settled (one second of frames).</summary>
+    public void Settle() => Host.RunFrames(60);
 
     public void Dispose()
     {

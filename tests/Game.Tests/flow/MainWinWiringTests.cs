@@ -34,6 +34,23 @@ public sealed class MainWinWiringTests
     }
 
     [Fact]
+    public void Every_window_field_of_the_registry_is_set_in_the_scene()
+    {
+        using var s = new MainWinScene();
+        // The challenge list and the share window belong to neighbours that place them later.
+        var later = new HashSet<string> { "BattleStageWinManager", "ShareWinManager", "AllConfig", "UserConfig", "BmobManager" };
+        var missing = new List<string>();
+        foreach (var f in typeof(StartGameManager).GetFields())
+        {
+            if (!typeof(Component).IsAssignableFrom(f.FieldType) || later.Contains(f.Name)) continue;
+            if (f.GetValue(s.Main) is not Component c || c.IsGone) missing.Add(f.Name);
+        }
+        foreach (var p in typeof(StartGameManager).GetProperties())
+            if (typeof(Component).IsAssignableFrom(p.PropertyType) && p.GetValue(s.Main) is null) missing.Add(p.Name);
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void The_main_camera_pays_a_grant_and_shows_it_in_the_reward_window()
     {
         using var s = new MainWinScene();

@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Data;
+using Game.Economy;
 using Game.Fight;
 using Game.Flow;
 using Game.Tests.Data;
@@ -94,12 +95,12 @@ public class LaunchWindowTests
     public void Stage_scene_names(int w, int s, int d, string challenge, string expected) =>
         Assert.Equal(expected, StageSelectServices.StageSceneName(w, s, d, challenge));
 
-    private static StartStageWinManager Window(out LaunchPlanSlot p1, out LaunchPlanSlot p2)
+    private static StartStageWinManager Window(out SetPlanConfigManager p1, out SetPlanConfigManager p2)
     {
         var go = new GameObject("StartStageWin");
         var win = go.AddComponent<StartStageWinManager>();
-        p1 = new GameObject("Plan1").AddComponent<LaunchPlanSlot>();
-        p2 = new GameObject("Plan2").AddComponent<LaunchPlanSlot>();
+        p1 = new GameObject("Plan1").AddComponent<SetPlanConfigManager>();
+        p2 = new GameObject("Plan2").AddComponent<SetPlanConfigManager>();
         win.Plan1Manager = p1; win.Plan2Manager = p2;
         var stars = new GameObject("TrueStar");
         for (int i = 0; i < 3; i++) new GameObject("star" + i).Transform.SetParent(stars.Transform);

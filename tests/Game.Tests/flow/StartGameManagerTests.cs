@@ -354,10 +354,9 @@ public sealed class StartGameManagerTests
             m.WorldStageWinManager = Named<WorldStageWinManager>("stages");
             m.BattleStageWinManager = Probe("battle");
             m.StartStageWinManager = null; // not in this scene
-            m.StrengthenWinManager = Probe("strengthen");
         });
         kit.Main.UpdateGameUI();
-        Assert.Equal(new[] { "stages.UpdateStage", "battle.UpdateWin", "battle.LoadWin", "strengthen.UpdateLvTitleText" }, RefreshProbe.Calls);
+        Assert.Equal(new[] { "stages.UpdateStage", "battle.UpdateWin", "battle.LoadWin" }, RefreshProbe.Calls);
         Assert.Contains("刷新UI", kit.Lines);
     }
 

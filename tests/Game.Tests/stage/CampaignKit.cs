@@ -24,7 +24,7 @@ internal sealed class CampaignKit : IDisposable
 {
     public const long Now = 300_000_000;
     public readonly HeadlessHost Host;
-    public readonly DataTestKit Data = new();
+    public readonly DataTestKit Data;
     private readonly LogCapture _log = new();
     public List<string> Lines => _log.Messages;
     public List<string> Errors => _log.Errors;
@@ -32,6 +32,7 @@ internal sealed class CampaignKit : IDisposable
     public CampaignKit(Action? beforeLoad = null)
     {
         ResetWorld();
+        Data = new();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Data.LoadAll();
@@ -46,22 +47,8 @@ internal sealed class CampaignKit : IDisposable
 
     private static void ResetWorld()
     {
-        World.ResetForTests();
-        ObjectPool.ResetForTests();
-        gameConfig.ResetForTests();
-        WeaponSeams.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
-        WindowServices.ResetForTests();
-        MainScreenServices.ResetForTests();
-        Game.Economy.EconomyServices.ResetForTests();
-        Game.Economy.AdvertisementManager.ResetForTests();
-        Game.Economy.AdNetworks.ResetForTests();
-        StageFlowServices.ResetForTests();
-        StageSelectServices.ResetForTests();
-        StageScenes.ResetForTests();
-        BOSS5AI.ResetForTests();
-        boss2AI.ResetForTests();
-        enemyBullet.ResetForTests();
         Time.TimeScale = 1f;
     }
 

@@ -4,8 +4,6 @@ using Engine;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Physics;
-using Game.Data;
-using Game.Fight;
 
 namespace Game.Enemies;
 

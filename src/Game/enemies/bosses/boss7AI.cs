@@ -5,7 +5,6 @@ using Engine;
 using Engine.Animation;
 using Engine.Physics;
 using Engine.Tweens;
-using Game.Fight;
 
 namespace Game.Enemies;
 

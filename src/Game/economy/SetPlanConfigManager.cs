@@ -1,16 +1,11 @@
-using System.Collections;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweens;
 using Engine.UI;
-using Game.Data;
-using Game.Fight;
-using Game.UI;
 
-namespace Game.Flow;
+namespace Game.Economy;
 
 /// <summary>One plane slot of the launch window: the plane id and its picture.</summary>
-public sealed class LaunchPlanSlot : Behaviour
+public sealed class SetPlanConfigManager : Behaviour
 {
     public int PlanID;
     public Image? PlanIcon;
