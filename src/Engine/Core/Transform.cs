@@ -65,6 +65,16 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The world matrix without a copy (drawing and collision read it for every object every frame).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return ref _world;
+        }
+    }
+
     /// <summary>Rebuilds the world matrix only when the local values or an ancestor's world matrix changed.</summary>
     private void RefreshWorld()
     {

@@ -167,7 +167,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         try
         {
-            var m = t.LocalToWorld;
+            ref readonly var m = ref t.WorldMatrix;
             var scale = new Vector3(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22), 1);
             c.BuildShape(shape, m, scale);
             return true;

@@ -77,9 +77,8 @@ public sealed class DrawList
     /// </summary>
     public void AddSprite(Sprite sprite, in Matrix3x2 toPixels, Color32 color, bool flipX, bool flipY, int layer, int order)
     {
-        var size = sprite.Size;
-        float left = -sprite.Pivot.X * size.X, right = left + size.X;
-        float bottom = -sprite.Pivot.Y * size.Y, top = bottom + size.Y;
+        var min = sprite.LocalMin; var max = sprite.LocalMax;
+        float left = min.X, right = max.X, bottom = min.Y, top = max.Y;
         var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);

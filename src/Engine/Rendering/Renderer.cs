@@ -137,18 +137,39 @@ public abstract class Renderer : Behaviour
     {
         if (Pending.Count > 1) Pending.Sort(ByKey.Instance);
         Merged.Clear();
-        int i = 0, j = 0;
-        while (i < Live.Count || j < Pending.Count)
+        int i = 0;
+        for (int j = 0; j < Pending.Count; j++)
         {
-            bool fromLive = j == Pending.Count || (i < Live.Count && ByKey.Instance.Compare(Live[i], Pending[j]) < 0);
-            var r = fromLive ? Live[i++] : Pending[j++];
-            if (r._listed && !r.IsGone) Merged.Add(r);
-            else { r._placed = false; r._listed = false; }
+            var p = Pending[j];
+            if (!p._listed || p.IsGone) { p._placed = p._listed = false; continue; }
+            // Everything in the list that draws before the newcomer, found by halving (the list is in order).
+            int lo = i, hi = Live.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (ByKey.Instance.Compare(Live[mid], p) < 0) lo = mid + 1;
+                else hi = mid;
+            }
+            KeepListed(i, lo);
+            Merged.Add(p);
+            i = lo;
         }
+        KeepListed(i, Live.Count);
         (Live, Merged) = (Merged, Live);
         Merged.Clear();
         Pending.Clear();
         _holes = false;
+    }
+
+    /// <summary>Copies Live[from..to) to the merged list, leaving out those switched off or destroyed.</summary>
+    private static void KeepListed(int from, int to)
+    {
+        for (int k = from; k < to; k++)
+        {
+            var r = Live[k];
+            if (r._listed && !r.IsGone) Merged.Add(r);
+            else r._placed = r._listed = false;
+        }
     }
 
     /// <summary>
@@ -243,7 +264,7 @@ public sealed class SpriteRenderer : Renderer
         if (sprite == null) return;
         var c = Tinted(Color);
         if (c.A == 0) return;
-        list.AddSprite(sprite, view.ObjectToScreen(Transform.LocalToWorld), c, FlipX, FlipY, SortingLayerIndex, SortingOrder);
+        list.AddSprite(sprite, view.ObjectToScreen(in Transform.WorldMatrix), c, FlipX, FlipY, SortingLayerIndex, SortingOrder);
     }
 }
 
