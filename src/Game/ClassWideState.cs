@@ -53,7 +53,10 @@ public static class ClassWideState
         StageFlowServices.ResetForTests();
         MainScreenServices.ResetForTests();
         StageSelectServices.ResetForTests();
+        SaveProblemNotice.ResetForTests();
         SceneChain.ResetForTests();
         StageScenes.ResetForTests();
+
+        Game.Online.OnlineServices.ResetForTests();
     }
 }

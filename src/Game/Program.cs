@@ -65,6 +65,8 @@ public static class Program
             Game.Stage.StageScenes.RegisterFolder(Path.Combine(options.ContentRoot, Game.Stage.StageScenes.Folder));
         }
         else Log.Warning($"content folder not found: {options.ContentRoot}");
+        // The network time is asked at once, so the main screen waits only for what is left of its budget.
+        Game.Data.GameTimeManager.BeginFetch();
 
         if (options.Scene != null)
         {

@@ -63,7 +63,7 @@ public static class DataServices
             Engine.Net.HttpError.Http => DataHttpError.Http,
             _ => DataHttpError.Other,
         };
-        return new DataHttpResult(r.Ok, r.Status, r.Text, error);
+        return new DataHttpResult(r.Ok, r.Status, r.Text, error, r.Message);
     }
 
     private static string? DefaultLoadText(string path) => Engine.Resources.LoadText(path);

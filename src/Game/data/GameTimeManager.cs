@@ -68,6 +68,31 @@ public partial class GameTimeManager : Behaviour
 
     private static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>All network sources together get this long per fetch; the main thread waits for it once per run.</summary>
+    public static readonly TimeSpan FetchBudget = TimeSpan.FromSeconds(3);
+
+    /// <summary>What one fetch over the sources found, gathered off the main thread and applied on it.</summary>
+    private sealed class FetchOutcome
+    {
+        public int[]? Fields;
+        /// <summary>Network wall clock minus the device's (both UTC+8) at the moment of the answer.</summary>
+        public TimeSpan Offset;
+        public readonly List<(bool Warning, string Line)> Log = new();
+    }
+
+    // The fetch in flight (the first one, or a refresh), the outcome of the last finished one, and whether this
+    // run has used its one wait. Only the task held here is ever taken, so a reset drops a late one for good.
+    private static Task<FetchOutcome>? inflight;
+    private static long inflightStarted;
+    private static bool waitedThisRun;
+    private static FetchOutcome? known;
+
+    /// <summary>
+    /// Fetches the time. The first fetch of a run waits for the network at most <see cref="FetchBudget"/>,
+    /// all sources together; whatever it finds is kept for the run. Later fetches never wait: they set the
+    /// clock from the known network offset (or the device clock) and refresh it off the main thread; the
+    /// refresh is applied by the tick when it lands.
+    /// </summary>
     public static void UpdateGameTime()
     {
         year = 0;
@@ -78,8 +103,32 @@ public partial class GameTimeManager : Behaviour
             if (year == 0) DeviceFallback();
             return;
         }
-        for (int source = 1; source <= 3 && year == 0; source++) TrySource(source);
-        if (year == 0) DeviceFallback();
+        TakeFinished();
+        if (!waitedThisRun)
+        {
+            waitedThisRun = true;
+            // The fetch begun at boot may have landed already (taken just above): then there is nothing to wait for.
+            if (known != null)
+            {
+                if (year == 0) DeviceFallback();
+                return;
+            }
+            var task = inflight ?? StartFetch();
+            // A fetch begun at boot has used part of the budget already; only the rest is waited for.
+            var left = FetchBudget + TimeSpan.FromMilliseconds(250) - System.Diagnostics.Stopwatch.GetElapsedTime(inflightStarted);
+            if (task.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                TakeFinished();
+                if (year == 0) DeviceFallback();
+                return;
+            }
+            Engine.Log.Warning("time: no network time within " + FetchBudget.TotalSeconds.ToString(CultureInfo.InvariantCulture)
+                + " s; the clock goes on without it and takes it when it comes");
+            if (year == 0) DeviceFallback();
+            return;
+        }
+        if (year == 0) FromKnownOrDevice();
+        if (inflight == null) StartFetch();
     }
 
     public static void StartScript()
@@ -87,13 +136,118 @@ public partial class GameTimeManager : Behaviour
         if (year == 0) UpdateGameTime();
     }
 
+    /// <summary>Asks for the time once (<see cref="StartScript"/>, never a second fetch) and answers through the callbacks.</summary>
     public static void GetGameTime(Action TimeEvent, Action ErrorEvent)
     {
         ArgumentNullException.ThrowIfNull(TimeEvent);
         ArgumentNullException.ThrowIfNull(ErrorEvent);
         StartScript();
-        if (year == 0) UpdateGameTime();
         if (year != 0) TimeEvent(); else ErrorEvent();
+    }
+
+    /// <summary>The clock from the network time known this run, else the device clock (when allowed).</summary>
+    private static void FromKnownOrDevice()
+    {
+        if (known?.Fields != null)
+        {
+            var now = GameNow() + known.Offset;
+            year = now.Year; month = now.Month; day = now.Day;
+            hour = now.Hour; minite = now.Minute; second = now.Second;
+            GameTimeToUnix();
+            Engine.Log.Info("time: set from the network time known this run (" + year + "-" + month + "-" + day + " " + hour + ":" + minite + ":" + second.ToString(CultureInfo.InvariantCulture) + "); refreshing in the background");
+            return;
+        }
+        DeviceFallback();
+    }
+
+    /// <summary>
+    /// Starts the first fetch without waiting (the executable calls it at boot), so the main screen's wait for
+    /// the network time is shorter by the time the start-up took. Does nothing once a fetch ran or is running.
+    /// </summary>
+    public static void BeginFetch()
+    {
+        if (inflight != null || waitedThisRun || known != null || isGetSystemTime) return;
+        if (!DataServices.IsNetworkReachable()) return;
+        StartFetch();
+    }
+
+    private static Task<FetchOutcome> StartFetch()
+    {
+        inflightStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Everything the worker needs is taken here, on the main thread.
+        var urls = new[] { SourceUrl(1), SourceUrl(2), SourceUrl(3) };
+        var get = DataServices.GetText;
+        var utcNow = DataServices.UtcNow;
+        var task = Task.Run(() => Fetch(urls, get, utcNow));
+        inflight = task;
+        return task;
+    }
+
+    /// <summary>Applies a finished fetch on the main thread: its log lines, and the time when it found one.</summary>
+    private static void TakeFinished()
+    {
+        var task = inflight;
+        if (task == null || !task.IsCompleted) return;
+        inflight = null;
+        if (task.IsFaulted || task.IsCanceled) return;
+        var outcome = task.Result;
+        foreach (var (warning, line) in outcome.Log)
+        {
+            if (warning) Engine.Log.Warning(line); else Engine.Log.Info(line);
+        }
+        if (outcome.Fields is not { } f)
+        {
+            if (known?.Fields == null) known = outcome;
+            return;
+        }
+        known = outcome;
+        try
+        {
+            year = f[0]; month = f[1]; day = f[2]; hour = f[3]; minite = f[4]; second = f[5];
+            GameTimeToUnix();
+            Engine.Log.Info("时间获取成功：" + year + month + day + hour + minite + second.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            year = 0;
+            Engine.Log.Warning("time程序报错2，转接异常处理，重置时间");
+        }
+    }
+
+    /// <summary>One pass over the sources within <see cref="FetchBudget"/> in all; runs off the main thread.</summary>
+    private static FetchOutcome Fetch(string[] urls, Func<string, TimeSpan, DataHttpResult> get, Func<DateTimeOffset> utcNow)
+    {
+        var outcome = new FetchOutcome();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int source = 1; source <= 3 && outcome.Fields == null; source++)
+        {
+            string url = urls[source - 1];
+            if (url.Length == 0)
+            {
+                outcome.Log.Add((false, "time source " + source + " has no address; skipped"));
+                continue;
+            }
+            var left = FetchBudget - clock.Elapsed;
+            if (left <= TimeSpan.Zero)
+            {
+                outcome.Log.Add((true, "time source " + source + " (" + url + "): not asked, the " + FetchBudget.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s for network time are used up"));
+                continue;
+            }
+            var f = TrySource(source, url, get, left < RequestTimeout ? left : RequestTimeout, outcome.Log);
+            if (f == null) continue;
+            // A date the calendar does not have is a parse error of this source.
+            try { _ = new DateTime(f[0], f[1], f[2], f[3], f[4], f[5]); }
+            catch (ArgumentOutOfRangeException)
+            {
+                outcome.Log.Add((true, "time程序报错2，转接异常处理，重置时间"));
+                outcome.Log.Add((true, "time source " + source + " (" + url + "): the answer is not a date"));
+                continue;
+            }
+            outcome.Fields = f;
+            var device = utcNow().UtcDateTime + GameZoneOffset;
+            outcome.Offset = new DateTime(f[0], f[1], f[2], f[3], f[4], f[5]) - device;
+        }
+        return outcome;
     }
 
     private static void DeviceFallback()
@@ -126,38 +280,46 @@ public partial class GameTimeManager : Behaviour
         _ => Settings.GetString(Source3Key, DefaultSource3),
     };
 
-    private static void TrySource(int source)
+    /// <summary>One source: the fields, or null with its fixed line and a line naming the source and the reason.</summary>
+    private static int[]? TrySource(int source, string url, Func<string, TimeSpan, DataHttpResult> get, TimeSpan timeout, List<(bool, string)> log)
     {
-        string url = SourceUrl(source);
-        if (url.Length == 0)
-        {
-            Engine.Log.Info("time source " + source + " has no address; skipped");
-            return;
-        }
+        string where = "time source " + source + " (" + url + "): ";
         try
         {
-            var answer = DataServices.GetText(url, RequestTimeout);
+            var answer = get(url, timeout);
             if (!answer.Ok)
             {
-                year = 0;
-                Engine.Log.Warning(answer.Error is DataHttpError.Transport or DataHttpError.Http
+                log.Add((true, answer.Error is DataHttpError.Transport or DataHttpError.Http
                     ? "time程序报错1，转接异常处理，重置时间"
-                    : "time程序报错2，转接异常处理，重置时间");
-                return;
+                    : "time程序报错2，转接异常处理，重置时间"));
+                log.Add((true, where + (answer.Message.Length > 0 ? answer.Message : answer.Error + (answer.Status != 0 ? " " + answer.Status : ""))));
+                return null;
             }
             string body = answer.Text ?? "";
-            int[]? f = source switch { 1 => ParseSource1(body), 2 => ParseSource2(body), _ => ParseSource3(body) };
-            if (f is null) return;
-            year = f[0]; month = f[1]; day = f[2]; hour = f[3]; minite = f[4]; second = f[5];
-            GameTimeToUnix();
-            Engine.Log.Info("时间获取成功：" + year + month + day + hour + minite + second.ToString(CultureInfo.InvariantCulture));
+            string? unusable = null;
+            int[]? f = source switch
+            {
+                1 => ParseSource1(body, ref unusable),
+                2 => ParseSource2(body, ref unusable),
+                _ => ParseSource3(body, ref unusable),
+            };
+            if (f is null)
+            {
+                log.Add((true, unusable!));
+                log.Add((true, where + "the answer is not usable (" + Shorten(body) + ")"));
+            }
+            return f;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            year = 0;
-            Engine.Log.Warning("time程序报错2，转接异常处理，重置时间");
+            log.Add((true, "time程序报错2，转接异常处理，重置时间"));
+            log.Add((true, where + e.GetType().Name + ": " + e.Message));
+            return null;
         }
     }
+
+    private static string Shorten(string body) =>
+        body.Length == 0 ? "empty body" : body.Length <= 60 ? body : body[..57] + "...";
 
     private static int[] Fields(string text, params char[] separators)
     {
@@ -168,31 +330,31 @@ public partial class GameTimeManager : Behaviour
         return f;
     }
 
-    private static int[]? ParseSource1(string body)
+    private static int[]? ParseSource1(string body, ref string? unusable)
     {
         if (body.Length == 0 || body.Contains("502 Bad Gateway", StringComparison.Ordinal))
         {
-            Engine.Log.Warning("苏宁网络连接502错误");
+            unusable = "苏宁网络连接502错误";
             return null;
         }
         return Fields(Json.Text(Json.Key(Json.Parse(body), "sysTime2")), '-', ' ', ':');
     }
 
-    private static int[]? ParseSource2(string body)
+    private static int[]? ParseSource2(string body, ref string? unusable)
     {
         if (body.Length == 0 || body.Contains("Forbidden", StringComparison.Ordinal))
         {
-            Engine.Log.Warning("world时间网络连接502错误");
+            unusable = "world时间网络连接502错误";
             return null;
         }
         return Fields(Json.Text(Json.Key(Json.Parse(body), "datetime")), '-', 'T', ':', '.');
     }
 
-    private static int[]? ParseSource3(string body)
+    private static int[]? ParseSource3(string body, ref string? unusable)
     {
         if (!body.Contains("time\":\"", StringComparison.Ordinal) || !body.Contains("callback(", StringComparison.Ordinal))
         {
-            Engine.Log.Warning("time3网络连接错误：应答不可用");
+            unusable = "time3网络连接错误：应答不可用";
             return null;
         }
         string json = body.Replace("callback(", "", StringComparison.Ordinal).Replace(")", "", StringComparison.Ordinal);
@@ -232,6 +394,8 @@ public partial class GameTimeManager : Behaviour
     /// </summary>
     public static bool Tick(float deltaTime)
     {
+        // A background refresh that has landed is applied here, on the main thread.
+        if (inflight is { IsCompleted: true }) TakeFinished();
         if (year != 0)
         {
             second += deltaTime;
@@ -263,6 +427,10 @@ public partial class GameTimeManager : Behaviour
 
     internal static void ResetForTests()
     {
+        inflight = null;
+        inflightStarted = 0;
+        waitedThisRun = false;
+        known = null;
         year = month = day = hour = minite = 0;
         second = 0;
         GetTimeEvent = null;

@@ -44,6 +44,8 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
     public string PendingScene { get; private set; } = "";
 
     private bool abyssStarting;
+    // One start per opening: a second click while the curtain comes down counts no second battle.
+    private bool starting;
 
     private CanvasGroup? _group;
     private CanvasGroup? _tishiGroup;
@@ -63,6 +65,7 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
     {
         WorldIndex = worldIndex; StageIndex = stageIndex; DifficultyIndex = difficultyIndex; StarIndex = starIndex;
         WinType = 1;
+        starting = false;
         ScenceConfig.Difficulty = difficultyIndex;
         ScenceConfig.WorldIndex = worldIndex;
         ScenceConfig.StageIndex = stageIndex;
@@ -82,6 +85,7 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
     public void OpenBattleWin(BattleButtonManager Manager)
     {
         abyssStarting = false;
+        starting = false;
         ArgumentNullException.ThrowIfNull(Manager);
         BattleButtonManager = Manager;
         WorldIndex = 0; StageIndex = 0; WinType = 2; DifficultyIndex = 0;
@@ -111,6 +115,8 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
 
     public void OnClickPlay()
     {
+        if (starting) { Log.Warning("关卡已在开始"); return; }
+        starting = true;
         ScenceConfig.Plan1 = Plan1Manager?.PlanID ?? ScenceConfig.Plan1;
         ScenceConfig.Plan2 = Plan2Manager?.PlanID ?? ScenceConfig.Plan2;
         gameConfig.arcMode = false;
@@ -263,8 +269,12 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
         OnClickPlay();
     }
 
-    /// <summary>The abyss panel's PT shop button; the PT shop window is not on the main screen yet, so only its opening line is logged.</summary>
-    public void OnClickPTShop() => Log.Info("openPTShopWin");
+    /// <summary>The abyss panel's PT shop button: the main screen's PT shop.</summary>
+    public void OnClickPTShop()
+    {
+        var shop = GameObject.Find("WindowCanvas")?.GetComponentInChildren<PTShopWinManager>(true);
+        if (shop != null) shop.OpenWin(); else Log.Warning("没有PT商店窗口");
+    }
 
     public void UpdateTranslate()
     {

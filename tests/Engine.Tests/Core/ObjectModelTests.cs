@@ -72,6 +72,29 @@ public sealed class ObjectModelTests : WorldTest
         Assert.Contains(Errors, e => e.Contains("target (Receiver).Hit") && e.Contains("does not fit"));
     }
 
+    [Theory]
+    // object active, reached by SendMessage, reached by Call
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
+    public void A_call_through_a_reference_reaches_an_inactive_object_where_a_message_does_not(bool active, bool byMessage, bool byCall)
+    {
+        var go = new GameObject("held");
+        var r = go.AddComponent<Receiver>();
+        Host.RunFrame();
+        go.SetActive(active);
+        go.SendMessage("Hit", 1);
+        Assert.Equal(byMessage, r.Got.Contains("hit 1"));
+        go.Call("Hit", 2);
+        Assert.Equal(byCall, r.Got.Contains("hit 2"));
+        Errors.Clear();
+        go.Call("Nothing");
+        Assert.Contains(Errors, e => e.Contains("Nothing") && e.Contains("held"));
+        GameObject.Destroy(go);
+        Host.RunFrame();
+        go.Call("Hit", 3);
+        Assert.DoesNotContain("hit 3", r.Got);
+    }
+
     public sealed class ThrowsOnWake : Behaviour
     {
         protected override void Awake() => throw new InvalidOperationException("awake fault");

@@ -162,6 +162,41 @@ public class FontLocatorTests
         finally { Fonts.Reset(); }
     }
 
+    [FontTheory]
+    [InlineData("/dev/zero")]
+    [InlineData("a named pipe")]
+    [InlineData("a directory")]
+    public void A_font_setting_that_is_no_font_file_is_named_once_and_the_next_font_draws_the_text(string kind)
+    {
+        using var dir = new TempDir();
+        string path = kind switch
+        {
+            "a named pipe" => dir.File("font.fifo"),
+            "a directory" => dir.File("font.ttc"),
+            _ => kind,
+        };
+        if (kind == "a named pipe") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        if (kind == "a directory") Directory.CreateDirectory(path);
+        var cjk = TestFonts.Cjk!;
+        var l = Isolated();
+        l.Setting = () => path;
+        l.CjkPaths = new[] { cjk.Source };
+        l.LatinPaths = new[] { TestFonts.LatinPath };
+        using var log = new LogCapture();
+        try
+        {
+            // A pipe would block the reader for ever, /dev/zero would fill the memory: bounded here.
+            var search = Task.Run(() => { Fonts.Initialize(l); Fonts.Initialize(l); });
+            Assert.True(search.Wait(TimeSpan.FromSeconds(20)), "the font search did not end");
+            Assert.Equal(cjk.Source, Fonts.Cjk!.Source);
+            Assert.True(Fonts.Resolve('中', out var font, out var glyph));
+            Assert.Same(Fonts.Cjk, font);
+            Assert.NotEqual(0, glyph);
+            Assert.Equal(1, log.Count(LogLevel.Warning, path));
+        }
+        finally { Fonts.Reset(); }
+    }
+
     [Theory]
     [InlineData("/a/b.ttc#2", "/a/b.ttc", 2)]
     [InlineData("/a/b.ttf", "/a/b.ttf", 0)]

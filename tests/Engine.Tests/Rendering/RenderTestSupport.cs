@@ -40,3 +40,9 @@ public sealed class FontFactAttribute : FactAttribute
 {
     public FontFactAttribute() { Skip = TestFonts.MissingReason(); }
 }
+
+/// <summary>A theory that is skipped, with the reason, when the machine lacks the Latin or CJK font.</summary>
+public sealed class FontTheoryAttribute : TheoryAttribute
+{
+    public FontTheoryAttribute() { Skip = TestFonts.MissingReason(); }
+}

@@ -83,19 +83,92 @@ public class GameTimeManagerTests
     }
 
     [Fact]
-    public void Every_request_has_a_three_second_time_out()
+    public void A_fetch_asks_each_source_once_within_three_seconds_in_all_and_a_later_ask_does_not_wait()
     {
         using var kit = new DataTestKit();
         var timeouts = new List<TimeSpan>();
-        DataServices.GetText = (_, t) => { timeouts.Add(t); return new DataHttpResult(false, 0, "", DataHttpError.Transport); };
+        DataServices.GetText = (_, t) => { lock (timeouts) timeouts.Add(t); return new DataHttpResult(false, 0, "", DataHttpError.Transport); };
         Settings.SetInt(GameTimeManager.DeviceFallbackKey, 0);
         Sources("http://a/", "http://b/", "http://c/");
         int errors = 0;
         GameTimeManager.GetGameTime(() => Assert.Fail("no time"), () => errors++);
         Assert.Equal(1, errors);
-        Assert.Equal(6, timeouts.Count); // two rounds of three sources
-        Assert.All(timeouts, t => Assert.Equal(TimeSpan.FromSeconds(3), t));
+        Assert.Equal(3, timeouts.Count); // one round, not two
+        Assert.All(timeouts, t => Assert.InRange(t, TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(3)));
+        // The failure is kept for the run: the next ask answers at once and refreshes in the background.
+        DataServices.GetText = (_, _) => { Thread.Sleep(2000); return new DataHttpResult(false, 0, "", DataHttpError.Transport); };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GameTimeManager.GetGameTime(() => Assert.Fail("no time"), () => errors++);
+        Assert.True(clock.ElapsedMilliseconds < 500, clock.ElapsedMilliseconds + " ms");
+        Assert.Equal(2, errors);
         Assert.Throws<ArgumentNullException>(() => GameTimeManager.GetGameTime(null!, () => { }));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fetch_begun_at_boot_is_the_one_the_main_screen_takes(bool landedFirst)
+    {
+        using var kit = new DataTestKit();
+        int asked = 0;
+        var gate = new ManualResetEventSlim(landedFirst);
+        DataServices.GetText = (_, _) =>
+        {
+            Interlocked.Increment(ref asked);
+            gate.Wait(TimeSpan.FromSeconds(5));
+            return new DataHttpResult(true, 200, """{"sysTime2":"2026-12-27 21:05:09"}""", DataHttpError.None);
+        };
+        Sources("http://a/", "", "");
+        GameTimeManager.BeginFetch();
+        if (landedFirst) { var until = DateTime.UtcNow.AddSeconds(5); while (Volatile.Read(ref asked) == 0 && DateTime.UtcNow < until) Thread.Sleep(5); Thread.Sleep(50); }
+        else Task.Delay(100).ContinueWith(_ => gate.Set());
+        GameTimeManager.UpdateGameTime();
+        Assert.Equal("2026-12-27 21:5:9", Fields());
+        Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void A_time_service_that_never_answers_costs_one_wait_of_three_seconds_and_the_warnings_name_it()
+    {
+        using var kit = new DataTestKit();
+        using var silent = new SilentServer();
+        using var log = new LogCapture();
+        Sources(silent.Url("a"), silent.Url("b"), silent.Url("c"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GameTimeManager.UpdateGameTime();
+        var first = clock.Elapsed;
+        Assert.InRange(first, TimeSpan.FromSeconds(2.5), TimeSpan.FromSeconds(3.6));
+        Assert.NotEqual(0, GameTimeManager.year); // the device clock serves
+        Assert.Contains(log.Messages, m => m.StartsWith("time source 1 (" + silent.Url("a") + "): ", StringComparison.Ordinal) && m.Contains("timed out"));
+        Assert.Contains(log.Messages, m => m.StartsWith("time source 2 (" + silent.Url("b") + "): not asked", StringComparison.Ordinal));
+
+        // Later asks (the hour-24 refetch, the windows) never wait on the network.
+        clock.Restart();
+        GameTimeManager.UpdateGameTime();
+        int ok = 0;
+        GameTimeManager.GetGameTime(() => ok++, () => { });
+        Assert.True(clock.ElapsedMilliseconds < 300, clock.ElapsedMilliseconds + " ms");
+        Assert.Equal(1, ok);
+    }
+
+    [Fact]
+    public void After_a_good_answer_a_later_fetch_uses_the_known_offset_and_the_refresh_lands_in_the_tick()
+    {
+        using var kit = new DataTestKit();
+        using var server = new LoopbackServer();
+        var device = new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero); // 20:00 on the UTC+8 wall
+        DataServices.UtcNow = () => device;
+        Sources(server.Route("s1", """{"sysTime2":"2026-12-27 20:10:00"}"""), "", ""); // the network is 10 minutes ahead
+        GameTimeManager.UpdateGameTime();
+        Assert.Equal("2026-12-27 20:10:0", Fields());
+
+        device = device.AddHours(1);
+        server.Route("s1", """{"sysTime2":"2026-12-27 21:10:30"}""");
+        GameTimeManager.UpdateGameTime();
+        Assert.Equal("2026-12-27 21:10:0", Fields()); // at once, from the offset
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (GameTimeManager.second == 0f && DateTime.UtcNow < until) { Thread.Sleep(10); GameTimeManager.Tick(0f); }
+        Assert.Equal("2026-12-27 21:10:30", Fields()); // the refresh's answer
     }
 
     [Fact]

@@ -14,22 +14,7 @@ namespace Game.Tests.Economy;
 [Collection("Sequential")]
 public sealed class EconomyWindowClickTests
 {
-    /// <summary>The main screen after the first run, with nothing of the start-up left on show.</summary>
-    private static MainWinScene Quiet(Action? save = null)
-    {
-        var s = new MainWinScene(() =>
-        {
-            Settings.SetInt("FristOpenGame", 0);
-            UserConfig.GGTimeIndex = StartWinManager.DayKey();
-            save?.Invoke();
-        });
-        // The day's sign-in and task windows of the arrival are put away, as a player would close them.
-        var windows = new List<PopupWindow>();
-        foreach (var r in Engine.Scenes.SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
-        foreach (var w in windows) w.isOpenWin = false;
-        s.Settle();
-        return s;
-    }
+    private static MainWinScene Quiet(Action? save = null) => MainWinScene.Quiet(save);
 
     private static T Win<T>(string path) where T : Component => MainWinScene.At(path).GetComponent<T>()!;
 

@@ -81,13 +81,16 @@ public class ChallengeTabTests
     }
 
     [Fact]
-    public void The_abyss_panel_pt_shop_button_gives_its_opening_line()
+    public void The_abyss_panel_pt_shop_button_opens_the_pt_shop()
     {
         using var kit = new ChallengeKit(() => ChallengeKit.Strength(5, 30));
         kit.OpenChallengeTab();
         kit.Tap(ChallengeKit.Rows()[1].GameObject);
         kit.Host.RunFrames(30);
         kit.Tap("MainCanvas/StartStageWin/Panel/PTShop");
+        kit.Host.RunFrames(40);
+        var shop = GameObject.Find("WindowCanvas")!.GetComponentInChildren<Game.Economy.PTShopWinManager>(true)!;
+        Assert.True(shop.isOpenWin);
         Assert.Equal(1, kit.Count("openPTShopWin"));
     }
 

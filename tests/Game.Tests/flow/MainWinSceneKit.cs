@@ -26,7 +26,8 @@ internal sealed class MainWinScene : IDisposable
     public StartGameManager Main => StartGameManager.Current()!;
 
     /// <param name="beforeRecords">runs before the records load (to store a save of the test's own)</param>
-    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null)
+    /// <param name="setClock">false leaves the clock unset, so the scene's start-up asks the network</param>
+    public MainWinScene(Action? beforeLoad = null, Action? beforeRecords = null, bool setClock = true)
     {
         ClassWideState.ResetForTests();
         Data = new();
@@ -35,8 +36,11 @@ internal sealed class MainWinScene : IDisposable
         beforeRecords?.Invoke();
         Data.LoadAll();
         Data.Scene = "MainWin";
-        GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
-        GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (setClock)
+        {
+            GameTimeManager.year = 2026; GameTimeManager.month = 12; GameTimeManager.day = 27;
+            GameTimeManager.Unix = MainScreenKit.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         Host = new HeadlessHost(0.02f);
         SceneManager.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, "Scenes"));
         Game.Stage.StageScenes.RegisterFolder(Path.Combine(StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
@@ -44,6 +48,28 @@ internal sealed class MainWinScene : IDisposable
         SceneManager.LoadScene("MainWin");
         Host.RunFrame(); // the switch
         Host.RunFrame(); // the first frame of the scene's objects
+    }
+
+    /// <summary>The main screen after the first run, with nothing of the start-up left on show.</summary>
+    public static MainWinScene Quiet(Action? save = null)
+    {
+        var s = new MainWinScene(() =>
+        {
+            Engine.Storage.Settings.SetInt("FristOpenGame", 0);
+            UserConfig.GGTimeIndex = StartWinManager.DayKey();
+            save?.Invoke();
+        });
+        s.CloseWindows();
+        return s;
+    }
+
+    /// <summary>The day's sign-in, task and notice windows of an arrival put away, as a player would close them.</summary>
+    public void CloseWindows()
+    {
+        var windows = new List<PopupWindow>();
+        foreach (var r in SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
+        foreach (var w in windows) w.isOpenWin = false;
+        Settle();
     }
 
     /// <summary>An object by its path from a scene root, found even while inactive.</summary>

@@ -79,3 +79,25 @@ public sealed class MainWinWiringTests
         Assert.Same(list[0].GetComponent<AdvertisementManager>(), StartGameManager.Current()!.AdvertisementManager);
     }
 }
+
+/// <summary>Faults a player met on the main screen, each held by its repair.</summary>
+[Collection("Sequential")]
+public sealed class MainWinFaultTests
+{
+    [Fact]
+    public void A_double_click_on_the_launch_window_start_counts_one_battle_and_one_attempt()
+    {
+        using var s = MainWinScene.Quiet();
+        var launch = s.Main.StartStageWinManager!;
+        launch.OpenWin(1, 1, 1, 0);
+        s.Settle();
+        int battles = UserConfig.AllBattleNum, attempts = UserConfig.GetStageStartNum(1, 1, 1);
+        var play = MainWinScene.At("MainCanvas/StartStageWin/Panel/Play");
+        var at = MainWinScene.ScreenCentre(play);
+        s.Host.Tap(at);
+        s.Host.Tap(at);
+        play.GetComponent<Engine.UI.Button>()!.Press();
+        Assert.Equal(battles + 1, UserConfig.AllBattleNum);
+        Assert.Equal(attempts + 1, UserConfig.GetStageStartNum(1, 1, 1));
+    }
+}

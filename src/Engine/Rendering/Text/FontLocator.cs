@@ -65,7 +65,7 @@ public sealed class FontLocator
             if (FcMatch(pattern) is { } m && Accept(m, '中', "CJK") is { } f3) return f3;
         foreach (var path in CjkPaths)
         {
-            if (!File.Exists(path)) continue;
+            if (!IsPlausibleFontFile(path, out _)) continue;
             if (Accept(new FontSource(path, PickFace(path, " SC"), "known path"), '中', "CJK") is { } f4) return f4;
         }
         return null;
@@ -75,17 +75,54 @@ public sealed class FontLocator
     public Font? FindLatin()
     {
         foreach (var path in LatinPaths)
-            if (File.Exists(path) && Accept(new FontSource(path, 0, "known path"), 'A', "Latin") is { } f) return f;
+            if (IsPlausibleFontFile(path, out _) && Accept(new FontSource(path, 0, "known path"), 'A', "Latin") is { } f) return f;
         foreach (var pattern in new[] { "DejaVu Sans", "sans" })
             if (FcMatch(pattern) is { } m && Accept(m, 'A', "Latin") is { } f2) return f2;
         return null;
     }
 
+    /// <summary>Smallest and largest font file taken: anything else is no font (a device, a pipe, a stray file).</summary>
+    public const long MinFontBytes = 1024;
+    public const long MaxFontBytes = 256L * 1024 * 1024;
+
+    // A bad path is named once per run, however often the fonts are looked for.
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a path is a regular file of a plausible font size. A setting may name anything: /dev/zero
+    /// would be read until memory runs out, a named pipe would block the first text for ever.
+    /// </summary>
+    public static bool IsPlausibleFontFile(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            if (Directory.Exists(path)) { reason = "is a directory"; return false; }
+            var info = new FileInfo(path);
+            if (!info.Exists) { reason = "does not exist"; return false; }
+            // Devices and pipes report no size; a font is never that small.
+            long size = info.Length;
+            if (size < MinFontBytes) { reason = $"is not a regular font file ({size} bytes)"; return false; }
+            if (size > MaxFontBytes) { reason = $"is too large for a font ({size} bytes)"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = "cannot be examined (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    /// <summary>Forgets which bad paths were named (with <see cref="Fonts.Reset"/>, for tests).</summary>
+    internal static void ForgetReported() { lock (Reported) Reported.Clear(); }
+
     private Font? Accept(FontSource src, int probe, string role)
     {
-        if (!File.Exists(src.Path))
+        if (!IsPlausibleFontFile(src.Path, out var why))
         {
-            Log.Warning($"{role} font from {src.Via}: {src.Path} does not exist");
+            bool first;
+            lock (Reported) first = Reported.Add(src.Path);
+            if (first) Log.Warning($"{role} font from {src.Via}: {src.Path} {why}; looking further");
             return null;
         }
         if (!_loaded.TryGetValue((src.Path, src.FaceIndex), out var font))

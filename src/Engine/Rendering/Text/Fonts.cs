@@ -105,6 +105,7 @@ public static class Fonts
     /// <summary>Drops the chain and the glyph atlas; the next use finds fonts again. For tests.</summary>
     public static void Reset()
     {
+        FontLocator.ForgetReported();
         lock (Gate)
         {
             _chain = null;
