@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         Raylib_cs.Raylib.ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
         _inFrame = true;
         _pass = 0;
+        _frameParity ^= 1;
     }
 
     /// <summary>
@@ -86,8 +87,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
 
         // Whatever the immediate batch holds was submitted earlier, so it draws first.
         Rlgl.DrawRenderBatchActive();
-        // A buffer per pass of the frame: refilling one the software rasteriser still reads would make it wait.
-        var buffer = _buffers[_pass++ % _buffers.Length] ??= new PassBuffer();
+        // A buffer per pass of this frame and of the frame before: refilling one the software rasteriser may still
+        // read makes it wait or copy.
+        var buffer = _buffers[_frameParity * PassesPerFrame + _pass++ % PassesPerFrame] ??= new PassBuffer();
         buffer.Upload(_staging, n);
 
         var shader = Rlgl.GetShaderIdDefault();
@@ -116,8 +118,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
 
     private DrawVertex[] _staging = new DrawVertex[6 * 1024];
     private uint[] _batchTextures = new uint[16];
-    private readonly PassBuffer?[] _buffers = new PassBuffer?[4];
-    private int _pass;
+    private const int PassesPerFrame = 4;
+    private readonly PassBuffer?[] _buffers = new PassBuffer?[2 * PassesPerFrame];
+    private int _pass, _frameParity;
 
     /// <summary>A vertex array and its buffer in the draw list's own vertex layout (position, UV, colour bytes).</summary>
     private sealed class PassBuffer

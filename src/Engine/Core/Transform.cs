@@ -17,7 +17,7 @@ public class Transform : Component
 
     // The world matrix, kept until this transform's local values or any ancestor's world matrix change. Every
     // rebuild takes a new stamp; a child compares its parent's stamp with the one it was built on.
-    private Matrix4x4 _world;
+    private Matrix4x4 _world, _local;
     private long _worldStamp;
     private long _parentStampSeen;
     private bool _localDirty = true;
@@ -85,9 +85,11 @@ public class Transform : Component
             parentStamp = _parent._worldStamp;
         }
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
-        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                Matrix4x4.CreateTranslation(_localPosition);
-        _world = _parent == null ? m : m * _parent._world;
+        if (_localDirty || _worldStamp == 0)
+            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                     Matrix4x4.CreateTranslation(_localPosition);
+        // A child that did not move itself only takes its parent's new matrix.
+        _world = _parent == null ? _local : _local * _parent._world;
         _parentStampSeen = parentStamp;
         _localDirty = false;
         _worldStamp = ++_nextStamp;
