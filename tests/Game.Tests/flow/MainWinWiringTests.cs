@@ -173,4 +173,46 @@ public sealed class MainWinFaultTests
         for (int i = 1; i <= 5; i++)
             Assert.Equal(i == to, MainWinScene.At("MainCanvas/Pages/Page" + i).ActiveSelf);
     }
+
+    [Fact]
+    public void The_launch_window_title_slides_in_and_its_plane_swiper_turns_by_arrows_drags_and_taps()
+    {
+        using var s = MainWinScene.Quiet();
+        var launch = s.Main.StartStageWinManager!;
+        launch.OpenWin(1, 1, 1, 0);
+        s.Host.RunFrames(2);
+        var title = (Engine.UI.RectTransform)MainWinScene.At("MainCanvas/StartStageWin/Panel/TitleBg").Transform;
+        Assert.True(title.AnchoredPosition.Y > 600f, "the title starts above its place");
+        s.Settle();
+        Assert.Equal(560f, title.AnchoredPosition.Y, 1);
+
+        const string P = "MainCanvas/StartStageWin/Panel/";
+        var swiper = MainWinScene.At(P + "PlaneSwiper").GetComponent<InputSetPlayerPlan>()!;
+        string Shown() => swiper.Transform.GetChild(0).GameObject.Name;
+        var left = MainWinScene.At(P + "PlaneLeft").GetComponent<Engine.UI.Button>()!;
+        Assert.Equal("plane/Red_1", Shown());
+        Assert.False(left.Interactable);
+        s.Click(P + "PlaneRight");
+        Assert.Equal("plane/Gre_1", Shown());
+        Assert.True(left.Interactable);
+        s.Click(P + "PlaneSwiper"); // a tap turns one step on
+        Assert.Equal("plane/Blu_1", Shown());
+        // a drag to the left of more than the minimum turns one step back
+        void DragLeft()
+        {
+            var at = MainWinScene.ScreenCentre(swiper.GameObject);
+            s.Host.PointerPress(at); s.Host.RunFrame();
+            for (int i = 1; i <= 5; i++) { s.Host.PointerMove(at - new System.Numerics.Vector2(20 * i, 0)); s.Host.RunFrame(); }
+            s.Host.PointerRelease(); s.Host.RunFrames(2);
+        }
+        DragLeft();
+        Assert.Equal("plane/Gre_1", Shown());
+        s.Click(P + "PlaneLeft");
+        Assert.Equal("plane/Red_1", Shown());
+        Assert.False(left.Interactable);
+        // a drag pushes the raw position past the front and the picture wraps to the last one
+        DragLeft();
+        Assert.Equal(-1, swiper.index);
+        Assert.Equal("plane/Yel_5", Shown());
+    }
 }
