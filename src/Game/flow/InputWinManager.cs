@@ -84,6 +84,10 @@ public sealed class InputWinManager : Behaviour, IBeginDragHandler, IDragHandler
     public void AnimatorEvent()
     {
         Log.Info("标记：第四弹窗初始化事件执行");
-        if (ListWin.Count >= 4 && ListWin[3] != null) ListWin[3].SendMessage("ResetListPosition");
+        var list = ListWin.Count >= 4 ? ListWin[3]?.GetComponentInChildren<BattleStageWinManager>(true)?.ListBattleButtonTf as RectTransform : null;
+        // The list is moved only inside a scroll view, which clamps it back to its first row; a list that is not
+        // scrolled stays where it is, since moving it would take it off the page.
+        if (list is null || (list.Parent?.GameObject.GetComponent<ScrollView>() ?? list.Parent?.Parent?.GameObject.GetComponent<ScrollView>()) is null) return;
+        list.AnchoredPosition = new Vector2(list.AnchoredPosition.X, -2000f);
     }
 }
