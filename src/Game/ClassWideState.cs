@@ -56,5 +56,7 @@ public static class ClassWideState
         SaveProblemNotice.ResetForTests();
         SceneChain.ResetForTests();
         StageScenes.ResetForTests();
+
+        Game.Online.OnlineServices.ResetForTests();
     }
 }

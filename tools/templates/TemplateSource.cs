@@ -84,6 +84,50 @@ public sealed class TemplateSource
         T("转场提示1", "正在進入遊戲…", "Entering the game...", "ゲームに入っています…", sc: "正在进入游戏…");
         T("转场提示2", "正在載入，請稍候…", "Loading, please wait...", "読み込み中です。しばらくお待ちください…", sc: "正在加载，请稍候…");
 
+        // texts the online services name
+        T("当前平台未开放云存", "當前平台未開放雲存檔", "Cloud saves are not available on this platform", "このプラットフォームではクラウドセーブを利用できません", sc: "当前平台未开放云存档");
+        T("正在上传数据", "正在上傳數據", "Uploading the save", "セーブをアップロード中");
+        T("数据上传失败", "數據上傳失敗", "Upload failed", "アップロードに失敗しました");
+        T("数据上传成功", "數據上傳成功", "Save uploaded", "セーブをアップロードしました");
+        T("正在下载云数据", "正在下載雲數據", "Downloading the cloud save", "クラウドセーブをダウンロード中");
+        T("当前账号没有云存档", "當前帳號沒有雲存檔", "This account has no cloud save", "このアカウントにはクラウドセーブがありません");
+        T("数据下载失败", "數據下載失敗", "Download failed", "ダウンロードに失敗しました");
+        T("本地数据已经是最新数据", "本地數據已經是最新數據", "The local save is already up to date", "ローカルのセーブはすでに最新です");
+        T("请将游戏更新到最新版本", "請將遊戲更新到最新版本", "Please update the game to the latest version", "ゲームを最新バージョンに更新してください");
+        T("已更新本地数据", "已更新本地數據，本月還可下載[[1]]次", "The local save was replaced; [[1]] downloads left this month", "ローカルのセーブを更新しました。今月あと[[1]]回ダウンロードできます", sc: "已更新本地数据，本月还可下载[[1]]次");
+        T("账号已登陆", "該帳號已在其他裝置登入", "This account is held by another device", "このアカウントは別の端末で使用中です", sc: "该账号已在其他设备登录");
+        T("强登提示", "是否強制登入？每年可強制登入[[1]]次", "Take the account over? You can do this [[1]] time a year", "アカウントを引き継ぎますか？年に[[1]]回まで可能です", sc: "是否强制登录？每年可强制登录[[1]]次");
+        T("强登成功", "強制登入成功", "Account taken over", "アカウントを引き継ぎました", sc: "强制登录成功");
+        T("强登次数不足", "今年的強制登入次數已用完", "No takeovers left this year", "今年の引き継ぎ回数を使い切りました", sc: "今年的强制登录次数已用完");
+        T("正在注销登陆", "正在註銷帳號", "Releasing the account", "アカウントを解除中", sc: "正在注销账号");
+        T("未注册无法注销", "未註冊，無法註銷", "No account to release", "解除するアカウントがありません", sc: "未注册，无法注销");
+        T("注销失败", "註銷失敗", "Release failed", "解除に失敗しました");
+        T("注销成功", "註銷成功，遊戲將關閉", "Account released; the game will close", "アカウントを解除しました。ゲームを終了します", sc: "注销成功，游戏将关闭");
+        T("账号封停", "該帳號已被封停", "This account has been banned", "このアカウントは停止されています", sc: "该账号已被封停");
+        T("分享到", "分享到", "Share to", "共有先");
+        T("是否打开链接", "是否打開連結？", "Open the link?", "リンクを開きますか？", sc: "是否打开链接？");
+        T("游戏名", "像素天空射擊", "Pixel Sky Shooter", "ピクセルスカイシューター", sc: "像素天空射击");
+        T("weibo", "微博", "Weibo", "Weibo", sc: "微博");
+        T("zone", "QQ空間", "Qzone", "Qzone", sc: "QQ空间");
+        T("qq", "QQ", "QQ", "QQ", sc: "QQ");
+        T("facebook", "Facebook", "Facebook", "Facebook", sc: "Facebook");
+        T("twitter", "Twitter", "Twitter", "Twitter", sc: "Twitter");
+        T("dou", "豆瓣", "Douban", "Douban", sc: "豆瓣");
+        T("line", "LINE", "LINE", "LINE", sc: "LINE");
+        T("googleadd", "Google", "Google", "Google", sc: "Google");
+        T("tumblr", "Tumblr", "Tumblr", "Tumblr", sc: "Tumblr");
+        T("printerest", "Pinterest", "Pinterest", "Pinterest", sc: "Pinterest");
+        T("instapaper", "Instapaper", "Instapaper", "Instapaper", sc: "Instapaper");
+        T("linkedin", "LinkedIn", "LinkedIn", "LinkedIn", sc: "LinkedIn");
+        T("vk", "VK", "VK", "VK", sc: "VK");
+        T("reddit", "Reddit", "Reddit", "Reddit", sc: "Reddit");
+        T("code", "二維碼", "QR code", "QRコード", sc: "二维码");
+        T("mail", "郵件", "Mail", "メール", sc: "邮件");
+        T("renren", "人人網", "Renren", "Renren", sc: "人人网");
+        T("tucao", "反饋", "Feedback", "フィードバック", sc: "反馈");
+        T("切换", "切換", "Switch", "切替");
+        T("复制链接", "複製連結", "Copy link", "リンクをコピー");
+
         // texts the window kit names
         // the main screen's economy windows and fixed labels
         T("日常任务", "日常任務", "Daily Task", "デイリータスク");

@@ -107,6 +107,12 @@ public partial class GameTimeManager : Behaviour
         if (!waitedThisRun)
         {
             waitedThisRun = true;
+            // The fetch begun at boot may have landed already (taken just above): then there is nothing to wait for.
+            if (known != null)
+            {
+                if (year == 0) DeviceFallback();
+                return;
+            }
             var task = inflight ?? StartFetch();
             // A fetch begun at boot has used part of the budget already; only the rest is waited for.
             var left = FetchBudget + TimeSpan.FromMilliseconds(250) - System.Diagnostics.Stopwatch.GetElapsedTime(inflightStarted);

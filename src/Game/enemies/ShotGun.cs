@@ -8,7 +8,7 @@ using Game.Fight;
 namespace Game.Enemies;
 
 [TaskCategory("Shot"), TaskDescription("散弹设置.")]
-public class ShotGun : ActionTask
+public class ShotGun : TimedVolleyTask
 {
     [FieldLabel("发射终端")] public SharedObject targetGuns = new();
     [FieldLabel("发射物")] public SharedObject targetBullet = new();
@@ -24,25 +24,16 @@ public class ShotGun : ActionTask
     [FieldLabel("最小随机角度")] public SharedFloat MinAngle = new();
     [FieldLabel("最大随机角度")] public SharedFloat MaxAngle = new();
 
-    [NonSerialized] public int nowTime;
-    [NonSerialized] public int shotTime;
-    [NonSerialized] public float startTime;
-    [NonSerialized] public float intervalTime;
     [NonSerialized] public int count;
     [NonSerialized] public float angle;
     [NonSerialized] public float offset;
-    [NonSerialized] public Guns? guns;
     [NonSerialized] public GameObject? preBullet;
-    [NonSerialized] public float pauseTime;
     [NonSerialized] private GameObject? gunsFrom;
 
     public override void OnStart()
     {
-        nowTime = 0;
-        startTime = Now;
+        BeginVolleys(m_shotTime.Value, m_intervalTime.Value);
         offset = m_Offset.Value;
-        shotTime = m_shotTime.Value;
-        intervalTime = m_intervalTime.Value;
         var template = GameObjectOr(targetBullet);
         preBullet = template;
         var fan = targetGuns.Value;
@@ -57,37 +48,13 @@ public class ShotGun : ActionTask
         guns = TaskHelp.FindGuns(fan, ref gunsFrom, guns);
     }
 
-    public override TaskResult OnUpdate()
-    {
-        if (shotTime >= 1 && intervalTime > 0f)
-        {
-            if (Now + TaskHelp.Eps < startTime + intervalTime * nowTime) return TaskResult.Running;
-            Fire();
-            nowTime++;
-            return nowTime >= shotTime ? TaskResult.Success : TaskResult.Running;
-        }
-        if (shotTime >= 1 && intervalTime == 0f)
-        {
-            Fire();
-            return TaskResult.Success;
-        }
-        Log.Error("intervalTime:" + TaskHelp.Invariant(intervalTime) + ", shotTime:" + shotTime.ToString(CultureInfo.InvariantCulture));
-        return TaskResult.Failure;
-    }
-
-    private void Fire()
+    protected override void Fire()
     {
         angle = isRandomAngle.Value ? GameRandom.Range(MinAngle.Value, MaxAngle.Value) : m_Angle.Value;
         count = isRandomCount.Value ? GameRandom.Range(MinCount.Value, MaxCount.Value) : m_Count.Value;
         if (guns == null || guns.IsGone) return;
         guns.ShotGunCustom(count, angle, offset);
         guns.Shot();
-    }
-
-    public override void OnPause(bool paused)
-    {
-        if (paused) pauseTime = Now;
-        else startTime += Now - pauseTime;
     }
 
     public override void OnReset()

@@ -29,126 +29,58 @@ public sealed class ObjectPool
 
     // ---- handing out ----
 
-    public GameObject GetObj(GameObject obj)
-    {
-        if (TakeFree(obj.Name, out var free)) { free.SetActive(true); return free; }
-        var copy = NewCopy(obj);
-        copy.SetActive(true);
-        return copy;
-    }
+    public GameObject GetObj(GameObject obj) => Take(obj, null, null, null, true, false);
 
-    public GameObject GetObj(GameObject obj, bool _isActive)
-    {
-        if (TakeFree(obj.Name, out var free)) { free.SetActive(_isActive); return free; }
-        var copy = NewCopy(obj);
-        copy.SetActive(_isActive);
-        return copy;
-    }
+    public GameObject GetObj(GameObject obj, bool _isActive) => Take(obj, null, null, null, _isActive, false);
 
-    public GameObject GetObj(GameObject obj, Vector3 _position, bool _isActive)
+    public GameObject GetObj(GameObject obj, Vector3 _position, bool _isActive) => Take(obj, _position, null, null, _isActive, true);
+
+    public GameObject GetObj(GameObject obj, Vector3 _position) => Take(obj, _position, null, null, true, false);
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, Quaternion rotation) => Take(obj, _position, rotation, null, true, false);
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, Transform _parent, bool _isActive) => Take(obj, _position, null, _parent, _isActive, true);
+
+    public GameObject GetObj(GameObject obj, Vector3 _position, Transform _parent) => Take(obj, _position, null, _parent, true, false);
+
+    public GameObject GetObj(GameObject obj, Transform _parent, bool _isActive) => Take(obj, null, null, _parent, _isActive, true);
+
+    public GameObject GetObj(GameObject obj, Transform _parent) => Take(obj, null, null, _parent, true, false);
+
+    /// <summary>
+    /// The take-or-copy of every form: a free copy is placed and then gets the flag. A new copy is made in one of
+    /// two ways: copied as the template is, placed, then flagged; or (the forms that pass a flag with a place)
+    /// with the template flagged first, copied under the parent and then placed, so that a copy made inactive
+    /// runs none of its creation steps before it is placed.
+    /// </summary>
+    private GameObject Take(GameObject obj, Vector3? position, Quaternion? rotation, Transform? parent, bool active, bool flagTemplateFirst)
     {
         if (TakeFree(obj.Name, out var free))
         {
-            free.Transform.Position = _position;
-            free.SetActive(_isActive);
+            Place(free, position, rotation, parent);
+            free.SetActive(active);
             return free;
         }
-        var template = ChooseTemplate(obj);
-        template.SetActive(_isActive);
-        var copy = NewCopyOf(template, obj.Name, null);
-        copy.Transform.Position = _position;
-        return copy;
-    }
-
-    public GameObject GetObj(GameObject obj, Vector3 _position)
-    {
-        if (TakeFree(obj.Name, out var free))
+        if (flagTemplateFirst)
         {
-            free.Transform.Position = _position;
-            free.SetActive(true);
-            return free;
-        }
-        var copy = NewCopy(obj);
-        copy.Transform.Position = _position;
-        copy.SetActive(true);
-        return copy;
-    }
-
-    public GameObject GetObj(GameObject obj, Vector3 _position, Quaternion rotation)
-    {
-        if (TakeFree(obj.Name, out var free))
-        {
-            free.Transform.Position = _position;
-            free.Transform.Rotation = rotation;
-            free.SetActive(true);
-            return free;
+            var template = ChooseTemplate(obj);
+            template.SetActive(active);
+            var flagged = NewCopyOf(template, obj.Name, parent);
+            Place(flagged, position, rotation, null);
+            flagged.SetActive(active);
+            return flagged;
         }
         var copy = NewCopy(obj);
-        copy.Transform.Position = _position;
-        copy.Transform.Rotation = rotation;
-        copy.SetActive(true);
+        Place(copy, position, rotation, parent);
+        copy.SetActive(active);
         return copy;
     }
 
-    public GameObject GetObj(GameObject obj, Vector3 _position, Transform _parent, bool _isActive)
+    private static void Place(GameObject go, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        if (TakeFree(obj.Name, out var free))
-        {
-            free.Transform.Position = _position;
-            free.Transform.SetParent(_parent, true);
-            free.SetActive(_isActive);
-            return free;
-        }
-        var template = ChooseTemplate(obj);
-        template.SetActive(_isActive);
-        var copy = NewCopyOf(template, obj.Name, _parent);
-        copy.Transform.Position = _position;
-        return copy;
-    }
-
-    public GameObject GetObj(GameObject obj, Vector3 _position, Transform _parent)
-    {
-        if (TakeFree(obj.Name, out var free))
-        {
-            free.Transform.Position = _position;
-            free.Transform.SetParent(_parent, true);
-            free.SetActive(true);
-            return free;
-        }
-        var copy = NewCopy(obj);
-        copy.Transform.Position = _position;
-        copy.Transform.SetParent(_parent, true);
-        copy.SetActive(true);
-        return copy;
-    }
-
-    public GameObject GetObj(GameObject obj, Transform _parent, bool _isActive)
-    {
-        if (TakeFree(obj.Name, out var free))
-        {
-            free.Transform.SetParent(_parent, true);
-            free.SetActive(_isActive);
-            return free;
-        }
-        var template = ChooseTemplate(obj);
-        template.SetActive(_isActive);
-        var copy = NewCopyOf(template, obj.Name, _parent);
-        copy.SetActive(_isActive);
-        return copy;
-    }
-
-    public GameObject GetObj(GameObject obj, Transform _parent)
-    {
-        if (TakeFree(obj.Name, out var free))
-        {
-            free.Transform.SetParent(_parent, true);
-            free.SetActive(true);
-            return free;
-        }
-        var copy = NewCopy(obj);
-        copy.Transform.SetParent(_parent, true);
-        copy.SetActive(true);
-        return copy;
+        if (position is { } p) go.Transform.Position = p;
+        if (rotation is { } r) go.Transform.Rotation = r;
+        if (parent != null) go.Transform.SetParent(parent, true);
     }
 
     /// <summary>

@@ -36,7 +36,22 @@ public static class MainScreenServices
     /// <summary>Ends the app.</summary>
     public static Action Quit { get => s.Quit; set => s.Quit = value; }
 
-    private static void DefaultNoticeRead(Action<bool, string, string> answer) => answer(false, "", "cloud client not available");
+    /// <summary>The cloud read of the current language's notice record (the cloud component's set-up runs first).</summary>
+    private static void DefaultNoticeRead(Action<bool, string, string> answer)
+    {
+        var cloud = Game.Online.SettingsOnline.Cloud();
+        if (cloud == null) { answer(false, "", "no cloud component"); return; }
+        cloud.StartUp();
+        cloud.GetGameDate((ok, text) => answer(ok, ok ? text : "", ok ? "" : text), Game.Online.BmobManager.BmobGameDateID.JsonUpdateDateID);
+    }
+
+    /// <summary>The version check of the main camera's <see cref="Game.Online.PostManager"/>.</summary>
+    private static void DefaultUpdateVersion()
+    {
+        var post = Camera.Main?.GetComponent<Game.Online.PostManager>();
+        if (post == null) { Log.Info("No version check on this screen"); return; }
+        post.UpdateVersion();
+    }
 
     /// <summary>The app's package id in the store link.</summary>
     public static string PackageId { get => s.PackageId; set => s.PackageId = value; }
@@ -49,7 +64,7 @@ public static class MainScreenServices
         public Action<Behaviour?, int, List<string>> OpenRewardEvent = DefaultRewardEvent;
         public Action<Behaviour?, string> Call = DefaultCall;
         public Action<Action<bool, string, string>> ReadNoticeRecord = DefaultNoticeRead;
-        public Action UpdateVersion = () => Log.Info("Version check is not available in this build");
+        public Action UpdateVersion = DefaultUpdateVersion;
         public Action Quit = Platform.Quit;
         public string PackageId = "org.example.skyshooter";
     }

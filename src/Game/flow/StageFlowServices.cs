@@ -46,7 +46,7 @@ public static class StageFlowServices
         public Action<GameObject?, string, string> OpenOverlay = LoadSceneManager.OpenOverlay;
         public Action<TextWinManager?, string, Action?> ShowNotice = DefaultNotice;
         public Func<IStageAds?> Ads = DefaultAds;
-        public Action ShareScreenshot = () => WindowServices.Online.ShareScreenshot();
+        public Action ShareScreenshot = () => WindowServices.OnlineFor("screenshot share")?.ShareScreenshot();
     }
 
     private static Defaults s = new();

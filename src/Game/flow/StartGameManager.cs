@@ -44,7 +44,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     public StrengthenWinTishi? StrengthenWinTishi;
     public SignWinManager? SignWinManager;
     public WorkWinManager? WorkWinManager;
-    public Behaviour? ShareWinManager;
+    public Game.Online.ShareWinManager? ShareWinManager;
     public RewardEventWinManager? RewardEventWinManager;
 
     public const int GuideStage1 = 98001, GuideDraw = 98002, GuidePlane = 98003, GuideWorld2 = 98006, GuideLast = 98009;
@@ -61,6 +61,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
         EconomyServices.Guide = () => Current()?.ZhiYinWinManager;
         EconomyServices.LaunchSlots = () => Current()?.StartStageWinManager;
         EconomyServices.IsDoneWork = () => Current()?.WorkWinManager?.isDoneWork();
+        OnlineHost.Install();
     }
 
     protected override void Awake()

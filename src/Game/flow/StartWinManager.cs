@@ -32,6 +32,8 @@ public sealed class StartWinManager : Behaviour
 
     public void RunStartUp()
     {
+        try { Game.Online.PlayGameScript.StartScript(); }
+        catch (Exception e) { Log.Exception(e, "StartWinManager identity"); }
         var registry = StartGameManager.Current();
         registry?.SetTitleTips();
         try { GameTimeManager.StartScript(); }

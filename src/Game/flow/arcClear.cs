@@ -35,6 +35,8 @@ public class arcClear : Behaviour
         Camera.Main?.GameObject.SendMessage("fadeOut");
         yield return new WaitForSeconds(2f);
         if (nextStageName == "MainWin") EndOfChain();
+        // The next scene's HUD starts at speed 1, so the clock does too.
+        Time.TimeScale = 1f;
         if (nextStageName.Length > 0) StageFlowServices.LoadScene(nextStageName);
         else Log.Error("arcClear: 没有下一关的场景名");
     }

@@ -5,8 +5,7 @@ namespace Game.UI;
 
 /// <summary>
 /// The online services the settings window's buttons reach (cloud account, sharing, feedback data and the
-/// local identity). Their own subsystem replaces <see cref="WindowServices.Online"/>; the local stand-in
-/// below reports each as unavailable and keeps the game running.
+/// local identity). The online subsystem installs its implementation as <see cref="WindowServices.Online"/>.
 /// </summary>
 public interface ISettingsOnline
 {

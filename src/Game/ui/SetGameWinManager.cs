@@ -186,16 +186,18 @@ public sealed class SetGameWinManager : PopupWindow
     }
 
     // ---- buttons ----
-    public void CancleUser() => WindowServices.Online.CancelUser();
-    public void StartLoadDate() => WindowServices.Online.LoadSave();
-    public void StartSaveDate() => WindowServices.Online.UploadSave();
+    public void CancleUser() => WindowServices.OnlineFor("cancel")?.CancelUser();
+    public void StartLoadDate() => WindowServices.OnlineFor("download")?.LoadSave();
+    public void StartSaveDate() => WindowServices.OnlineFor("upload")?.UploadSave();
 
     public void FeedBack() => Platform.OpenUrl(WindowSettings.FeedbackUrl);
 
     public void OpenPostShareGame()
     {
-        var (nickname, openid) = WindowServices.Online.RefreshFeedbackData();
-        WindowServices.Online.OpenLinkShare(new ShareData
+        var online = WindowServices.OnlineFor("share");
+        if (online == null) return;
+        var (nickname, openid) = online.RefreshFeedbackData();
+        online.OpenLinkShare(new ShareData
         {
             url = WindowSettings.GameWebUrl,
             title = LanguageConfig.GetTranslate("分享游戏标题"),
@@ -207,15 +209,15 @@ public sealed class SetGameWinManager : PopupWindow
         });
     }
 
-    public void ShareGame() => WindowServices.Online.ShareScreenshot();
+    public void ShareGame() => WindowServices.OnlineFor("screenshot share")?.ShareScreenshot();
 
     public void OpenShareSDKShareGame() { }
 
     public void OpenUserText()
     {
         var online = WindowServices.Online;
-        string text = LanguageConfig.GetTranslate("玩家信息") + "\n\nUID:" + online.LocalUserID + "\nUName:" + online.LocalUserName
-                      + "\nMPI:" + online.DeviceId + "\n";
+        string text = LanguageConfig.GetTranslate("玩家信息") + "\n\nUID:" + (online?.LocalUserID ?? "") + "\nUName:" + (online?.LocalUserName ?? "")
+                      + "\nMPI:" + (online?.DeviceId ?? Game.Data.DataServices.DeviceId()) + "\n";
         if (LongTextWinManager is null) { Log.Warning("SetGameWinManager: no long-text window"); return; }
         LongTextWinManager.OpenWin(text);
     }

@@ -19,7 +19,15 @@ public static class WindowServices
     /// <summary>The music source: the audio source on the main camera's first child.</summary>
     public static Func<AudioSource?> MusicSource { get => s.MusicSource; set => s.MusicSource = value; }
 
-    public static ISettingsOnline Online { get => s.Online; set => s.Online = value; }
+    /// <summary>The online services; null until the game installs them (the buttons then log and do nothing).</summary>
+    public static ISettingsOnline? Online { get => s.Online; set => s.Online = value; }
+
+    /// <summary>The online services, or null with a logged line saying which button found none.</summary>
+    public static ISettingsOnline? OnlineFor(string what)
+    {
+        if (Online == null) Log.Warning("Online services are not installed (" + what + ")");
+        return Online;
+    }
 
     /// <summary>The main screen's toast, or null (logged once per call site's use) when there is none.</summary>
     public static TextTitleWinManager? Toast()
@@ -71,7 +79,7 @@ public static class WindowServices
         public Func<IMainScreenWindows?> MainScreen = DefaultMainScreen;
         public Func<AudioSource?> EffectSource = DefaultEffectSource;
         public Func<AudioSource?> MusicSource = DefaultMusicSource;
-        public ISettingsOnline Online = new LocalSettingsOnline();
+        public ISettingsOnline? Online;
     }
 
     private static Defaults s = new();

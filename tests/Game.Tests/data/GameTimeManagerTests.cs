@@ -104,6 +104,29 @@ public class GameTimeManagerTests
         Assert.Throws<ArgumentNullException>(() => GameTimeManager.GetGameTime(null!, () => { }));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fetch_begun_at_boot_is_the_one_the_main_screen_takes(bool landedFirst)
+    {
+        using var kit = new DataTestKit();
+        int asked = 0;
+        var gate = new ManualResetEventSlim(landedFirst);
+        DataServices.GetText = (_, _) =>
+        {
+            Interlocked.Increment(ref asked);
+            gate.Wait(TimeSpan.FromSeconds(5));
+            return new DataHttpResult(true, 200, """{"sysTime2":"2026-12-27 21:05:09"}""", DataHttpError.None);
+        };
+        Sources("http://a/", "", "");
+        GameTimeManager.BeginFetch();
+        if (landedFirst) { var until = DateTime.UtcNow.AddSeconds(5); while (Volatile.Read(ref asked) == 0 && DateTime.UtcNow < until) Thread.Sleep(5); Thread.Sleep(50); }
+        else Task.Delay(100).ContinueWith(_ => gate.Set());
+        GameTimeManager.UpdateGameTime();
+        Assert.Equal("2026-12-27 21:5:9", Fields());
+        Assert.Equal(1, asked);
+    }
+
     [Fact]
     public void A_time_service_that_never_answers_costs_one_wait_of_three_seconds_and_the_warnings_name_it()
     {

@@ -5,6 +5,7 @@ using Game.Data;
 using Game.Enemies;
 using Game.Fight;
 using Game.Flow;
+using Game.Tests.Stage;
 
 namespace Game.Tests.Flow;
 
@@ -46,7 +47,7 @@ public class AbyssRunTests
         var camera = Camera.Main!.GameObject;
         var builder = camera.GetComponent<randomEnemy>()!;
         var gc = camera.GetComponent<gameConfig>()!;
-        var pilot = camera.AddComponent<TestPilot>();
+        var pilot = TestPilot.Join(aim: true);
         var grid = GameObject.Find("Grid")!.Transform.GetChild(0);
         int maxWave = AllConfig.GetEnemyGroupCount();
 

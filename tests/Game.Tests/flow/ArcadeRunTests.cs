@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Data;
 using Game.Fight;
 using Game.Flow;
+using Game.Tests.Stage;
 
 namespace Game.Tests.Flow;
 
@@ -46,7 +47,8 @@ public class ArcadeRunTests
         var bannerGains = new List<(int Wave, int Gain)>();
         var scoreAtSwitch = new List<int>();
         var fadeAtSwitch = new List<float>();
-        Camera.Main!.GameObject.AddComponent<TestPilot>();
+        var arrivalSpeeds = new List<float>();
+        TestPilot.Join(aim: true);
         string bannerText = "";
         int lastScore = gameConfig.gemScore;
         float lastFade = 0f;
@@ -56,10 +58,11 @@ public class ArcadeRunTests
             if (scene != scenes[^1])
             {
                 scenes.Add(scene);
+                arrivalSpeeds.Add(Time.TimeScale);
                 scoreAtSwitch.Add(lastScore);
                 fadeAtSwitch.Add(lastFade);
                 if (scene == "MainWin") return true;
-                Camera.Main!.GameObject.AddComponent<TestPilot>();
+                TestPilot.Join(aim: true);
                 bannerText = "";
                 for (int i = 0; i < 5 && Time.TimeScale != 4f; i++) kit.Tap("mainUICanvas/Speed");
             }
@@ -76,6 +79,8 @@ public class ArcadeRunTests
         Assert.True(back, "the chain did not end: " + string.Join(" → ", scenes));
         Assert.Equal(Chain, scenes);
 
+        // Each next scene starts at the speed its HUD shows, 1, whatever the last one ran at.
+        Assert.All(arrivalSpeeds, v => Assert.Equal(1f, v));
         // Each end faded the screen to black before the next scene came.
         Assert.All(fadeAtSwitch, a => Assert.Equal(1f, a, 3));
         // The gems carried from scene to scene: the score never fell at a switch.

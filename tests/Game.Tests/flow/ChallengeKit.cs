@@ -63,6 +63,9 @@ internal sealed class ChallengeKit : IDisposable
             var all = new List<PopupWindow>();
             canvas.GetComponentsInChildren(all, true);
             var open = all.Where(w => w.isOpenWin).ToList();
+            // the economy's pop-ups (sign-in, tasks) sit on their own canvas under the shared windows
+            GameObject.Find("EconomyCanvas")?.GetComponentsInChildren(all, true);
+            open.AddRange(all.Where(w => w.isOpenWin && !open.Contains(w)));
             if (open.Count == 0) { Host.RunFrames(40); return; }
             foreach (var w in open) w.CloseWin();
             Host.RunFrames(40);
@@ -135,57 +138,5 @@ internal sealed class ChallengeKit : IDisposable
         Templates.Loader = _ => null;
         SortingLayers.Define();
         Data.Dispose();
-    }
-}
-
-/// <summary>
-/// A pilot for the tests only: while <see cref="Invulnerable"/> the fight controller keeps the plane safe, and
-/// the plane holds under the lowest enemy body on screen (or the middle) so that its automatic fire finds the
-/// formations and the boss.
-/// </summary>
-public sealed class TestPilot : Behaviour
-{
-    private bool _invulnerable = true;
-    private readonly List<GameObject> _found = new();
-
-    public bool Invulnerable
-    {
-        get => _invulnerable;
-        set
-        {
-            _invulnerable = value;
-            var gc = gameConfig.Main;
-            if (!value && gc != null) gc.superTime = false;
-        }
-    }
-
-    protected override void FixedUpdate() => Guard();
-
-    protected override void Update()
-    {
-        Guard();
-        var plane = gameConfig.m_PlayerConfig;
-        if (plane == null || plane.IsGone || gameConfig.intoAni) return;
-        var root = plane.Transform.Parent ?? plane.Transform;
-        var x = 0f;
-        var lowest = float.MaxValue;
-        _found.Clear();
-        GameObject.FindGameObjectsWithTag(Tags.Enemy, _found);
-        foreach (var e in _found)
-        {
-            var p = e.Transform.Position;
-            if (p.Y < -4f || p.Y > 9f || p.Y >= lowest || MathF.Abs(p.X) > 5.5f) continue;
-            lowest = p.Y;
-            x = p.X;
-        }
-        var pos = root.Position;
-        var step = 12f * Time.DeltaTime;
-        root.Position = new Vector3(pos.X + Math.Clamp(x - pos.X, -step, step), pos.Y, pos.Z);
-    }
-
-    private void Guard()
-    {
-        var gc = gameConfig.Main;
-        if (_invulnerable && gc != null) gc.superTime = true;
     }
 }

@@ -387,7 +387,7 @@ public sealed class StartGameManagerTests
             m.WorldStageWinManager = Named<WorldStageWinManager>("stages");
             m.ListStartTitleManager = tabs;
             m.StartStageWinManager = Named<StartStageWinManager>("launch");
-            m.ShareWinManager = Probe("share");
+            m.ShareWinManager = Named<Game.Online.ShareWinManager>("share");
         });
         kit.Main.TranslateGame();
         Assert.Equal(new[] { "stages.UpdateTranslate", "launch.UpdateTranslate", "share.UpdareTranslate" }, RefreshProbe.Calls);

@@ -169,38 +169,86 @@ internal sealed class CampaignKit : IDisposable
 internal sealed record StageRun(StageFile File, bool Cleared, float Clock, float BossIn, float BossDown, int Gems, float HpLeft, float DiedAt);
 
 /// <summary>
-/// The tests' pilot: keeps the live plane sweeping across the lower field, never loses HP (unless told to), and
-/// leaves the firing to the plane's own guns. Added to the stage scene after it loads.
+/// The tests' pilot: keeps the live plane sweeping across the lower field (or, with <see cref="Aim"/>, holding under
+/// the lowest enemy body in the field), never loses HP (unless told to), and leaves the firing to the plane's own
+/// guns. Added to the stage scene after it loads.
 /// </summary>
 internal sealed class TestPilot : Behaviour
 {
-    public bool Invulnerable = true;
+    private bool _invulnerable = true;
     public float Width = 4.5f;
     public float Height = -6f;
     public float Period = 6f;
+    /// <summary>Follow the lowest enemy body between the plane and the top of the field instead of sweeping.</summary>
+    public bool Aim;
     public float Lowest = float.MaxValue;
     public float DiedAt = -1f;
     private float _t;
+    private readonly List<GameObject> _enemies = new();
 
-    public static TestPilot Join(bool invulnerable = true)
+    /// <summary>
+    /// While set, the fight controller's safe time is held as well as the HP, so even a hit that outweighs the whole
+    /// HP bar in one step lands nothing; cleared, the plane can be hurt again at once.
+    /// </summary>
+    public bool Invulnerable
+    {
+        get => _invulnerable;
+        set
+        {
+            _invulnerable = value;
+            var gc = gameConfig.Main;
+            if (!value && gc != null) gc.superTime = false;
+        }
+    }
+
+    public static TestPilot Join(bool invulnerable = true, bool aim = false)
     {
         var go = new GameObject("TestPilot");
         var p = go.AddComponent<TestPilot>();
         p.Invulnerable = invulnerable;
+        p.Aim = aim;
         return p;
     }
+
+    protected override void FixedUpdate() => Shield();
 
     protected override void Update()
     {
         _t += Time.DeltaTime;
-        if (Invulnerable) gameConfig.playerHp = gameConfig.playerMaxHp;
-        else
+        Shield();
+        if (!_invulnerable)
         {
             Lowest = MathF.Min(Lowest, gameConfig.playerHp);
             if (gameConfig.playerHp <= 0f && DiedAt < 0f) DiedAt = _t;
         }
         var live = gameConfig.m_PlayerConfig;
         if (live == null || live.IsGone || gameConfig.intoAni) return;
-        live.Transform.Position = new Vector3(Width * MathF.Sin(_t * MathF.Tau / Period), Height, 0f);
+        float x = Aim ? Toward(live.Transform.Position.X) : Width * MathF.Sin(_t * MathF.Tau / Period);
+        live.Transform.Position = new Vector3(x, Height, 0f);
+    }
+
+    private void Shield()
+    {
+        if (!_invulnerable) return;
+        gameConfig.playerHp = gameConfig.playerMaxHp;
+        var gc = gameConfig.Main;
+        if (gc != null) gc.superTime = true;
+    }
+
+    /// <summary>A step of at most 12 units a second toward the lowest enemy in the field (the middle when there is none).</summary>
+    private float Toward(float from)
+    {
+        float target = 0f, lowest = float.MaxValue;
+        _enemies.Clear();
+        GameObject.FindGameObjectsWithTag(Tags.Enemy, _enemies);
+        foreach (var e in _enemies)
+        {
+            var p = e.Transform.Position;
+            if (p.Y <= Height + 2f || p.Y > 9f || p.Y >= lowest || MathF.Abs(p.X) > 5.5f) continue;
+            lowest = p.Y;
+            target = p.X;
+        }
+        float step = 12f * Time.DeltaTime;
+        return from + Math.Clamp(target - from, -step, step);
     }
 }
