@@ -228,7 +228,8 @@ public partial class GameTimeManager : Behaviour
                 continue;
             }
             var left = FetchBudget - clock.Elapsed;
-            if (left <= TimeSpan.Zero)
+            // A few milliseconds are no chance for an answer: such a source is not asked at all.
+            if (left < TimeSpan.FromMilliseconds(100))
             {
                 outcome.Log.Add((true, "time source " + source + " (" + url + "): not asked, the " + FetchBudget.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s for network time are used up"));
                 continue;

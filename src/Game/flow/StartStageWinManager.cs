@@ -272,7 +272,7 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
     /// <summary>The abyss panel's PT shop button: the main screen's PT shop.</summary>
     public void OnClickPTShop()
     {
-        var shop = GameObject.Find("WindowCanvas")?.GetComponentInChildren<PTShopWinManager>(true);
+        var shop = GameObject.Find("EconomyCanvas")?.GetComponentInChildren<PTShopWinManager>(true);
         if (shop != null) shop.OpenWin(); else Log.Warning("没有PT商店窗口");
     }
 

@@ -15,7 +15,7 @@ namespace Game.Tests.Economy;
 public sealed class EconomyRuleTests
 {
     private static T Win<T>(string path) where T : Component => MainWinScene.At(path).GetComponent<T>()!;
-    private static WorkWinManager Work() => Win<WorkWinManager>("WindowCanvas/WorkWin");
+    private static WorkWinManager Work() => Win<WorkWinManager>("EconomyCanvas/WorkWin");
 
     private static int Row(int kind)
     {
@@ -124,7 +124,7 @@ public sealed class EconomyRuleTests
         var w = Work();
         int checklist = Row(2);
         Accept(w, checklist);
-        var draw = Win<ChouJiangWinManager>("WindowCanvas/ChouJiangWin");
+        var draw = Win<ChouJiangWinManager>("EconomyCanvas/ChouJiangWin");
         draw.OpenWin();
         s.Settle();
         int ads = UserConfig.WorkAdNum;
@@ -153,7 +153,7 @@ public sealed class EconomyRuleTests
             UserConfig.JinBi = 1_000_000;
             foreach (var id in AllConfig.GetAllChouJiangID()) UserConfig.SetIsBuyPlan(AllConfig.GetItemName(int.Parse(id)), true);
         });
-        var draw = Win<ChouJiangWinManager>("WindowCanvas/ChouJiangWin");
+        var draw = Win<ChouJiangWinManager>("EconomyCanvas/ChouJiangWin");
         draw.OpenWin();
         s.Settle();
         long diamonds = UserConfig.ZuanShi;
@@ -171,7 +171,7 @@ public sealed class EconomyRuleTests
     public void A_draw_while_the_doors_move_or_stand_open_charges_nothing()
     {
         using var s = MainWinScene.Quiet(() => UserConfig.JinBi = 1_000_000);
-        var draw = Win<ChouJiangWinManager>("WindowCanvas/ChouJiangWin");
+        var draw = Win<ChouJiangWinManager>("EconomyCanvas/ChouJiangWin");
         draw.OpenWin();
         s.Settle();
         draw.StartChouJiang1(1);
@@ -193,7 +193,7 @@ public sealed class EconomyRuleTests
     public void A_bought_plane_is_owned_for_the_grid_and_the_shop_then_refuses_it()
     {
         using var s = MainWinScene.Quiet(() => UserConfig.JinBi = 1_000_000);
-        var shop = Win<PlanShopWinManager>("WindowCanvas/PlanShopWin");
+        var shop = Win<PlanShopWinManager>("EconomyCanvas/PlanShopWin");
         shop.OpenWin();
         s.Settle();
         string name = shop.FrontName();
@@ -214,7 +214,7 @@ public sealed class EconomyRuleTests
     public void A_quarter_turn_of_the_wheel_takes_thirty_frames_and_a_swipe_during_it_is_refused()
     {
         using var s = MainWinScene.Quiet();
-        var shop = Win<PlanShopWinManager>("WindowCanvas/PlanShopWin");
+        var shop = Win<PlanShopWinManager>("EconomyCanvas/PlanShopWin");
         shop.OpenWin();
         s.Settle();
         shop.Left();
@@ -246,7 +246,7 @@ public sealed class EconomyRuleTests
             UserConfig.PTShopIndex = made;
             UserConfig.PTShopFristBuyTime = (int)now;
         });
-        var shop = Win<PTShopWinManager>("WindowCanvas/PTShopWin");
+        var shop = Win<PTShopWinManager>("EconomyCanvas/PTShopWin");
         shop.OpenWin();
         long c = UserConfig.JinBi;
         shop.BuyPTGlod();
@@ -264,7 +264,7 @@ public sealed class EconomyRuleTests
             UserConfig.PTShopIndex = 3;
             UserConfig.PTShopFristBuyTime = (int)(MainScreenKit.Now - 8 * 86400);
         });
-        var shop = Win<PTShopWinManager>("WindowCanvas/PTShopWin");
+        var shop = Win<PTShopWinManager>("EconomyCanvas/PTShopWin");
         shop.OpenWin();
         Assert.Equal(0, UserConfig.PTShopIndex);
         shop.BuyPTGlod();

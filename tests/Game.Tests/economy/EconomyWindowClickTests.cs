@@ -21,12 +21,12 @@ public sealed class EconomyWindowClickTests
     public static TheoryData<string, string, string, string> Openings => new()
     {
         // tab to show, button to tap, window opened, its close button
-        { "MainCanvas/TabBar/Tab2", "MainCanvas/Pages/Page2/PlaneShop", "WindowCanvas/PlanShopWin", "WindowCanvas/PlanShopWin/Panel/Close" },
-        { "MainCanvas/TabBar/Tab2", "MainCanvas/Pages/Page2/PlaneFactory", "WindowCanvas/ChouJiangWin", "WindowCanvas/ChouJiangWin/Panel/Close" },
-        { "MainCanvas/TabBar/Tab2", "MainCanvas/Pages/Page2/PTShop", "WindowCanvas/PTShopWin", "WindowCanvas/PTShopWin/Panel/Close" },
-        { "MainCanvas/TabBar/Tab3", "MainCanvas/EventButtons/Odds", "WindowCanvas/PlanChanceWin", "WindowCanvas/PlanChanceWin/Panel/Close" },
-        { "MainCanvas/TabBar/Tab3", "MainCanvas/EventButtons/Ladder", "WindowCanvas/AdWorkWin", "WindowCanvas/AdWorkWin/Panel/Close" },
-        { "MainCanvas/TabBar/Tab1", "MainCanvas/Pages/Page1/StrengthenWin/Hint", "WindowCanvas/StrengthenWinTishi", "WindowCanvas/StrengthenWinTishi/Panel/Close" },
+        { "MainCanvas/TabBar/Tab2", "MainCanvas/Pages/Page2/PlaneShop", "EconomyCanvas/PlanShopWin", "EconomyCanvas/PlanShopWin/Panel/Close" },
+        { "MainCanvas/TabBar/Tab2", "MainCanvas/Pages/Page2/PlaneFactory", "EconomyCanvas/ChouJiangWin", "EconomyCanvas/ChouJiangWin/Panel/Close" },
+        { "MainCanvas/TabBar/Tab2", "MainCanvas/Pages/Page2/PTShop", "EconomyCanvas/PTShopWin", "EconomyCanvas/PTShopWin/Panel/Close" },
+        { "MainCanvas/TabBar/Tab3", "MainCanvas/EventButtons/Odds", "EconomyCanvas/PlanChanceWin", "EconomyCanvas/PlanChanceWin/Panel/Close" },
+        { "MainCanvas/TabBar/Tab3", "MainCanvas/EventButtons/Ladder", "EconomyCanvas/AdWorkWin", "EconomyCanvas/AdWorkWin/Panel/Close" },
+        { "MainCanvas/TabBar/Tab1", "MainCanvas/Pages/Page1/StrengthenWin/Hint", "EconomyCanvas/StrengthenWinTishi", "EconomyCanvas/StrengthenWinTishi/Panel/Close" },
     };
 
     [Theory]
@@ -69,14 +69,14 @@ public sealed class EconomyWindowClickTests
         s.Settle();
         s.Click("MainCanvas/StartStageWin/Panel/Plan1");
         s.Settle();
-        var grid = Win<PlanEquipWinManager>("WindowCanvas/PlanEquipWin");
+        var grid = Win<PlanEquipWinManager>("EconomyCanvas/PlanEquipWin");
         Assert.True(grid.GameObject.ActiveSelf);
         var tile = grid.Tiles.First(t => t.PlanID == 1102);
         Assert.True(tile.CanPick);
         s.Host.Tap(MainWinScene.ScreenCentre(tile.MaskTitle!));
         s.Host.RunFrame();
         Assert.Same(tile, grid.PlanItemManager);
-        s.Click("WindowCanvas/PlanEquipWin/Panel/OK");
+        s.Click("EconomyCanvas/PlanEquipWin/Panel/OK");
         Assert.Equal(1102, launch.Plan1Manager!.PlanID);
     }
 }

@@ -63,6 +63,9 @@ internal sealed class ChallengeKit : IDisposable
             var all = new List<PopupWindow>();
             canvas.GetComponentsInChildren(all, true);
             var open = all.Where(w => w.isOpenWin).ToList();
+            // the economy's pop-ups (sign-in, tasks) sit on their own canvas under the shared windows
+            GameObject.Find("EconomyCanvas")?.GetComponentsInChildren(all, true);
+            open.AddRange(all.Where(w => w.isOpenWin && !open.Contains(w)));
             if (open.Count == 0) { Host.RunFrames(40); return; }
             foreach (var w in open) w.CloseWin();
             Host.RunFrames(40);

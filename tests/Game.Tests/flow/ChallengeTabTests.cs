@@ -89,7 +89,7 @@ public class ChallengeTabTests
         kit.Host.RunFrames(30);
         kit.Tap("MainCanvas/StartStageWin/Panel/PTShop");
         kit.Host.RunFrames(40);
-        var shop = GameObject.Find("WindowCanvas")!.GetComponentInChildren<Game.Economy.PTShopWinManager>(true)!;
+        var shop = GameObject.Find("EconomyCanvas")!.GetComponentInChildren<Game.Economy.PTShopWinManager>(true)!;
         Assert.True(shop.isOpenWin);
         Assert.Equal(1, kit.Count("openPTShopWin"));
     }

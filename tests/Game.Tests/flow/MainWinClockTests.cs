@@ -19,6 +19,7 @@ public sealed class MainWinClockTests
             Settings.SetString(GameTimeManager.Source1Key, silent.Url("a"));
             Settings.SetString(GameTimeManager.Source2Key, silent.Url("b"));
             Settings.SetString(GameTimeManager.Source3Key, silent.Url("c"));
+            GameTimeManager.BeginFetch(); // as the executable does at boot
         }, setClock: false);
         var first = clock.Elapsed;
         Assert.True(first < TimeSpan.FromSeconds(4), $"first frame after {first.TotalSeconds:0.00} s");

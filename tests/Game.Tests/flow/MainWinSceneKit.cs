@@ -67,8 +67,11 @@ internal sealed class MainWinScene : IDisposable
     public void CloseWindows()
     {
         var windows = new List<PopupWindow>();
-        foreach (var r in SceneManager.ActiveScene.Roots) r.GetComponentsInChildren(windows, true);
-        foreach (var w in windows) w.isOpenWin = false;
+        foreach (var r in SceneManager.ActiveScene.Roots)
+        {
+            r.GetComponentsInChildren(windows, true); // the list is refilled for each root
+            foreach (var w in windows) w.isOpenWin = false;
+        }
         Settle();
     }
 

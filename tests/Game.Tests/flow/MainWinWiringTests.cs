@@ -100,4 +100,22 @@ public sealed class MainWinFaultTests
         Assert.Equal(battles + 1, UserConfig.AllBattleNum);
         Assert.Equal(attempts + 1, UserConfig.GetStageStartNum(1, 1, 1));
     }
+
+    [Fact]
+    public void The_back_key_shows_its_quit_prompt_on_an_opaque_panel_and_a_second_press_quits()
+    {
+        int quits = 0;
+        using var s = MainWinScene.Quiet(() => MainScreenServices.Quit = () => quits++);
+        s.Host.TapKey(Engine.Key.Escape);
+        s.Settle();
+        var hint = s.Main.TextWinManager!;
+        Assert.True(hint.isOpenWin);
+        Assert.Equal(LanguageConfig.GetTranslate("再次点击返回键关闭游戏"), hint.Text!.Text);
+        Assert.Equal(1f, hint.Opacity, 3);
+        var panel = MainWinScene.At("WindowCanvas/TextWin/Panel").GetComponent<Engine.UI.Image>()!;
+        Assert.Equal(1f, panel.Color.A, 3);
+        Assert.Equal(0, quits);
+        s.Host.TapKey(Engine.Key.Escape);
+        Assert.Equal(1, quits);
+    }
 }
