@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Game;

@@ -1,6 +1,5 @@
 using Engine;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Engine.Storage;
 
 namespace Game.Data;

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 using Game.Data;
 using Game.UI;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Rendering;
-using Engine.UI;
 using Game.Data;
 
 namespace Game.Economy;

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Engine;
-using Engine.Physics;
 
 namespace Game.Enemies;
 

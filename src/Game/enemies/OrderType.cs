@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Engine;
-using Engine.BehaviourTrees;
-using Engine.Physics;
 
 namespace Game.Enemies;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Physics;
 using Game.Data;
 
 namespace Game.Enemies;

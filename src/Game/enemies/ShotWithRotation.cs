@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.BehaviourTrees;
-using Engine.Physics;
 using Game.Fight;
 
 namespace Game.Enemies;

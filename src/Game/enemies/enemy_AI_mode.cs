@@ -1,9 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Audio;
-using Engine.Physics;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.Enemies;
 

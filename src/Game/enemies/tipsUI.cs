@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Engine;
-using Engine.Physics;
 using Game.Data;
 using Game.Fight;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Engine;
-using Engine.Effects;
-using Engine.Physics;
 
 namespace Game.Fight;
 

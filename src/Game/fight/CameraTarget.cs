@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Cameras;
-using Engine.Rendering;
 
 namespace Game.Fight;
 

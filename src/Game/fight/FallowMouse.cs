@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Engine.Effects;
 using Engine.UI;
 

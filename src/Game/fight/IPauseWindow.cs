@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using Engine;
-using Engine.Audio;
-using Engine.Tweens;
 
 namespace Game.Fight;
 

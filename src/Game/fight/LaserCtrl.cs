@@ -1,8 +1,5 @@
-using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Effects;
-using Engine.Physics;
 
 namespace Game.Fight;
 

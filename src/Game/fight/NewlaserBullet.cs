@@ -40,13 +40,7 @@ public class NewlaserBullet : Behaviour
 
     protected override void Start()
     {
-        edgeCollider ??= GetComponent<EdgeCollider>();
-        lineRederer ??= GetComponent<LineRenderer>();
-        if (lineRederer != null)
-        {
-            lineRederer.Enabled = true;
-            lineRederer.UseWorldSpace = true;
-        }
+        TrailingChain.Attach(this, ref lineRederer, ref edgeCollider);
         EnemyPosY = MaxLong;
         if (bluetStartEffect != null)
         {
@@ -61,22 +55,11 @@ public class NewlaserBullet : Behaviour
     private void InitializationPointPos()
     {
         if (Point.Count != 0) return;
-        var e = Transform.Position;
-        var local = Transform.LocalPosition;
-        for (var i = 0; i < PointAmount; i++)
-        {
-            Point.Add(e + new Vector3(0, i * PerLong, 0));
-            Point_2D.Add(new Vector2(local.X, local.Y + i));
-            isFallow.Add(false);
-        }
+        TrailingChain.Seed(Point, Point_2D, isFallow, Transform.Position, Transform.LocalPosition, PointAmount, PerLong);
         Publish();
     }
 
-    private void Publish()
-    {
-        lineRederer?.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Point));
-        if (edgeCollider != null && Point_2D.Count >= 2) edgeCollider.SetPoints(Point_2D);
-    }
+    private void Publish() => TrailingChain.Publish(lineRederer, edgeCollider, Point, Point_2D);
 
     // ---- registration ----
 
@@ -163,22 +146,7 @@ public class NewlaserBullet : Behaviour
         var top = isAttackEnemy ? EnemyPosY : MaxLong;
         var s = Math.Clamp(Time.FixedDeltaTime * LSpeed, 0f, 1f);
         var w = 3 * s * s - 2 * s * s * s;
-        for (var i = 1; i < Point.Count; i++)
-        {
-            var pi = Point[i];
-            var pj = Point[i - 1];
-            if (MathF.Abs(pi.X - pj.X) >= MDistance) isFallow[i] = true;
-            else if (pi.X == pj.X) isFallow[i] = false;
-            var x = isFallow[i] ? pi.X + (pj.X - pi.X) * w : pi.X;
-            var y = BeamRules.Clamp(b.Y + i * PerLong, -10f, top);
-            pi = new Vector3(x, y, 0);
-            if (pi.Y == pj.Y) pi = pj;
-            Point[i] = pi;
-
-            var q = new Vector2(pi.X - b.X, BeamRules.Clamp(i * PerLong, 0f, top - b.Y));
-            if (q.Y == Point_2D[i - 1].Y) q = Point_2D[i - 1];
-            Point_2D[i] = q;
-        }
+        TrailingChain.Step(Point, Point_2D, b, top, PerLong, w, isFallow, MDistance);
         Publish();
         TrailingBeamTip.Place(LaserPos, bluetEffect, isAttackEnemy, Point[Point.Count - 1]);
     }

@@ -1,11 +1,5 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Engine;
-using Engine.Audio;
-using Engine.Physics;
 using Engine.Rendering;
-using Engine.Tweens;
 
 namespace Game.Fight;
 

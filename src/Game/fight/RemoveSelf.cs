@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Engine.Audio;
 
 namespace Game.Fight;
 

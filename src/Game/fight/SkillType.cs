@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Engine;
-using Engine.Animation;
-using Engine.Audio;
-using Engine.Effects;
 
 namespace Game.Fight;
 

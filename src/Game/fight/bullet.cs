@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Audio;
 using Engine.Effects;
 using Engine.Physics;
 

@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Engine;
 using Engine.Audio;
-using Engine.Tweens;
 using Game.Data;
 
 namespace Game.Fight;

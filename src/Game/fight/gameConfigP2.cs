@@ -1,11 +1,7 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Audio;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Tweens;
 using Game.Data;
 
 namespace Game.Fight;

@@ -33,13 +33,7 @@ public class laserBullet : Behaviour
 
     protected override void Start()
     {
-        edgeCollider ??= GetComponent<EdgeCollider>();
-        lineRederer ??= GetComponent<LineRenderer>();
-        if (lineRederer != null)
-        {
-            lineRederer.Enabled = true;
-            lineRederer.UseWorldSpace = true;
-        }
+        TrailingChain.Attach(this, ref lineRederer, ref edgeCollider);
         if (bluetStartEffect != null)
         {
             var fx = ObjectPool.GetInstance().GetObj(bluetStartEffect);
@@ -47,21 +41,11 @@ public class laserBullet : Behaviour
             fx.Transform.EulerAngles = new Vector3(-90, 0, 0);
         }
         if (Point.Count != 0) return;
-        var e = Transform.Position;
-        var local = Transform.LocalPosition;
-        for (var i = 0; i < Points; i++)
-        {
-            Point.Add(e + new Vector3(0, i * PerLong, 0));
-            Point_2D.Add(new Vector2(local.X, local.Y + i));
-        }
+        TrailingChain.Seed(Point, Point_2D, null, Transform.Position, Transform.LocalPosition, Points, PerLong);
         Publish();
     }
 
-    private void Publish()
-    {
-        lineRederer?.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Point));
-        if (edgeCollider != null && Point_2D.Count >= 2) edgeCollider.SetPoints(Point_2D);
-    }
+    private void Publish() => TrailingChain.Publish(lineRederer, edgeCollider, Point, Point_2D);
 
     protected override void OnContactBegin(Contact c)
     {
@@ -108,20 +92,7 @@ public class laserBullet : Behaviour
         Point_2D[0] = Vector2.Zero;
         var top = isAttackEnemy ? EnemyPosY : UncutTop;
         var w = Math.Clamp(Time.DeltaTime * 15f * LSpeed, 0f, 1f);
-        for (var i = 1; i < Point.Count; i++)
-        {
-            var pi = Point[i];
-            var pj = Point[i - 1];
-            var x = pi.X + (pj.X - pi.X) * w;
-            var y = BeamRules.Clamp(b.Y + i * PerLong, -10f, top);
-            pi = new Vector3(x, y, 0);
-            if (pi.Y == pj.Y) pi = pj;
-            Point[i] = pi;
-
-            var q = new Vector2(pi.X - b.X, BeamRules.Clamp(i * PerLong, 0f, top - b.Y));
-            if (q.Y == Point_2D[i - 1].Y) q = Point_2D[i - 1];
-            Point_2D[i] = q;
-        }
+        TrailingChain.Step(Point, Point_2D, b, top, PerLong, w);
         Publish();
         TrailingBeamTip.Place(LaserPos, bluetEffect, isAttackEnemy, Point[Point.Count - 1]);
     }

@@ -1,7 +1,4 @@
-using System.Collections;
 using Engine;
-using Engine.Rendering;
-using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
 using Game.UI;

@@ -1,7 +1,5 @@
-using System.Collections;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Engine;
-using Engine.Audio;
 using Engine.Storage;
 using Engine.UI;
 using Game.Data;

@@ -1,6 +1,4 @@
-using Engine;
 using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Game.Flow;
 

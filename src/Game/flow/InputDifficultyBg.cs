@@ -1,7 +1,3 @@
-using System.Globalization;
-using Engine;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.Flow;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Engine.Rendering;
 using Engine.UI;
 
 namespace Game.Flow;

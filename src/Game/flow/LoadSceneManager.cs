@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Effects;
 using Engine.Scenes;
 using Engine.UI;
 using Game.UI;

@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Reflection;
 using Engine;
 using Engine.Scenes;
-using Engine.Storage;
 
 namespace Game.Flow;
 

@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Engine;
-using Engine.Audio;
-using Engine.Rendering;
-using Engine.UI;
-using Game.Data;
 
 namespace Game.Flow;
 

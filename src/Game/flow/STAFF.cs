@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using Engine;
 using Engine.Audio;
-using Engine.Rendering;
-using Engine.UI;
 using Game.Data;
 using Game.Fight;
 

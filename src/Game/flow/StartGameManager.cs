@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using Engine;
-using Engine.Scenes;
 using Engine.Storage;
 using Game.Data;
 using Game.Economy;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweens;
 using Engine.UI;
 using Game.Data;
 using Game.Economy;
@@ -283,28 +282,12 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
 
     protected override void Update()
     {
+        // This panel fades on the scaled frame time.
         float dt = Time.DeltaTime;
-        var g = Group;
-        if (isOpenWin)
-        {
-            if (g.Alpha < 1f) g.Alpha = Mathf.Clamp01(g.Alpha + 2f * dt);
-        }
-        else
-        {
-            g.Alpha = Mathf.Clamp01(g.Alpha - 2f * dt);
-            if (g.Alpha <= 0f) { GameObject.SetActive(false); return; }
-        }
+        if (WindowFade.Advance(Group, isOpenWin, 2f, dt) == WindowFade.Step.Hidden) { GameObject.SetActive(false); return; }
         var t = TishiGroup;
         if (t == null || TishiWin == null || !TishiWin.ActiveSelf) return;
-        if (isOpenTishiWin)
-        {
-            if (t.Alpha < 1f) t.Alpha = Mathf.Clamp01(t.Alpha + 5f * dt);
-        }
-        else
-        {
-            t.Alpha = Mathf.Clamp01(t.Alpha - 5f * dt);
-            if (t.Alpha <= 0f) TishiWin.SetActive(false);
-        }
+        if (WindowFade.Advance(t, isOpenTishiWin, 5f, dt) == WindowFade.Step.Hidden) TishiWin.SetActive(false);
     }
 
     private void ShowAtZero()

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Engine;
-using Engine.Audio;
-using Engine.UI;
 
 namespace Game.Flow;
 

@@ -1,11 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using Engine;
-using Engine.Animation;
-using Engine.Audio;
 using Engine.Rendering;
-using Engine.Tweens;
-using Engine.UI;
 using Game.Fight;
 
 namespace Game.Flow;

@@ -1,10 +1,5 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Engine;
 using Engine.Effects;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.Flow;
 

@@ -1,11 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using Engine;
-using Engine.Animation;
-using Engine.Audio;
-using Engine.Rendering;
-using Engine.Tweens;
-using Engine.UI;
 
 namespace Game.Flow;
 

@@ -1,11 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
-using Engine.Animation;
 using Engine.Audio;
-using Engine.Rendering;
-using Engine.Tweens;
-using Engine.UI;
 using Game.Data;
 using Game.Fight;
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Engine;
-using Engine.UI;
 using Game.Data;
 
 namespace Game.UI;

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Engine;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.UI;
 

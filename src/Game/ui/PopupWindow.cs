@@ -181,22 +181,10 @@ public abstract class PopupWindow : Behaviour
         float dt = Time.UnscaledDeltaTime;
         BeforeFade(dt);
         if (!GameObject.ActiveInHierarchy) return;
-        float speed = FadeSpeed;
-        if (isOpenWin)
-        {
-            float a = Opacity;
-            if (a < 1f)
-            {
-                Opacity = Math.Min(1f, a + speed * dt);
-                OnFadeInStep(dt);
-                if (Opacity >= 1f) OnFullyShown();
-            }
-        }
-        else
-        {
-            Opacity = Math.Max(0f, Opacity - speed * dt);
-            if (Opacity <= 0f) OnFullyHidden();
-        }
+        var step = WindowFade.Advance(Group, isOpenWin, FadeSpeed, dt);
+        if (step is WindowFade.Step.FadingIn or WindowFade.Step.Shown) OnFadeInStep(dt);
+        if (step == WindowFade.Step.Shown) OnFullyShown();
+        else if (step == WindowFade.Step.Hidden) OnFullyHidden();
     }
 
     protected sealed override void LateUpdate() => _capture = null;

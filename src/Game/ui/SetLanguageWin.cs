@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Audio;
 using Engine.UI;
 using Game.Data;
 

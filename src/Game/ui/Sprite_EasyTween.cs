@@ -1,5 +1,3 @@
-using System.Numerics;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
 

@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Audio;
 
 namespace Game.UI;
 

@@ -1,8 +1,5 @@
-using System.Globalization;
 using Engine;
 using Engine.Audio;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.UI;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Data;

@@ -1,10 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Engine.Physics;
-using Engine.Tweens;
 using Game.Fight;
 
 namespace Game.Enemies;
