@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Content;
@@ -15,10 +14,11 @@ namespace Bench.Fight;
 
 /// <summary>
 /// One whole headless frame of the test stage from its scene file (frame hooks, the physics step with contacts,
-/// tweens, animation, the camera rig and the draw lists into the null backend): the plane flying and firing its two
-/// muzzles, and a screen full of enemy shots, from the full enemy-shot budget (120) up to 2,000 and 5,000. The
-/// enemy shots stand still, so the screen stays full for the whole run; they sit above the plane, so the player's
-/// shots fly through them and raise contacts.
+/// tweens, animation, the camera rig and the draw lists into the null backend) in a real fight: the plane flies and
+/// fires its two muzzles, and the stage's turret fires fans of enemy shots from the pool at it every step. The
+/// shots fly, the ones that leave the field are culled and go back to the pool, the ones that reach the plane hit
+/// it, and the turret fires again as the budget frees up. The budget is the game's 120, or raised to 2,000 and
+/// 5,000 so that many shots are on screen. The plane cannot die, so the fight does not end during a run.
 /// </summary>
 [MemoryDiagnoser]
 public class TestStageFrameBench
@@ -27,9 +27,40 @@ public class TestStageFrameBench
     public int EnemyShots;
 
     private HeadlessHost host = null!;
+    private FixtureTurret turret = null!;
+    private int firedAtStart;
+    private float hpAtStart;
 
     [GlobalSetup]
     public void Setup()
+    {
+        host = FightStage.Open();
+        turret = FightStage.Turret();
+        FightStage.Fire(turret, EnemyShots);
+        host.RunSeconds(8f); // the screen fills up to the budget; pools and buffers have grown
+        if (gameConfig.bulletMaxNow < EnemyShots * 9 / 10)
+            throw new InvalidOperationException($"expected about {EnemyShots} enemy shots on screen, counted {gameConfig.bulletMaxNow}");
+        firedAtStart = turret.Fired;
+        hpAtStart = gameConfig.playerHp;
+    }
+
+    [Benchmark]
+    public void Frame() => host.RunFrame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The run must have measured the fight it meant to: a full screen, shots fired and recycled, hits taken.
+        Console.WriteLine($"// at the end: {gameConfig.bulletMaxNow} enemy shots on screen, {turret.Fired - firedAtStart} fired " +
+                          $"during the run, {hpAtStart - gameConfig.playerHp} HP lost to hits");
+        FightStage.Close();
+    }
+}
+
+/// <summary>The test stage opened on the headless host for the fight benchmarks.</summary>
+internal static class FightStage
+{
+    public static HeadlessHost Open(float frameTime = 1f / 60f)
     {
         Log.ToConsole = false;
         World.ResetForTests();
@@ -46,40 +77,33 @@ public class TestStageFrameBench
         ScenceConfig.NewJson();
         SceneManager.RegisterFolder(Path.Combine(content, "Scenes"));
         SceneManager.LoadScene("TestStage");
-        host = new HeadlessHost(0.02f);
+        var host = new HeadlessHost(frameTime);
         host.RunFrame();
-        // The benchmark's own shots fill the screen; the turret stays quiet.
-        var turret = GameObject.Find("Turret")?.GetComponent<FixtureTurret>()
-                     ?? throw new InvalidOperationException("the test stage has no turret");
-        turret.Enabled = false;
         host.RunSeconds(2f); // the plane has flown in and fires
-        var template = Prefabs.Load("Prefabs/Stage/Shots/EnemyShot_Orb")
-                       ?? throw new InvalidOperationException("no enemy shot template");
-        gameConfig.bulletMaxMax = Math.Max(120, EnemyShots);
-        var pool = ObjectPool.GetInstance();
-        var rng = new Random(7);
-        for (var i = 0; i < EnemyShots; i++)
-        {
-            var p = new Vector3((float)rng.NextDouble() * 11f - 5.5f, (float)rng.NextDouble() * 12f - 2.5f, 0);
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(rng.NextDouble() * Math.PI * 2));
-            var shot = pool.GetObj(template, p, rot);
-            var b = shot.GetComponent<bullet>()!;
-            b.moveSpeed = 0f; // standing shots: the screen stays full however many frames the run takes
-            b.CountIn();
-        }
-        host.RunFrames(120); // first frames of the new shots, pools and buffers grown
-        if (gameConfig.bulletMaxNow != EnemyShots)
-            throw new InvalidOperationException($"expected {EnemyShots} enemy shots on screen, counted {gameConfig.bulletMaxNow}");
+        // Hits still land and count, but the plane never falls.
+        gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
+        return host;
     }
 
-    [Benchmark]
-    public void Frame() => host.RunFrame();
+    public static FixtureTurret Turret() =>
+        GameObject.Find("Turret")?.GetComponent<FixtureTurret>() ?? throw new InvalidOperationException("the test stage has no turret");
 
-    [GlobalCleanup]
-    public void Cleanup()
+    /// <summary>
+    /// A volley every step, wide enough to cover the field and big enough that the budget stays full: a shot lives
+    /// about three seconds (150 steps) before it leaves the field or hits.
+    /// </summary>
+    public static void Fire(FixtureTurret turret, int budget)
     {
-        // The run must have measured the fight it meant to: a full screen and a live plane.
-        Console.WriteLine($"// at the end: {gameConfig.bulletMaxNow} enemy shots counted, plane HP {gameConfig.playerHp}");
+        gameConfig.bulletMaxMax = budget;
+        turret.m_ShotInv = 0.02f;
+        turret.m_Count = Math.Max(2, budget / 100);
+        turret.m_Angle = 140f;
+        turret.m_Speed = 6f;
+        turret.Enabled = true;
+    }
+
+    public static void Close()
+    {
         ObjectPool.ResetForTests();
         gameConfig.ResetForTests();
         World.ResetForTests();

@@ -7,9 +7,11 @@ namespace Bench.Physics;
 /// <summary>
 /// One collision step of a dense fight, geometry only: shots moving at fight speeds against 30 enemies, the plane,
 /// four walls and a 100-point beam. Enemy shots collide with the plane and walls, player shots with enemies and walls.
+/// The same bodies also step in Aether.Physics2D in the same run (<see cref="AetherStep"/>), so the ratio between
+/// the two is read from one table on one machine at one time.
 /// </summary>
 [MemoryDiagnoser]
-public class CollisionStepBench
+public partial class CollisionStepBench
 {
     const int EnemyShot = 8, PlayerShot = 9, Enemy = 10, Player = 11, Wall = 12, Beam = 13;
 
@@ -69,6 +71,7 @@ public class CollisionStepBench
         AddWall(new Vector2(0, 10.8f), new Vector2(7, 0.5f));
         AddWall(new Vector2(0, -10.8f), new Vector2(7, 0.5f));
         for (int i = 0; i < 10; i++) Step();
+        SetupAether();
     }
 
     void AddWall(Vector2 c, Vector2 half)
@@ -78,7 +81,7 @@ public class CollisionStepBench
         _world.Add(p);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int Step()
     {
         const float dt = 0.02f;

@@ -11,6 +11,8 @@ public sealed class HostOptions
 
     /// <summary>Stop after this many frames (0: run until the window is closed or the game quits).</summary>
     public int FrameLimit { get; init; }
+    /// <summary>Frames as fast as the machine draws them, without the frame cap (measuring tools only).</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Save a screenshot of the last frame here when the run ends (tests and tools).</summary>
     public string? ScreenshotPath { get; init; }
 

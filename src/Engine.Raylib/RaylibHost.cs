@@ -42,7 +42,7 @@ public static class RaylibHost
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        var flags = options.Uncapped ? 0 : ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -67,8 +67,10 @@ public static class RaylibHost
             RenderSystem.Install();
             Platform.FrameCapture = Backend;
             HostHooks.OnWindowOpened(options.Width, options.Height);
-            int fps = HostHooks.TargetFrameRate();
-            RL.SetTargetFPS(fps);
+            // The host keeps the frame rate itself: the library's own wait ends in a busy loop, which keeps a core
+            // awake for nothing between frames.
+            RL.SetTargetFPS(0);
+            var limiter = new FrameLimiter();
 
             if (options.Start != null && !options.Start())
             {
@@ -81,8 +83,7 @@ public static class RaylibHost
             double last = RL.GetTime();
             while (!RL.WindowShouldClose())
             {
-                int wanted = HostHooks.TargetFrameRate();
-                if (wanted != fps) { fps = wanted; RL.SetTargetFPS(fps); }
+                if (!options.Uncapped) limiter.WaitForNextFrame(HostHooks.TargetFrameRate());
 
                 double now = RL.GetTime();
                 float dt = (float)(now - last);

@@ -54,45 +54,120 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib_cs.Raylib.ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
         _inFrame = true;
+        _pass = 0;
+        _frameParity ^= 1;
     }
 
+    /// <summary>
+    /// One pass: its vertices copied into a vertex buffer in draw order, uploaded once, then one draw call per
+    /// texture run on the default shader. Nothing goes through the per-vertex calls of the immediate batch.
+    /// </summary>
     public void Draw(DrawList list)
     {
         if (!_inFrame) return;
         list.Sort();
+        int total = list.VertexCount;
+        if (total == 0) return;
+        // Textures first: a page upload flushes, which must not happen between the draws below.
+        if (_batchTextures.Length < list.BatchCount) _batchTextures = new uint[Math.Max(list.BatchCount, _batchTextures.Length * 2)];
+        for (int b = 0; b < list.BatchCount; b++)
+        {
+            var page = list.GetBatch(b).Page;
+            _batchTextures[b] = page != null ? TextureFor(page) : Rlgl.GetTextureIdDefault();
+        }
+        if (_staging.Length < total) _staging = new DrawVertex[Math.Max(total, _staging.Length * 2)];
         var vertices = list.Vertices;
+        int n = 0;
+        for (int k = 0; k < list.ItemCount; k++)
+        {
+            ref readonly var item = ref list.GetItem(list.SortedItem(k));
+            vertices.Slice(item.FirstVertex, item.VertexCount).CopyTo(_staging.AsSpan(n));
+            n += item.VertexCount;
+        }
+
+        // Whatever the immediate batch holds was submitted earlier, so it draws first.
+        Rlgl.DrawRenderBatchActive();
+        // A buffer per pass of this frame and of the frame before: refilling one the software rasteriser may still
+        // read makes it wait or copy.
+        var buffer = _buffers[_frameParity * PassesPerFrame + _pass++ % PassesPerFrame] ??= new PassBuffer();
+        buffer.Upload(_staging, n);
+
+        var shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
+            Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int slot = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableVertexArray(buffer.Vao);
+        int first = 0;
         for (int b = 0; b < list.BatchCount; b++)
         {
             var batch = list.GetBatch(b);
-            uint texture = batch.Page != null ? TextureFor(batch.Page) : Rlgl.GetTextureIdDefault();
-            for (int k = batch.FirstSorted; k < batch.FirstSorted + batch.ItemCount; k++)
+            Rlgl.EnableTexture(_batchTextures[b]);
+            Rlgl.DrawVertexArray(first, batch.VertexCount);
+            first += batch.VertexCount;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private DrawVertex[] _staging = new DrawVertex[6 * 1024];
+    private uint[] _batchTextures = new uint[16];
+    private const int PassesPerFrame = 4;
+    private readonly PassBuffer?[] _buffers = new PassBuffer?[2 * PassesPerFrame];
+    private int _pass, _frameParity;
+
+    /// <summary>A vertex array and its buffer in the draw list's own vertex layout (position, UV, colour bytes).</summary>
+    private sealed class PassBuffer
+    {
+        private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+        public uint Vao { get; private set; }
+        private uint _vbo;
+        private int _capacity;
+
+        public void Upload(DrawVertex[] vertices, int count)
+        {
+            int stride = sizeof(DrawVertex);
+            fixed (DrawVertex* p = vertices)
             {
-                ref readonly var item = ref list.GetItem(list.SortedItem(k));
-                int end = item.FirstVertex + item.VertexCount;
-                for (int v = item.FirstVertex; v < end;)
-                {
-                    // Whole triangles per flush, within the batch buffer's room.
-                    int n = Math.Min(end - v, 3 * 1024);
-                    Rlgl.CheckRenderBatchLimit(n);
-                    // rlgl quirks: a texture switch opens a draw that keeps the slot's old mode, and a mode
-                    // switch opens a draw on the default texture. Binding before and again after rlBegin
-                    // leaves one draw with both the triangle mode and our texture.
-                    Rlgl.SetTexture(texture);
-                    Rlgl.Begin(DrawMode.Triangles);
-                    Rlgl.SetTexture(texture);
-                    for (int i = 0; i < n; i++)
-                    {
-                        ref readonly var dv = ref vertices[v + i];
-                        Rlgl.Color4ub(dv.Color.R, dv.Color.G, dv.Color.B, dv.Color.A);
-                        Rlgl.TexCoord2f(dv.Uv.X, dv.Uv.Y);
-                        Rlgl.Vertex2f(dv.Position.X, dv.Position.Y);
-                    }
-                    Rlgl.End();
-                    v += n;
-                }
+                if (count > _capacity) Grow(Math.Max(count, Math.Max(_capacity * 2, 6 * 1024)), stride);
+                Rlgl.UpdateVertexBuffer(_vbo, p, count * stride, 0);
             }
         }
-        Rlgl.SetTexture(0);
+
+        private void Grow(int capacity, int stride)
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            if (Vao == 0) Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, capacity * stride, true);
+            _capacity = capacity;
+            var locs = Rlgl.GetShaderLocsDefault();
+            Attribute((uint)locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
+            Attribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 8);
+            Attribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 16);
+            Rlgl.DisableVertexArray();
+        }
+
+        private static void Attribute(uint index, int size, int type, bool normalized, int stride, int offset)
+        {
+            Rlgl.SetVertexAttribute(index, size, type, normalized, stride, offset);
+            Rlgl.EnableVertexAttribute(index);
+        }
+
+        public void Unload()
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            if (Vao != 0) Rlgl.UnloadVertexArray(Vao);
+            _vbo = 0;
+            Vao = 0;
+            _capacity = 0;
+        }
     }
 
     public void EndFrame()
@@ -173,6 +248,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
 
     public void Dispose()
     {
+        foreach (var b in _buffers) b?.Unload();
         foreach (var (_, t) in _textures) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);

@@ -15,7 +15,22 @@ public sealed class GameObject
     private string _name;
     private int _layer;
     internal bool ActiveSelfFlag = true;
-    internal bool ActiveInHierarchyFlag;
+    private bool _activeInHierarchy;
+    private string _tag = Untagged;
+    // Where the tag index lists this object (null: not listed).
+    internal string? IndexedTag;
+    internal int TagSlot = -1;
+
+    internal bool ActiveInHierarchyFlag
+    {
+        get => _activeInHierarchy;
+        set
+        {
+            if (_activeInHierarchy == value) return;
+            _activeInHierarchy = value;
+            TagIndex.Update(this);
+        }
+    }
     internal bool Gone;
     internal bool DestroyQueued;
     internal Scene? OwnerScene;
@@ -67,7 +82,15 @@ public sealed class GameObject
     }
 
     public string Name { get => _name; set => _name = value ?? ""; }
-    public string Tag { get; set; }
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            if (IndexedTag != null) TagIndex.Update(this);
+        }
+    }
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>0..31; other values are refused with a logged error.</summary>
@@ -247,6 +270,19 @@ public sealed class GameObject
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every active object with this tag.</summary>
     public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => SceneManager.FindAllWithTag(tag, results);
+
+    /// <summary>
+    /// The same objects as <see cref="FindGameObjectsWithTag"/>, in no particular order, from an index kept as
+    /// objects are switched on and off: the cost grows with the objects of that tag, not with the scene. Lookups
+    /// that run per shot use this; <see cref="CompareSceneOrder"/> gives back the scene walk's order where needed.
+    /// </summary>
+    public static void FindActiveWithTag(string tag, List<GameObject> results) => TagIndex.Fill(tag, results);
+
+    /// <summary>
+    /// Negative when <paramref name="a"/> comes before <paramref name="b"/> in the order the tag searches walk
+    /// (the active scene, then the persistent one; roots in order, each tree depth first).
+    /// </summary>
+    public static int CompareSceneOrder(GameObject a, GameObject b) => SceneManager.CompareSceneOrder(a, b);
 
     // ---- copy and destroy ----
 

@@ -15,9 +15,20 @@ public class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> Children = new();
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+    // The world matrix, kept until this transform's local values or any ancestor's world matrix change. Every
+    // rebuild takes a new stamp; a child compares its parent's stamp with the one it was built on.
+    private Matrix4x4 _world, _local;
+    private long _worldStamp;
+    private long _parentStampSeen;
+    private bool _localDirty = true;
+    private static long _nextStamp;
+
+    /// <summary>Moves on every change of a parent link anywhere (lets per-chain caches know when to look again).</summary>
+    internal static long ParentLinkVersion { get; private set; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Changed(); } }
 
     /// <summary>Called after any local value changes; subclasses that cache layout override it.</summary>
     protected virtual void Changed() { }
@@ -49,10 +60,39 @@ public class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? m : m * _parent.LocalToWorld;
+            RefreshWorld();
+            return _world;
         }
+    }
+
+    /// <summary>The world matrix without a copy (drawing and collision read it for every object every frame).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return ref _world;
+        }
+    }
+
+    /// <summary>Rebuilds the world matrix only when the local values or an ancestor's world matrix changed.</summary>
+    private void RefreshWorld()
+    {
+        long parentStamp = 0;
+        if (_parent != null)
+        {
+            _parent.RefreshWorld();
+            parentStamp = _parent._worldStamp;
+        }
+        if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
+        if (_localDirty || _worldStamp == 0)
+            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                     Matrix4x4.CreateTranslation(_localPosition);
+        // A child that did not move itself only takes its parent's new matrix.
+        _world = _parent == null ? _local : _local * _parent._world;
+        _parentStampSeen = parentStamp;
+        _localDirty = false;
+        _worldStamp = ++_nextStamp;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -167,6 +207,7 @@ public class Transform : Component
         else go.OwnerScene?.RootsList.Remove(go);
 
         _parent = parent;
+        ParentLinkVersion++;
         var newScene = parent != null ? parent.GameObject.OwnerScene : go.OwnerScene;
         if (parent != null) parent.Children.Add(this);
         else newScene?.RootsList.Add(go);
@@ -176,6 +217,7 @@ public class Transform : Component
         {
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            _localDirty = true;
             Rotation = wr;
             Position = wp;
         }
@@ -189,6 +231,7 @@ public class Transform : Component
     {
         _parent?.Children.Remove(this);
         _parent = parent;
+        ParentLinkVersion++;
         parent?.Children.Add(this);
     }
 
@@ -196,6 +239,7 @@ public class Transform : Component
     {
         _parent?.Children.Remove(this);
         _parent = null;
+        ParentLinkVersion++;
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -203,6 +247,7 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        _localDirty = true;
         Changed();
     }
 

@@ -1,6 +1,6 @@
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>The engine log. Lines go to every listener and to the console. Never pass a secret here.</summary>
 public static class Log
@@ -10,6 +10,19 @@ public static class Log
 
     /// <summary>When false the console copy is skipped (tests keep their output quiet).</summary>
     public static bool ToConsole { get; set; } = true;
+
+    /// <summary>
+    /// Whether debug lines are written at all: off by default, so a line that would come at every shot costs a
+    /// player nothing; the environment variable GAME_LOG=debug turns it on at start, tests set it.
+    /// </summary>
+    public static bool DebugEnabled { get; set; } =
+        string.Equals(Environment.GetEnvironmentVariable("GAME_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A line for a developer's run, written only while <see cref="DebugEnabled"/> is on.</summary>
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -62,7 +75,7 @@ public static class Log
         if (ToConsole)
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine(level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " } + message);
+            w.WriteLine(level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", LogLevel.Debug => "[debug] ", _ => "[error] " } + message);
         }
         Written?.Invoke(level, message);
     }

@@ -18,6 +18,10 @@ public abstract class Collider : Behaviour
     internal int SystemIndex = -1;
     /// <summary>Every running behaviour of the object has had its first-frame hook (checked until true).</summary>
     internal bool Ready;
+    // Bodies on this object and its ancestors (see PhysicsSystem.FindChainBodies) and the versions they were read at.
+    internal Body? ChainBody0, ChainBody1;
+    internal bool ChainOverflow;
+    internal long ChainParentVersion = -1, ChainBodyVersion = -1;
 
     protected Collider() => Proxy.Owner = this;
 
@@ -128,7 +132,16 @@ public sealed class Body : Behaviour
     internal Vector2 StepMotion;
     internal long MovedInStep = -1;
 
+    /// <summary>Moves whenever a body is made or destroyed anywhere (colliders then look up their bodies again).</summary>
+    internal static long Version { get; private set; }
+
+    public Body() => Version++;
+
     internal override void EngineEnable() => PhysicsSystem.Instance.Add(this);
     internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
-    internal override void EngineDestroy() => PhysicsSystem.Instance.Remove(this);
+    internal override void EngineDestroy()
+    {
+        Version++;
+        PhysicsSystem.Instance.Remove(this);
+    }
 }

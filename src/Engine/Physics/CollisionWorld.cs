@@ -87,8 +87,13 @@ public sealed class CollisionWorld
         }
     }
 
-    /// <summary>Proxies covering more cells than this are tested against everyone instead of filling the grid.</summary>
+    /// <summary>
+    /// Proxies covering more cells than this (walls, screen-wide triggers) enter the grid only over the cells that
+    /// the other proxies cover, and are tested among themselves apart.
+    /// </summary>
     public const int MaxCellsPerProxy = 256;
+    /// <summary>Beyond this many cells even the clipped range is too big, and the proxy is tested against everyone.</summary>
+    const int MaxClippedCells = 16 * MaxCellsPerProxy;
 
     public LayerMatrix Matrix { get; set; } = PhysicsLayers.Matrix;
 
@@ -111,7 +116,7 @@ public sealed class CollisionWorld
 
     // Broad phase buffers, indexed by active index or entry.
     int[] _cx0 = new int[64], _cy0 = new int[64];
-    bool[] _oversize = new bool[64];
+    bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
     int[] _oversizeList = new int[16];
     int _oversizeCount;
     int[] _eProxy = new int[256], _eCx = new int[256], _eCy = new int[256], _eBucket = new int[256], _sorted = new int[256];
@@ -236,14 +241,19 @@ public sealed class CollisionWorld
             Array.Resize(ref _cx0, size);
             Array.Resize(ref _cy0, size);
             Array.Resize(ref _oversize, size);
+            Array.Resize(ref _outsideGrid, size);
         }
         float inv = 1f / _cellSize;
         _entryCount = 0;
         _oversizeCount = 0;
+        // The cells the ordinary proxies cover: an oversized proxy enters the grid only over these, since it can
+        // meet an ordinary proxy nowhere else.
+        int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
         for (int i = 0; i < _count; i++)
         {
             var p = _active[i];
             _oversize[i] = false;
+            _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
             if (p.Shape.Kind == ShapeKind.None || Matrix.Row(p.Layer) == 0) continue;
             var b = p.Bounds;
@@ -260,15 +270,27 @@ public sealed class CollisionWorld
             int x0 = (int)fx0, y0 = (int)fy0, x1 = (int)fx1, y1 = (int)fy1;
             _cx0[i] = x0;
             _cy0[i] = y0;
-            EnsureEntries(_entryCount + (int)cells);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    _eProxy[_entryCount] = i;
-                    _eCx[_entryCount] = x;
-                    _eCy[_entryCount] = y;
-                    _entryCount++;
-                }
+            if (x0 < ox0) ox0 = x0;
+            if (y0 < oy0) oy0 = y0;
+            if (x1 > ox1) ox1 = x1;
+            if (y1 > oy1) oy1 = y1;
+            AddEntries(i, x0, y0, x1, y1);
+        }
+        for (int o = 0; o < _oversizeCount; o++)
+        {
+            int i = _oversizeList[o];
+            var b = _active[i].Bounds;
+            float fx0 = MathF.Max(MathF.Floor(b.Min.X * inv), ox0), fy0 = MathF.Max(MathF.Floor(b.Min.Y * inv), oy0);
+            float fx1 = MathF.Min(MathF.Floor(b.Max.X * inv), ox1), fy1 = MathF.Min(MathF.Floor(b.Max.Y * inv), oy1);
+            if (!float.IsFinite(fx0) || !float.IsFinite(fy0) || !float.IsFinite(fx1) || !float.IsFinite(fy1)) { _outsideGrid[i] = true; continue; }
+            if (fx1 < fx0 || fy1 < fy0) continue; // nowhere near an ordinary proxy
+            double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
+            // Ordinary proxies spread over a huge area: cheaper to test this one against each of them.
+            if (cells > MaxClippedCells) { _outsideGrid[i] = true; continue; }
+            int x0 = (int)fx0, y0 = (int)fy0;
+            _cx0[i] = x0;
+            _cy0[i] = y0;
+            AddEntries(i, x0, y0, (int)fx1, (int)fy1);
         }
 
         int tableSize = 64;
@@ -294,17 +316,38 @@ public sealed class CollisionWorld
             if (end - s >= 2) PairsInBucket(s, end);
         }
 
+        // Oversized pairs among themselves (the grid skips them), then the few left outside the grid against all.
         for (int o = 0; o < _oversizeCount; o++)
         {
             int i = _oversizeList[o];
+            if (_active[i].Shape.Kind == ShapeKind.None) continue;
+            for (int o2 = o + 1; o2 < _oversizeCount; o2++)
+            {
+                var q = _active[_oversizeList[o2]];
+                if (q.Shape.Kind != ShapeKind.None) TestPair(_active[i], q);
+            }
+            if (!_outsideGrid[i]) continue;
             for (int k = 0; k < _count; k++)
             {
-                if (k == i || (_oversize[k] && k < i)) continue;
+                if (_oversize[k]) continue;
                 var q = _active[k];
                 if (q.Shape.Kind == ShapeKind.None) continue;
                 TestPair(_active[i], q);
             }
         }
+    }
+
+    void AddEntries(int i, int x0, int y0, int x1, int y1)
+    {
+        EnsureEntries(_entryCount + (x1 - x0 + 1) * (y1 - y0 + 1));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                _eProxy[_entryCount] = i;
+                _eCx[_entryCount] = x;
+                _eCy[_entryCount] = y;
+                _entryCount++;
+            }
     }
 
     readonly int[] _layerStart = new int[33];
@@ -351,6 +394,7 @@ public sealed class CollisionWorld
                         int eb = _byLayer[b];
                         if (_eCx[eb] != cx || _eCy[eb] != cy) continue;
                         int j = _eProxy[eb];
+                        if (_oversize[i] && _oversize[j]) continue; // tested apart
                         // Report a pair only from the first cell both cover, so it is tested once.
                         if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
                         TestPair(_active[i], _active[j]);

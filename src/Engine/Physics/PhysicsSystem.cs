@@ -116,17 +116,50 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         }
         var t = c.Transform;
         BuildWorldShape(c, t, proxy.Shape);
+        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version) FindChainBodies(c, t);
         Vector2 sweep = Vector2.Zero;
         Body? nearest = null;
-        for (var x = t; x != null; x = x.Parent)
+        if (c.ChainOverflow)
         {
-            var b = x.GameObject.GetComponent<Body>();
-            if (b == null || b.MovedInStep != _step || b.SystemIndex < 0) continue;
-            nearest ??= b;
-            sweep += b.StepMotion;
+            for (var x = t; x != null; x = x.Parent)
+                AddSweep(x.GameObject.GetComponent<Body>(), ref sweep, ref nearest);
+        }
+        else
+        {
+            AddSweep(c.ChainBody0, ref sweep, ref nearest);
+            AddSweep(c.ChainBody1, ref sweep, ref nearest);
         }
         proxy.Sweep = sweep;
         proxy.BodyKey = nearest;
+    }
+
+    void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)
+    {
+        if (b == null || b.MovedInStep != _step || b.SystemIndex < 0) return;
+        nearest ??= b;
+        sweep += b.StepMotion;
+    }
+
+    /// <summary>
+    /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link or a body
+    /// anywhere changes, so a step does not walk up the tree for every shot.
+    /// </summary>
+    static void FindChainBodies(Collider c, Transform t)
+    {
+        c.ChainBody0 = c.ChainBody1 = null;
+        c.ChainOverflow = false;
+        int n = 0;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var b = x.GameObject.GetComponent<Body>();
+            if (b == null) continue;
+            if (n == 0) c.ChainBody0 = b;
+            else if (n == 1) c.ChainBody1 = b;
+            else { c.ChainOverflow = true; break; }
+            n++;
+        }
+        c.ChainParentVersion = Transform.ParentLinkVersion;
+        c.ChainBodyVersion = Body.Version;
     }
 
     /// <summary>The scale that reaches the x-y plane is read from the world matrix itself (rotation included).</summary>
@@ -134,7 +167,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         try
         {
-            var m = t.LocalToWorld;
+            ref readonly var m = ref t.WorldMatrix;
             var scale = new Vector3(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22), 1);
             c.BuildShape(shape, m, scale);
             return true;

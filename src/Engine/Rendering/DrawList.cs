@@ -77,9 +77,8 @@ public sealed class DrawList
     /// </summary>
     public void AddSprite(Sprite sprite, in Matrix3x2 toPixels, Color32 color, bool flipX, bool flipY, int layer, int order)
     {
-        var size = sprite.Size;
-        float left = -sprite.Pivot.X * size.X, right = left + size.X;
-        float bottom = -sprite.Pivot.Y * size.Y, top = bottom + size.Y;
+        var min = sprite.LocalMin; var max = sprite.LocalMax;
+        float left = min.X, right = max.X, bottom = min.Y, top = max.Y;
         var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
@@ -219,15 +218,24 @@ public sealed class DrawList
 
     private static ulong Bias16(int v) => (ulong)(Math.Clamp(v, short.MinValue, short.MaxValue) + 32768);
 
-    /// <summary>Orders items and forms batches; called by the backend, or by the first read after a submit.</summary>
+    /// <summary>
+    /// Orders items and forms batches; called by the pipeline, the backend, or the first read after a submit. A
+    /// list already sorted since its last submit is left as it is, and items submitted in order (the usual case:
+    /// renderers keep a stable order from frame to frame) are only checked, not sorted again.
+    /// </summary>
     public void Sort()
     {
+        if (_sorted) return;
+        bool inOrder = true;
+        ulong previous = 0;
         for (int i = 0; i < _itemCount; i++)
         {
             ref readonly var it = ref _items[i];
-            _keys[i] = (Bias16(it.Layer) << 48) | (Bias16(it.Order) << 32) | (uint)i;
+            ulong key = (Bias16(it.Layer) << 48) | (Bias16(it.Order) << 32) | (uint)i;
+            if (key < previous) inOrder = false;
+            _keys[i] = previous = key;
         }
-        Array.Sort(_keys, 0, _itemCount);
+        if (!inOrder) Array.Sort(_keys, 0, _itemCount);
         _batchCount = 0;
         for (int k = 0; k < _itemCount; k++)
         {

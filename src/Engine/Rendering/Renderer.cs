@@ -14,9 +14,15 @@ public abstract class Renderer : Behaviour
     public const string ColorProperty = "_color";
     public const string TimeProperty = "_Mtime";
 
-    private static readonly List<Renderer> Live = new();
+    // Renderers in creation order (switched-off ones stay until the next drawing compacts them), and those switched
+    // on since then, merged in before drawing.
+    private static List<Renderer> Live = new();
+    private static List<Renderer> Merged = new();
+    private static readonly List<Renderer> Pending = new();
+    private static bool _holes;
     private static long _nextCreation;
     private bool _listed;
+    private bool _placed;
     private long _creation;
     private int _layerIndex;
     private string? _layerResolved;
@@ -96,10 +102,11 @@ public abstract class Renderer : Behaviour
         if (_listed) return;
         _listed = true;
         if (_creation == 0) _creation = ++_nextCreation;
-        // Keep creation order so equal sorting keys draw in a stable order.
-        int i = Live.Count;
-        while (i > 0 && Live[i - 1]._creation > _creation) i--;
-        Live.Insert(i, this);
+        // Still in place from an earlier run (not compacted yet): it keeps that place. Otherwise it waits to be
+        // merged in at its creation place before the next drawing.
+        if (_placed) return;
+        _placed = true;
+        Pending.Add(this);
     }
 
     internal override void EngineDisable()
@@ -118,29 +125,113 @@ public abstract class Renderer : Behaviour
     {
         if (!_listed) return;
         _listed = false;
-        Live.Remove(this);
+        _holes = true;
+    }
+
+    /// <summary>
+    /// Brings the draw list up to date in one pass: drops renderers switched off since the last drawing and merges
+    /// in, at their places, those switched on. Pools switch shots on and off all the time, so this costs one walk
+    /// per frame instead of a search and a shift per switch.
+    /// </summary>
+    private static void Refresh()
+    {
+        if (Pending.Count > 1) Pending.Sort(ByKey.Instance);
+        Merged.Clear();
+        int i = 0;
+        for (int j = 0; j < Pending.Count; j++)
+        {
+            var p = Pending[j];
+            if (!p._listed || p.IsGone) { p._placed = p._listed = false; continue; }
+            // Everything in the list that draws before the newcomer, found by halving (the list is in order).
+            int lo = i, hi = Live.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (ByKey.Instance.Compare(Live[mid], p) < 0) lo = mid + 1;
+                else hi = mid;
+            }
+            KeepListed(i, lo);
+            Merged.Add(p);
+            i = lo;
+        }
+        KeepListed(i, Live.Count);
+        (Live, Merged) = (Merged, Live);
+        Merged.Clear();
+        Pending.Clear();
+        _holes = false;
+    }
+
+    /// <summary>Copies Live[from..to) to the merged list, leaving out those switched off or destroyed.</summary>
+    private static void KeepListed(int from, int to)
+    {
+        for (int k = from; k < to; k++)
+        {
+            var r = Live[k];
+            if (r._listed && !r.IsGone) Merged.Add(r);
+            else r._placed = r._listed = false;
+        }
+    }
+
+    /// <summary>
+    /// The draw order: sorting layer, then order (both as the draw list reads them), then creation. Renderers are
+    /// kept in this order, so they submit in the order the draw list sorts to and it has nothing left to sort.
+    /// </summary>
+    private sealed class ByKey : IComparer<Renderer>
+    {
+        public static readonly ByKey Instance = new();
+
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            int c = DrawKey(a!).CompareTo(DrawKey(b!));
+            return c != 0 ? c : a!._creation.CompareTo(b!._creation);
+        }
+    }
+
+    private static int Clamp16(int v) => Math.Clamp(v, short.MinValue, short.MaxValue);
+    private static long DrawKey(Renderer r) => ((long)Clamp16(r.SortingLayerIndex) << 32) | (uint)(Clamp16(r.SortingOrder) + 32768);
+
+    /// <summary>A sorting layer or order changed since the last drawing: put the list in order again.</summary>
+    private static void KeepInOrder()
+    {
+        for (int i = 1; i < Live.Count; i++)
+            if (ByKey.Instance.Compare(Live[i - 1], Live[i]) > 0)
+            {
+                Live.Sort(ByKey.Instance);
+                return;
+            }
     }
 
     /// <summary>Draws every live renderer; one that throws is logged and skipped.</summary>
     internal static void DrawAll(DrawList list, in WorldView view)
     {
+        if (_holes || Pending.Count > 0) Refresh();
+        KeepInOrder();
         for (int i = 0; i < Live.Count; i++)
         {
             var r = Live[i];
-            if (r.IsGone) { r._listed = false; Live.RemoveAt(i--); continue; }
-            if (!r.IsActiveAndEnabled) continue;
+            if (!r._listed || !r.IsActiveAndEnabled) continue;
             try { r.Draw(list, view); }
             catch (Exception e) { Log.Exception(e, $"drawing {r}"); }
         }
     }
 
-    internal static int LiveCount => Live.Count;
+    internal static int LiveCount
+    {
+        get
+        {
+            if (_holes || Pending.Count > 0) Refresh();
+            return Live.Count;
+        }
+    }
 
     /// <summary>Forgets every renderer. For tests.</summary>
     internal static void ResetAll()
     {
-        foreach (var r in Live) r._listed = false;
+        foreach (var r in Live) r._listed = r._placed = false;
+        foreach (var r in Pending) r._listed = r._placed = false;
         Live.Clear();
+        Pending.Clear();
+        _holes = false;
     }
 
     /// <summary>Engine colour to draw colour, times the "_color" tint.</summary>
@@ -173,7 +264,7 @@ public sealed class SpriteRenderer : Renderer
         if (sprite == null) return;
         var c = Tinted(Color);
         if (c.A == 0) return;
-        list.AddSprite(sprite, view.ObjectToScreen(Transform.LocalToWorld), c, FlipX, FlipY, SortingLayerIndex, SortingOrder);
+        list.AddSprite(sprite, view.ObjectToScreen(in Transform.WorldMatrix), c, FlipX, FlipY, SortingLayerIndex, SortingOrder);
     }
 }
 

@@ -21,6 +21,10 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
+    /// <summary>The rectangle in sprite units around the pivot: left-bottom and right-top (worked out once).</summary>
+    internal Vector2 LocalMin { get; }
+    internal Vector2 LocalMax { get; }
+
     public Sprite(string name, AtlasPage page, PixelRect rect, Vector2 pivot, float pixelsPerUnit)
     {
         Name = name;
@@ -30,6 +34,9 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
         UvMin = new Vector2((float)rect.X / page.Width, (float)rect.Y / page.Height);
         UvMax = new Vector2((float)rect.Right / page.Width, (float)rect.Bottom / page.Height);
+        var size = Size;
+        LocalMin = new Vector2(-Pivot.X * size.X, -Pivot.Y * size.Y);
+        LocalMax = LocalMin + size;
     }
 
     public override string ToString() => $"Sprite({Name})";

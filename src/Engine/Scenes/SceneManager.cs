@@ -258,8 +258,33 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Scene-walk order of two objects: scene, then root order, then depth first down the trees.</summary>
+    internal static int CompareSceneOrder(GameObject a, GameObject b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int sa = SceneRank(a.OwnerScene), sb = SceneRank(b.OwnerScene);
+        if (sa != sb) return sa.CompareTo(sb);
+        PathA.Clear();
+        PathB.Clear();
+        for (var t = a.Transform; t != null; t = t.Parent) PathA.Add(t);
+        for (var t = b.Transform; t != null; t = t.Parent) PathB.Add(t);
+        int i = PathA.Count - 1, j = PathB.Count - 1;
+        // Walk down from the roots while both paths agree.
+        while (i >= 0 && j >= 0 && ReferenceEquals(PathA[i], PathB[j])) { i--; j--; }
+        // An ancestor is met before its descendants; otherwise the first differing siblings decide.
+        int c = i < 0 ? -1 : j < 0 ? 1 : PathA[i].SiblingIndex.CompareTo(PathB[j].SiblingIndex);
+        PathA.Clear();
+        PathB.Clear();
+        return c;
+
+        int SceneRank(Scene? s) => s == ActiveScene ? 0 : s == PersistentScene ? 1 : 2;
+    }
+
+    private static readonly List<Transform> PathA = new(), PathB = new();
+
     internal static void ResetForTests()
     {
+        TagIndex.Reset();
         Builders.Clear();
         AsyncLoads.Clear();
         _pendingSync = null;

@@ -13,7 +13,7 @@ public sealed class ObjectPool
     private static ObjectPool? instance;
 
     /// <summary>Free copies per name, oldest first.</summary>
-    private readonly Dictionary<string, List<GameObject>> pool = new();
+    private readonly Dictionary<string, FreeList> pool = new();
     /// <summary>The template registered for each name.</summary>
     private readonly Dictionary<string, GameObject> templates = new();
 
@@ -109,8 +109,8 @@ public sealed class ObjectPool
     {
         if (obj.IsGone) return;
         obj.SetActive(false);
-        if (!pool.TryGetValue(obj.Name, out var list)) pool[obj.Name] = list = new List<GameObject>();
-        if (!list.Contains(obj)) list.Add(obj);
+        if (!pool.TryGetValue(obj.Name, out var list)) pool[obj.Name] = list = new FreeList();
+        list.Add(obj);
     }
 
     /// <summary>Runs the object's own end handlers first (shots pass their death event), then returns it.</summary>
@@ -146,12 +146,8 @@ public sealed class ObjectPool
     {
         free = null!;
         if (!pool.TryGetValue(key, out var list)) return false;
-        while (list.Count > 0)
-        {
-            var first = list[0];
-            list.RemoveAt(0);
+        while (list.TryTake(out var first))
             if (!first.IsGone) { free = first; return true; }
-        }
         return false;
     }
 

@@ -47,6 +47,7 @@ public class PhysicSys : Behaviour
     /// <summary>Candidates of the tag search; one list for every shot, filled and cleared by each search.</summary>
     [ScratchBuffer]
     private static readonly List<GameObject> Found = new();
+    private static readonly Comparison<GameObject> SceneOrder = GameObject.CompareSceneOrder;
 
     protected override void Awake() => CreationStep();
 
@@ -174,27 +175,63 @@ public class PhysicSys : Behaviour
     public GameObject? FindClosestEnemy(string tagName) => FindClosestEnemy(tagName, null);
 
     /// <summary>As <see cref="FindClosestEnemy(string)"/>, asking <paramref name="isTraget"/> about each closer candidate.</summary>
+    /// <remarks>
+    /// Candidates come from the engine's index of active objects by tag, so a homing shot pays for the targets and
+    /// not for every object of the scene. The result is the scene walk's: the nearest, the first met of equally
+    /// near ones, and with a question, candidates asked in the order the walk meets them.
+    /// </remarks>
     public GameObject? FindClosestEnemy(string tagName, Func<GameObject, bool>? isTraget)
     {
-        GameObject.FindGameObjectsWithTag(tagName, Found);
+        GameObject.FindActiveWithTag(tagName, Found);
         var own = Transform.Position;
-        var best = float.PositiveInfinity;
-        for (var k = 0; k < Found.Count; k++)
+        if (isTraget != null || !NearestOf(Found, own))
         {
-            var go = Found[k];
-            var p = go.Transform.Position;
-            var dx = p.X - own.X;
-            var dy = p.Y - own.Y;
-            var dz = p.Z - own.Z;
-            var dist = dx * dx + dy * dy + dz * dz;
-            if (dist >= best) continue;
-            if (isTraget != null && !isTraget(go)) continue;
-            best = dist;
-            target = go;
+            // Asking, or distances that do not compare (NaN): the walk's own order decides, so go through it.
+            if (Found.Count > 1) Found.Sort(SceneOrder);
+            var best = float.PositiveInfinity;
+            for (var k = 0; k < Found.Count; k++)
+            {
+                var go = Found[k];
+                var dist = DistanceSquared(go, own);
+                if (dist >= best) continue;
+                if (isTraget != null && !isTraget(go)) continue;
+                best = dist;
+                target = go;
+            }
         }
         Found.Clear();
         if (target != null && !target.IsGone && target.ActiveInHierarchy && target.GetComponent<Body>() != null) return target;
         return null;
+    }
+
+    /// <summary>
+    /// The nearest candidate, the first in scene order among equally near ones, into <see cref="target"/> (left as
+    /// it was when nothing is nearer than infinity). False, with nothing changed, when a distance is NaN.
+    /// </summary>
+    private bool NearestOf(List<GameObject> candidates, Vector3 own)
+    {
+        var best = float.PositiveInfinity;
+        GameObject? chosen = null;
+        for (var k = 0; k < candidates.Count; k++)
+        {
+            var go = candidates[k];
+            var dist = DistanceSquared(go, own);
+            if (float.IsNaN(dist)) return false;
+            if (dist > best || (dist == best && (chosen == null || GameObject.CompareSceneOrder(go, chosen) > 0))) continue;
+            best = dist;
+            chosen = go;
+        }
+        if (chosen != null) target = chosen;
+        return true;
+    }
+
+    private static float DistanceSquared(GameObject go, Vector3 own)
+    {
+        var p = go.Transform.Position;
+        var dx = p.X - own.X;
+        var dy = p.Y - own.Y;
+        var dz = p.Z - own.Z;
+        return dx * dx + dy * dy + dz * dz;
     }
 
     // ---- 2D turning helpers ----

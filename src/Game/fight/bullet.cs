@@ -202,7 +202,8 @@ public class bullet : PhysicSys
         if (CompareTag(Tags.EnemyBullet) && !noBulletNum && IsCounted)
         {
             CountOff();
-            Log.Info(CountLine(gameConfig.bulletMaxNow));
+            // A line per returned shot floods the log in a dense fight: it is a debug line, off unless asked for.
+            if (Log.DebugEnabled) Log.Debug(CountLine(gameConfig.bulletMaxNow));
         }
         if (tempSpeed != 0f) moveSpeed = tempSpeed;
         Transform.Rotation = Quaternion.Identity;

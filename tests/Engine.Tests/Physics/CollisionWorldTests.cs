@@ -192,31 +192,52 @@ public class CollisionWorldTests
         Assert.True(m.Get(3, 3));
     }
 
-    [Fact]
-    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test()
+    public static IEnumerable<object[]> HugeShapes => new[]
+    {
+        // half width the small shapes are spread over; huge walls, crossing and apart, and a long beam join them
+        new object[] { 12f, "small shapes in a field" },
+        new object[] { 0f, "no small shapes" },
+        new object[] { 3000f, "small shapes spread far apart" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeShapes))]
+    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test(float spread, string layout)
     {
         var rng = new Random(1234);
         var w = NewWorld();
         w.CellSize = 0.7f;
         var proxies = new List<Proxy>();
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < (spread > 0 ? 400 : 0); i++)
         {
             WorldShape s = (i % 4) switch
             {
-                0 => S.Circle(R(rng, -12, 12), R(rng, -12, 12), R(rng, 0.05f, 0.8f)),
-                1 => S.Box(R(rng, -12, 12), R(rng, -12, 12), R(rng, 0.05f, 1.5f), R(rng, 0.05f, 0.6f), R(rng, 0, 180)),
-                2 => S.Poly(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)),
-                _ => S.Edge(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)),
+                0 => S.Circle(R(rng, -spread, spread), R(rng, -12, 12), R(rng, 0.05f, 0.8f)),
+                1 => S.Box(R(rng, -spread, spread), R(rng, -12, 12), R(rng, 0.05f, 1.5f), R(rng, 0.05f, 0.6f), R(rng, 0, 180)),
+                2 => Near(S.Poly(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)), R(rng, -spread, spread)),
+                _ => Near(S.Edge(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)), R(rng, -spread, spread)),
             };
             var p = S.Proxy(s, layer: rng.Next(3));
             if (i % 7 == 0) p.Sweep = new Vector2(R(rng, -1, 1), R(rng, -1, 1));
             proxies.Add(p);
             w.Add(p);
         }
-        // One huge wall forces the oversize path.
-        var wall = S.Proxy(S.Box(0, 0, 40, 0.3f));
-        proxies.Add(wall);
-        w.Add(wall);
+        // Shapes spanning more cells than a proxy may fill go their own way through the grid.
+        var walls = new List<WorldShape>
+        {
+            S.Box(0, 0, 40, 0.3f),
+            S.Box(0, 0, 0.3f, 40),               // crosses the first
+            S.Box(60, 60, 30, 0.5f, 30),         // far from everything but the next one
+            S.Box(60, 60, 0.5f, 30, -20),
+            S.Box(-500, 0, 600, 2),              // reaches the far shapes when they are spread
+            S.Edge(-30, -20, 30, 20, 30, -20),   // a long beam across the field
+        };
+        foreach (var shape in walls)
+        {
+            var p = S.Proxy(shape, layer: proxies.Count % 3);
+            proxies.Add(p);
+            w.Add(p);
+        }
         w.Step();
 
         int expected = 0;
@@ -225,10 +246,17 @@ public class CollisionWorldTests
             {
                 bool overlap = SweptOverlap(proxies[i], proxies[j]);
                 if (overlap) expected++;
-                Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"pair {i},{j}");
+                Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"{layout}: pair {i},{j}");
             }
         Assert.Equal(expected, w.PairCount);
-        Assert.True(expected > 50);
+        Assert.True(expected > (spread > 0 ? 50 : 3));
+    }
+
+    /// <summary>The shape moved sideways by dx (spreads polygons and lines with the rest).</summary>
+    static WorldShape Near(WorldShape s, float dx)
+    {
+        for (int i = 0; i < s.Count; i++) s.Points[i] += new Vector2(dx, 0);
+        return s;
     }
 
     static float R(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);

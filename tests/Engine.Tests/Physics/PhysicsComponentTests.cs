@@ -275,6 +275,43 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.Contains("child begin thin", ContactLog.Journal);
     }
 
+    [Theory]
+    // what changes after the first steps; whether the child then sweeps through the thin target with the parent's
+    // body; whether the child and the parent then begin a contact (they overlap; one body moving both keeps them apart)
+    [InlineData("put under the moving body", true, false)]
+    [InlineData("body added to the parent", true, false)]
+    [InlineData("the parent's body destroyed", false, true)]
+    [InlineData("taken out from under the body", false, true)]
+    public void The_bodies_above_a_collider_are_found_again_when_the_tree_or_its_bodies_change(string change, bool sweeps, bool pairs)
+    {
+        var root = new GameObject("root");
+        root.Transform.Position = new Vector3(0, -3, 0);
+        root.AddComponent<CircleCollider>().Radius = 0.3f;
+        root.AddComponent<ContactLog>();
+        if (change != "body added to the parent") root.AddComponent<Body>();
+        var child = new GameObject("child");
+        child.Transform.Position = new Vector3(0.2f, -3, 0);
+        if (change != "put under the moving body") child.Transform.SetParent(root.Transform, true);
+        child.AddComponent<CircleCollider>().Radius = 0.02f;
+        child.AddComponent<ContactLog>();
+        Target("thin", 0.2f, 0.37f, 0.02f);
+        Host.RunFrames(3); // every collider has stepped with what it had
+        switch (change)
+        {
+            case "put under the moving body":
+                child.Transform.SetParent(root.Transform, true);
+                root.GetComponent<Body>()!.Velocity = new Vector2(0, 45);
+                break;
+            case "body added to the parent": root.AddComponent<Body>().Velocity = new Vector2(0, 45); break;
+            case "the parent's body destroyed": GameObject.Destroy(root.GetComponent<Body>()!); break;
+            default: child.Transform.SetParent(null, true); break;
+        }
+        ContactLog.Journal.Clear();
+        Host.RunFrames(12);
+        Assert.Equal(sweeps, ContactLog.Journal.Contains("child begin thin"));
+        Assert.Equal(pairs, ContactLog.Journal.Contains("root begin child"));
+    }
+
     [Fact]
     public void No_tunnelling_at_45_units_per_second_through_a_thin_box_at_any_phase()
     {

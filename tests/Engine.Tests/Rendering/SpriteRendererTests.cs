@@ -243,4 +243,41 @@ public sealed class SpriteRendererTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(500 * 6, RenderPipeline.World.VertexCount);
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Draw_order_holds_while_renderers_are_switched_resorted_made_and_destroyed_between_frames(int seed)
+    {
+        // Every renderer sits at its own x, so the draw order reads back as ids. The reference is the rule itself:
+        // what runs, by (order, first switched on), whatever happened before.
+        var rng = new Random(seed);
+        var all = new List<(SpriteRenderer R, int Id)>();
+        var gone = new HashSet<int>();
+        int next = 0;
+        void Add() { all.Add((Make($"r{next}", new Vector3(-5 + next * 0.01f, 0, 0)), next)); next++; }
+        for (int i = 0; i < 40; i++) Add();
+        for (int round = 0; round < 60; round++)
+        {
+            for (int op = 0; op < 8; op++)
+            {
+                var (r, id) = all[rng.Next(all.Count)];
+                if (gone.Contains(id)) continue;
+                switch (rng.Next(6))
+                {
+                    case 0: r.Enabled = !r.Enabled; break;
+                    case 1: r.GameObject.SetActive(!r.GameObject.ActiveSelf); break;
+                    case 2: r.SortingOrder = rng.Next(4); break;
+                    case 3: Add(); break;
+                    case 4: if (rng.Next(4) == 0) { GameObject.Destroy(r.GameObject); gone.Add(id); } break;
+                    default: r.Enabled = false; r.Enabled = true; break; // off and on within one frame
+                }
+            }
+            _host.RunFrame();
+            var expected = all.Where(x => !gone.Contains(x.Id) && x.R.Enabled && x.R.GameObject.ActiveInHierarchy)
+                .OrderBy(x => x.R.SortingOrder).ThenBy(x => x.Id).Select(x => x.Id).ToArray();
+            var drawn = Centres().Select(c => (int)MathF.Round((c.X - 270f) / 96f * 100f + 500f)).ToArray();
+            Assert.Equal(expected, drawn);
+        }
+    }
 }

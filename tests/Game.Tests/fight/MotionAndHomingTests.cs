@@ -181,6 +181,44 @@ public class MotionAndHomingTests
         GC.KeepAlive(far);
     }
 
+    public static IEnumerable<object[]> TieCases => new[]
+    {
+        // how the two equally near targets were switched before the search; the name chosen
+        new object[] { "none", "first" },
+        new object[] { "first off and on", "first" },      // switched on again after the second: still met first
+        new object[] { "second off and on", "first" },
+        new object[] { "first under a later root", "second" }, // the walk now meets it after the second
+        new object[] { "second moved to the front", "second" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TieCases))]
+    public void Of_equally_near_targets_the_one_the_scene_walk_meets_first_is_chosen(string switching, string chosen)
+    {
+        using var kit = new FightTestKit();
+        var first = WeaponKit.Target("enemy", new Vector3(-2, 2, 0), "first");
+        var second = WeaponKit.Target("enemy", new Vector3(2, 2, 0), "second");
+        var b = Homer("bullet", 0f, s => s.playerfollowBluetMode = true, Vector3.Zero);
+        switch (switching)
+        {
+            case "first off and on": first.SetActive(false); first.SetActive(true); break;
+            case "second off and on": second.SetActive(false); second.SetActive(true); break;
+            case "first under a later root":
+                var later = new GameObject("later");
+                first.Transform.SetParent(later.Transform, true);
+                break;
+            case "second moved to the front": second.Transform.SiblingIndex = 0; break;
+        }
+        b.target = null;
+        Assert.Equal(chosen, b.FindClosestEnemy("enemy")!.Name);
+        // Asking about each candidate goes in the walk's order too.
+        var asked = new List<string>();
+        b.target = null;
+        b.FindClosestEnemy("enemy", g => { asked.Add(g.Name); return true; });
+        Assert.Equal(chosen, asked[0]);
+        Assert.Single(asked);
+    }
+
     [Fact]
     public void An_object_without_a_body_is_not_a_target()
     {

@@ -149,4 +149,53 @@ public class ObjectPoolTests
         Assert.Null(ObjectPool.GetInstance().GetObj("Prefabs/Nothing"));
         Assert.Contains(kit.Errors, e => e.Contains("Prefabs/Nothing"));
     }
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void The_free_list_hands_out_the_oldest_lists_each_copy_once_and_forgets_removed_ones(int seed)
+    {
+        // Checked against the plain rule: a list where a return appends unless listed, a take pops the front and a
+        // remove takes the copy out wherever it stands.
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var rng = new Random(seed);
+        var t = Template("orb");
+        var model = new List<GameObject>();
+        var copies = new List<GameObject>();
+        for (int op = 0; op < 400; op++)
+        {
+            switch (rng.Next(copies.Count == 0 ? 1 : 4))
+            {
+                case 0:
+                {
+                    var oldest = model.Count > 0 ? model[0] : null;
+                    if (model.Count > 0) model.RemoveAt(0);
+                    var got = pool.GetObj(t);
+                    if (oldest != null) Assert.Same(oldest, got);
+                    else { Assert.DoesNotContain(got, copies); copies.Add(got); }
+                    Assert.True(got.ActiveSelf);
+                    break;
+                }
+                case 1:
+                case 2:
+                {
+                    var c = copies[rng.Next(copies.Count)];
+                    pool.RecycleObj(c);
+                    if (!model.Contains(c)) model.Add(c);
+                    Assert.False(c.ActiveSelf);
+                    break;
+                }
+                default:
+                {
+                    var c = copies[rng.Next(copies.Count)];
+                    model.Remove(c);
+                    pool.RemoveObj(c);
+                    // Its destruction waits for the end of the frame, so it may still be returned and listed again.
+                    break;
+                }
+            }
+            Assert.Equal(model.Count, pool.FreeCount("orb"));
+        }
+    }
 }

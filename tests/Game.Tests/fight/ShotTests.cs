@@ -109,10 +109,21 @@ public class ShotTests
         Assert.Equal(culled ? 1 : 0, ObjectPool.GetInstance().FreeCount("c"));
     }
 
-    [Fact]
-    public void A_shot_that_may_not_recycle_is_counted_off_once_however_long_it_stays_outside()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_shot_that_may_not_recycle_is_counted_off_once_however_long_it_stays_outside(bool debugLog, int countLines)
     {
         using var kit = new FightTestKit();
+        var wasDebug = Log.DebugEnabled;
+        Log.DebugEnabled = debugLog;
+        try { CountedOffOnce(kit, countLines); }
+        finally { Log.DebugEnabled = wasDebug; }
+    }
+
+    /// <summary>The count line is a debug line: written once with debug lines on, never by default.</summary>
+    private static void CountedOffOnce(FightTestKit kit, int countLines)
+    {
         var t = WeaponKit.ShotTemplate("o", "enemybullet", 0f, b => b.canRecycle = false);
         var keep = WeaponKit.ShotTemplate("n", "enemybullet", 0f, b => b.noDestroy = true);
         var b = WeaponKit.Fire(t, new Vector3(8, 0, 0), 45f);
@@ -126,7 +137,7 @@ public class ShotTests
         Assert.True(n.GameObject.ActiveSelf);
         Assert.Equal(45f, PhysicSys.AngleOf(n.Transform), 3);
         Assert.Equal(1, gameConfig.bulletMaxNow);
-        Assert.Equal(1, kit.Lines.Count(l => l.StartsWith("同屏子弹数量:")));
+        Assert.Equal(countLines, kit.Lines.Count(l => l.StartsWith("同屏子弹数量:")));
     }
 
     public static IEnumerable<object[]> ReturnPaths => new[]

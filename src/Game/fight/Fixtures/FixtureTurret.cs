@@ -101,15 +101,17 @@ public class FixtureTurret : Behaviour
         if (body != null) body.Velocity = dir * m_Speed;
     }
 
+    /// <summary>The nearest active object with the tag, the first in scene order among equally near ones.</summary>
     private static GameObject? Nearest(string tag, Vector3 from)
     {
-        GameObject.FindGameObjectsWithTag(tag, Found);
+        // From the index of active objects by tag: a volley every step must not walk a scene full of shots.
+        GameObject.FindActiveWithTag(tag, Found);
         GameObject? best = null;
         var bestD = float.MaxValue;
         for (var i = 0; i < Found.Count; i++)
         {
             var d = Vector3.DistanceSquared(Found[i].Transform.Position, from);
-            if (d < bestD) { bestD = d; best = Found[i]; }
+            if (d < bestD || (d == bestD && best != null && GameObject.CompareSceneOrder(Found[i], best) < 0)) { bestD = d; best = Found[i]; }
         }
         Found.Clear();
         return best;

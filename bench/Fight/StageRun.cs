@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game.Fight;
+
+namespace Bench.Fight;
+
+/// <summary>
+/// The headless fight of <see cref="TestStageFrameBench"/> run as a plain loop, for a profiler to sample:
+/// <code>dotnet run -c Release --project bench -- stage 5000 [frames]</code> prints the mean frame time at the end.
+/// </summary>
+public static class StageRun
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "return") return ReturnRun();
+        int shots = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5000;
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
+        var host = FightStage.Open();
+        FightStage.Fire(FightStage.Turret(), shots);
+        host.RunSeconds(8f);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stage: {gameConfig.bulletMaxNow} enemy shots, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs a frame over {frames} frames"));
+        FightStage.Close();
+        return 0;
+    }
+
+    /// <summary><c>stage return</c>: 5,000 shots put on screen and returned to the pool, 30 times.</summary>
+    private static int ReturnRun()
+    {
+        var bench = new ScreenClearBench();
+        bench.Setup();
+        double total = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            bench.BeforeReturn();
+            var clock = Stopwatch.StartNew();
+            bench.PoolReturn();
+            total += clock.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"return: {total / 30:F2} ms for 5,000 shots"));
+        bench.Cleanup();
+        return 0;
+    }
+}

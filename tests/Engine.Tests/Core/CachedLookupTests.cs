@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine.Tests.Core;
+
+/// <summary>
+/// What the engine keeps instead of recomputing (world matrices, the index of active objects by tag) must answer
+/// exactly what recomputing would, whatever happened in between: checked against the plain rule after every step
+/// of a random run over a small scene.
+/// </summary>
+[Collection("Sequential")]
+public sealed class CachedLookupTests : WorldTest
+{
+    private static Matrix4x4 Recomputed(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+                Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? m : m * Recomputed(t.Parent);
+    }
+
+    private static void Near(Matrix4x4 expected, Matrix4x4 actual, string what)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"{what}: [{r},{c}] {expected[r, c]} != {actual[r, c]}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void World_matrices_follow_every_local_change_and_every_parent_change(int seed)
+    {
+        var rng = new Random(seed);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var ts = new List<Transform>();
+        for (int i = 0; i < 10; i++) ts.Add(new GameObject($"t{i}").Transform);
+        for (int op = 0; op < 500; op++)
+        {
+            var t = ts[rng.Next(ts.Count)];
+            switch (rng.Next(7))
+            {
+                case 0: t.LocalPosition = new Vector3(R(-5, 5), R(-5, 5), 0); break;
+                case 1: t.LocalEulerAngles = new Vector3(0, 0, R(0, 360)); break;
+                case 2: t.LocalScale = new Vector3(R(0.5f, 2), R(-2, 2), 1); break;
+                case 3: t.Position = new Vector3(R(-5, 5), R(-5, 5), 0); break;
+                case 4: t.SetParent(rng.Next(3) == 0 ? null : ts[rng.Next(ts.Count)], rng.Next(2) == 0); break;
+                case 5: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(0, 6)); break;
+                default: ts.Add(GameObject.Instantiate(t.GameObject).Transform); break; // a copy starts from the original's values
+            }
+            // Read in a random order, so a parent is sometimes read before and sometimes after its children.
+            foreach (var x in ts.OrderBy(_ => rng.Next())) Near(Recomputed(x), x.LocalToWorld, $"op {op}, {x.Name}");
+        }
+    }
+
+    private static HashSet<GameObject> Walk(string tag)
+    {
+        var found = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag(tag, found);
+        return found.ToHashSet();
+    }
+
+    private static HashSet<GameObject> Indexed(string tag)
+    {
+        var found = new List<GameObject>();
+        GameObject.FindActiveWithTag(tag, found);
+        Assert.Equal(found.Count, found.Distinct().Count());
+        return found.ToHashSet();
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_tag_index_finds_what_the_scene_walk_finds(int seed)
+    {
+        var rng = new Random(seed);
+        string[] tags = { "enemy", "Player", "Untagged" };
+        var objs = new List<GameObject>();
+        for (int i = 0; i < 12; i++) objs.Add(new GameObject($"o{i}") { Tag = tags[i % 3] });
+        for (int op = 0; op < 400; op++)
+        {
+            var go = objs[rng.Next(objs.Count)];
+            if (go.IsGone) continue;
+            switch (rng.Next(8))
+            {
+                case 0: go.SetActive(!go.ActiveSelf); break;
+                case 1: go.Tag = tags[rng.Next(tags.Length)]; break;
+                case 2:
+                    var parent = objs[rng.Next(objs.Count)];
+                    go.Transform.SetParent(rng.Next(3) == 0 || parent.IsGone ? null : parent.Transform);
+                    break;
+                case 3: objs.Add(GameObject.Instantiate(go)); break;
+                case 4: if (rng.Next(3) == 0) GameObject.Destroy(go); break;
+                case 5: if (rng.Next(4) == 0) GameObject.DontDestroyOnLoad(go); break;
+                case 6: objs.Add(new GameObject("new") { Tag = tags[rng.Next(tags.Length)] }); break;
+                default: Host.RunFrame(); break; // destroys happen at the end of the frame
+            }
+            foreach (var tag in tags) Assert.Equal(Walk(tag), Indexed(tag));
+        }
+        // A scene switch leaves only the persistent objects.
+        SceneManager.Register("next", _ => new List<GameObject>());
+        SceneManager.LoadScene("next");
+        Host.RunFrame();
+        foreach (var tag in tags) Assert.Equal(Walk(tag), Indexed(tag));
+    }
+
+    [Fact]
+    public void Scene_order_is_the_order_of_the_scene_walk()
+    {
+        var a = new GameObject("a") { Tag = "x" };
+        var b = new GameObject("b") { Tag = "x" };
+        var a1 = new GameObject("a1") { Tag = "x" }; a1.Transform.SetParent(a.Transform);
+        var a2 = new GameObject("a2") { Tag = "x" }; a2.Transform.SetParent(a.Transform);
+        var a11 = new GameObject("a11") { Tag = "x" }; a11.Transform.SetParent(a1.Transform);
+        var kept = new GameObject("kept") { Tag = "x" }; GameObject.DontDestroyOnLoad(kept);
+        a2.Transform.SiblingIndex = 0; // a2 now comes before a1
+        var walk = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag("x", walk);
+        var sorted = new List<GameObject>();
+        GameObject.FindActiveWithTag("x", sorted);
+        sorted.Sort(GameObject.CompareSceneOrder);
+        Assert.Equal(walk.Select(g => g.Name), sorted.Select(g => g.Name));
+        Assert.Equal(new[] { "a", "a2", "a1", "a11", "b", "kept" }, sorted.Select(g => g.Name));
+    }
+}
