@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Game.Flow;
 
 /// <summary>The pager of the five main-screen pages: tab toggles and swipes choose the page.</summary>
-public sealed class InputWinManager : Behaviour
+public sealed class InputWinManager : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public float[] pageArray = { 0f, 0.25f, 0.5f, 0.75f, 1f };
     public float targetHorizontalPosition;
@@ -21,6 +21,8 @@ public sealed class InputWinManager : Behaviour
     public List<GameObject> ListWin = new();
     public bool isSetting;
     public AudioClip? ButtonSeffect;
+    /// <summary>The tab bar that shows a page when its tab has no toggle (the main screen's tabs are buttons).</summary>
+    public ListStartTitleManager? ListStartTitleManager;
 
     /// <summary>
     /// The page after a swipe of <paramref name="distance"/> screen widths (positive to the left) lasting
@@ -36,6 +38,10 @@ public sealed class InputWinManager : Behaviour
 
     public void OnBeginDrag(Vector2 pointer) { isDrag = true; StartPos = pointer; }
 
+    void IBeginDragHandler.OnBeginDrag(PointerEventData e) => OnBeginDrag(e.Position);
+    void IDragHandler.OnDrag(PointerEventData e) => OnDrag();
+    void IEndDragHandler.OnEndDrag(PointerEventData e) => OnEndDrag(e.Position, Screen.Width);
+
     public void OnDrag() => _index += Time.DeltaTime;
 
     public void OnEndDrag(Vector2 pointer, float screenWidth)
@@ -49,6 +55,7 @@ public sealed class InputWinManager : Behaviour
         targetHorizontalPosition = pageArray[index];
         var t = toggleArray.Length > index ? toggleArray[index] : null;
         if (t != null) t.IsOn = true;
+        else if (ListStartTitleManager != null && !ListStartTitleManager.IsGone) ListStartTitleManager.OnClickStartTitle(index);
     }
 
     public void ToPage1(bool isOn) => ToPage(1, isOn);
@@ -77,6 +84,10 @@ public sealed class InputWinManager : Behaviour
     public void AnimatorEvent()
     {
         Log.Info("标记：第四弹窗初始化事件执行");
-        if (ListWin.Count >= 4 && ListWin[3] != null) ListWin[3].SendMessage("ResetListPosition");
+        var list = ListWin.Count >= 4 ? ListWin[3]?.GetComponentInChildren<BattleStageWinManager>(true)?.ListBattleButtonTf as RectTransform : null;
+        // The list is moved only inside a scroll view, which clamps it back to its first row; a list that is not
+        // scrolled stays where it is, since moving it would take it off the page.
+        if (list is null || (list.Parent?.GameObject.GetComponent<ScrollView>() ?? list.Parent?.Parent?.GameObject.GetComponent<ScrollView>()) is null) return;
+        list.AnchoredPosition = new Vector2(list.AnchoredPosition.X, -2000f);
     }
 }

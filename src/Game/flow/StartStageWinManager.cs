@@ -301,6 +301,7 @@ public sealed class StartStageWinManager : Behaviour, ILaunchSlots
     {
         if (WinTitleBg == null) return;
         if (index < ListWinTitleBg.Count && ListWinTitleBg[index] != null) WinTitleBg.Sprite = ListWinTitleBg[index];
+        WinTitleBg.GetComponent<Position_EasyTween>()?.ReStart();
     }
 
     private void ShowAbyss(bool abyss)

@@ -118,4 +118,101 @@ public sealed class MainWinFaultTests
         s.Host.TapKey(Engine.Key.Escape);
         Assert.Equal(1, quits);
     }
+
+    [Theory]
+    // guide id: every answer that names tab anchors places one marker on each of them
+    [InlineData(98001)]
+    [InlineData(98002)]
+    [InlineData(98003)]
+    [InlineData(98006)]
+    [InlineData(98008)]
+    [InlineData(98009)]
+    [InlineData(98010)]
+    public void Every_guide_answer_places_its_marker_on_the_main_screen(int id)
+    {
+        using var s = MainWinScene.Quiet();
+        var guide = s.Main.ZhiYinWinManager!;
+        guide.LoadingWinManager(id);
+        s.Settle();
+        foreach (var answer in guide.Answers().Where(a => a.ListButtonID.Count > 0))
+        {
+            s.Host.Tap(MainWinScene.ScreenCentre(answer.GameObject));
+            s.Host.RunFrame();
+            foreach (int index in answer.ListButtonID)
+            {
+                var anchor = guide.ListZhiYinTitleID[index]!;
+                Assert.Equal(1, anchor.Transform.ChildCount);
+                Assert.NotNull(anchor.Transform.GetChild(0).GameObject.GetComponent<Game.UI.ZhiYinTitleManager>());
+            }
+        }
+        Assert.DoesNotContain(s.Errors, e => e.Contains("no anchor"));
+    }
+
+    [Theory]
+    // swipe in screen widths (to the left positive), frames it lasts, tab shown before, tab shown after
+    [InlineData(0.35f, 20, 3, 4)]
+    [InlineData(-0.35f, 20, 3, 2)]
+    [InlineData(0.2f, 3, 3, 4)]   // short but fast
+    [InlineData(0.2f, 40, 3, 3)]  // short and slow
+    [InlineData(0.35f, 20, 5, 5)] // no page after the last
+    [InlineData(-0.35f, 20, 1, 1)]
+    public void A_swipe_over_the_pages_turns_to_the_next_or_previous_tab(float widths, int frames, int from, int to)
+    {
+        using var s = MainWinScene.Quiet();
+        s.Click("MainCanvas/TabBar/Tab" + from);
+        float w = Engine.Screen.Width, y = Engine.Screen.Height * 0.25f, x0 = w * 0.5f + widths * w * 0.5f;
+        s.Host.PointerPress(new System.Numerics.Vector2(x0, y));
+        s.Host.RunFrame();
+        for (int f = 1; f <= frames; f++)
+        {
+            s.Host.PointerMove(new System.Numerics.Vector2(x0 - widths * w * f / frames, y));
+            s.Host.RunFrame();
+        }
+        s.Host.PointerRelease();
+        s.Host.RunFrames(2);
+        for (int i = 1; i <= 5; i++)
+            Assert.Equal(i == to, MainWinScene.At("MainCanvas/Pages/Page" + i).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_launch_window_title_slides_in_and_its_plane_swiper_turns_by_arrows_drags_and_taps()
+    {
+        using var s = MainWinScene.Quiet();
+        var launch = s.Main.StartStageWinManager!;
+        launch.OpenWin(1, 1, 1, 0);
+        s.Host.RunFrames(2);
+        var title = (Engine.UI.RectTransform)MainWinScene.At("MainCanvas/StartStageWin/Panel/TitleBg").Transform;
+        Assert.True(title.AnchoredPosition.Y > 600f, "the title starts above its place");
+        s.Settle();
+        Assert.Equal(560f, title.AnchoredPosition.Y, 1);
+
+        const string P = "MainCanvas/StartStageWin/Panel/";
+        var swiper = MainWinScene.At(P + "PlaneSwiper").GetComponent<InputSetPlayerPlan>()!;
+        string Shown() => swiper.Transform.GetChild(0).GameObject.Name;
+        var left = MainWinScene.At(P + "PlaneLeft").GetComponent<Engine.UI.Button>()!;
+        Assert.Equal("plane/Red_1", Shown());
+        Assert.False(left.Interactable);
+        s.Click(P + "PlaneRight");
+        Assert.Equal("plane/Gre_1", Shown());
+        Assert.True(left.Interactable);
+        s.Click(P + "PlaneSwiper"); // a tap turns one step on
+        Assert.Equal("plane/Blu_1", Shown());
+        // a drag to the left of more than the minimum turns one step back
+        void DragLeft()
+        {
+            var at = MainWinScene.ScreenCentre(swiper.GameObject);
+            s.Host.PointerPress(at); s.Host.RunFrame();
+            for (int i = 1; i <= 5; i++) { s.Host.PointerMove(at - new System.Numerics.Vector2(20 * i, 0)); s.Host.RunFrame(); }
+            s.Host.PointerRelease(); s.Host.RunFrames(2);
+        }
+        DragLeft();
+        Assert.Equal("plane/Gre_1", Shown());
+        s.Click(P + "PlaneLeft");
+        Assert.Equal("plane/Red_1", Shown());
+        Assert.False(left.Interactable);
+        // a drag pushes the raw position past the front and the picture wraps to the last one
+        DragLeft();
+        Assert.Equal(-1, swiper.index);
+        Assert.Equal("plane/Yel_5", Shown());
+    }
 }
