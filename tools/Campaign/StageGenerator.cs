@@ -43,7 +43,7 @@ public static class StageGenerator
 
     private static Boss WorldBoss(int w) => w switch
     {
-        1 => new("Prefabs/Boss/Boss1", "Main", Hp("Main:enemy", 1500), 300, 1500),
+        1 => new("Prefabs/Boss/Boss1", "Main", Hp("Main:enemy", 1000), 300, 1000),
         2 => new("Prefabs/Boss/CardBoss", "Body", Hp("Body:enemy", 3000), 300, 3000),
         3 => new("Prefabs/Boss/IceBoss", "Body", Hp("Body:enemy", 2400), 300, 2400),
         4 => new("Prefabs/Boss/Boss4", "Body", Hp("Body:enemy", 2400), 300, 2400),
@@ -84,6 +84,12 @@ public static class StageGenerator
         return 0;
     }
 
+    /// <summary>The stage clock at which the last wave starts; the warning follows a few seconds later.</summary>
+    private const float WavesEnd = 100f;
+
+    /// <summary>Kinds whose gun is the child "Turret".</summary>
+    private static readonly HashSet<string> TurretKinds = new() { "Fighter", "TurnFighter", "Heli", "Guard", "BeamCarrier" };
+
     private static string Stage(int w, int s, int gemTarget)
     {
         var look = Worlds[w - 1];
@@ -101,7 +107,7 @@ public static class StageGenerator
         t += gap + 2f;
         var kindsPerWave = 1;
         var midDone = false;
-        while (t < 118f)
+        while (t < WavesEnd)
         {
             // Teach each kind alone early in the stage, then mix: later worlds mix sooner and more.
             if (t > 40f - 3f * w) kindsPerWave = 2;
@@ -137,12 +143,30 @@ public static class StageGenerator
             ? WorldBoss(w)
             : new Boss("Prefabs/Enemy/Elite", "", new JsonObject
             {
-                ["enemy"] = new JsonObject { ["hp"] = 120 + 40 * s + 20 * w, ["gem"] = new JsonObject { ["prefab"] = "Prefabs/Gem/gem_100" }, ["gemNum"] = 2 },
+                ["enemy"] = new JsonObject { ["hp"] = EliteHp(w, s), ["gem"] = new JsonObject { ["prefab"] = "Prefabs/Gem/gem_100" }, ["gemNum"] = 2 },
                 ["Fan:enemyBullet"] = new JsonObject { ["shotDelay"] = 2.2f - 0.1f * s },
-            }, 200, 120 + 40 * s + 20 * w);
+            }, 200, EliteHp(w, s));
+        if (w == 1 && s <= 3) Gentle(list);
         AddGems(list, gemTarget - boss.GemValue, rng);
         var bossAt = t + 6f;
         return Write(w, s, look, list, banners, hazards, boss, bossAt, rng);
+    }
+
+    private static float EliteHp(int w, int s) => 60 + 30 * s + 20 * w;
+
+    /// <summary>
+    /// The first stages teach: every other gun is one of the turret's Hard rows (difficulty level 2), silent at Easy.
+    /// </summary>
+    private static void Gentle(List<P> list)
+    {
+        for (var i = 0; i < list.Count; i += 2)
+        {
+            var p = list[i];
+            if (!TurretKinds.Contains(p.T)) continue;
+            var fields = p.F ?? new JsonObject();
+            fields["Turret:enemyBullet"] = new JsonObject { ["difLv"] = 2 };
+            list[i] = p with { F = fields };
+        }
     }
 
     /// <summary>Gives the carriers extra gems (20-gem drops) until the stage's gems reach the target.</summary>

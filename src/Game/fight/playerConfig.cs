@@ -65,9 +65,12 @@ public class playerConfig : Behaviour
         var r = gameConfig.m_PlayerConfig;
         var noTest = GameConfig == null || !GameConfig.noPendakTestMode;
         var rGone = r == null || r.IsGone;
-        if ((!rGone && r!.tmpPendakString != tmpPendakString && noTest) || rGone)
+        // A request for another form is followed even when the request's object is gone (its name is still
+        // known); the test mode only holds the plane against a request that still exists.
+        var differs = r != null && r.tmpPendakString != tmpPendakString;
+        if ((differs && noTest) || rGone)
         {
-            if (!rGone && r!.tmpPendakString != tmpPendakString) pendakSYSTEM(r.tmpPendakString);
+            if (differs) pendakSYSTEM(r!.tmpPendakString);
             else gameConfig.m_PlayerConfig = this;
         }
         if (gameConfig.playerHp <= 0 && ActiveInHierarchyOf(Root))

@@ -4,11 +4,19 @@ using Engine.UI;
 
 namespace Game.Flow;
 
-/// <summary>One world button: the world picture and its lock overlay.</summary>
+/// <summary>One world button: the world picture, its name and its lock overlay.</summary>
 public sealed class StageWorldButtonManager : Behaviour
 {
     public GameObject? LockBg;
     public Image? ButtonImage;
+    public Label? NameText;
+
+    /// <summary>The world's name under its picture.</summary>
+    public string WorldName
+    {
+        get => NameText?.Text ?? "";
+        set { if (NameText != null) NameText.Text = value; }
+    }
 
     public bool Lock
     {

@@ -118,6 +118,8 @@ public sealed class WorldStageWinManager : Behaviour
             {
                 if (ListWorldSprite.Count > 0) button.Bg = ListWorldSprite[wi < ListWorldSprite.Count ? wi : ListWorldSprite.Count - 1];
                 button.Lock = UserConfig.GetStageIndex(w, 1, 1) < 0;
+                // The world's own line of the stage table ("世界1：晨曦空域，…") names it in the player's language.
+                button.WorldName = AllConfig.GetStageTishi(w, 1, d, 1);
             }
         }
         for (int i = 0; i < ListStageTitleText.Count; i++)

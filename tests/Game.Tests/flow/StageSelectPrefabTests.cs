@@ -57,4 +57,29 @@ public class StageSelectPrefabTests
         Assert.Equal(new[] { "stage1-1" }, kit.Loads);
         Assert.Equal(3, ScenceConfig.StartWinIndex);
     }
+
+    [Fact]
+    public void Each_world_page_shows_its_own_picture_and_its_name_from_the_stage_table()
+    {
+        using var kit = new SelectKit();
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var tabGo = Spawn("WorldStageWin");
+        tabGo.Transform.SetParent(canvas.Transform, false);
+        var tab = tabGo.GetComponent<WorldStageWinManager>()!;
+        kit.Host.RunFrame();
+        var pictures = new HashSet<string>();
+        for (var w = 1; w <= AllConfig.GetWorldCount(); w++)
+        {
+            Assert.Equal(w - 1, tab.GetWorldIndex());
+            var button = tab.WorldStageButton!.Transform.GetChild(w - 1).GameObject.GetComponent<StageWorldButtonManager>()!;
+            Assert.Equal(AllConfig.GetStageTishi(w, 1, 1, 1), button.WorldName);
+            Assert.StartsWith("世界" + w, button.WorldName);
+            Assert.NotNull(button.Bg);
+            pictures.Add(button.Bg!.Name);
+            tabGo.Transform.Find("WorldRight")!.GameObject.GetComponent<Button>()!.Press();
+            kit.Host.RunFrame();
+        }
+        Assert.Equal(AllConfig.GetWorldCount(), pictures.Count);
+    }
 }

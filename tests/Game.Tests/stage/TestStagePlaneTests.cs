@@ -97,3 +97,39 @@ public class TestStagePlaneTests
         Assert.Empty(s.Errors);
     }
 }
+
+/// <summary>The live plane's check of the change request, from the planes' templates on the test stage.</summary>
+[Collection("Sequential")]
+public class PlaneChangeRequestTests
+{
+    // whether the request's object is gone, the form it names, the controller's test mode → the form that flies after
+    [Theory]
+    [InlineData(true, "Gre_2", false, "Gre_2")]
+    [InlineData(true, "Gre_2", true, "Gre_2")]   // a request whose object is gone is followed whatever the test mode
+    [InlineData(false, "Gre_2", false, "Gre_2")]
+    [InlineData(false, "Gre_2", true, "Red_1")]  // the test mode holds the plane against a live request
+    [InlineData(true, "Red_1", false, "Red_1")]  // the same form: the live plane takes the request's place
+    public void The_live_plane_follows_a_request_for_another_form_even_when_the_requests_object_is_gone(
+        bool gone, string form, bool testMode, string flies)
+    {
+        using var s = new TestStage(() => ScenceConfig.Plan1 = 1101);
+        s.Host.RunSeconds(2f);
+        Assert.Equal("Red_1", s.Live.tmpPendakString);
+        var copy = GameObject.Instantiate(Templates.Load("Prefabs/Character/" + form)!);
+        copy.SetActive(false);
+        var request = gameConfig.PlaneConfigOf(copy)!;
+        if (gone)
+        {
+            GameObject.Destroy(copy);
+            s.Host.RunFrame();
+            Assert.True(request.IsGone);
+        }
+        gameConfig.Main!.noPendakTestMode = testMode;
+        gameConfig.m_PlayerConfig = request;
+        s.Host.RunFrames(3);
+        var live = GameObject.FindWithTag("Player")!.GetComponent<playerConfig>()!;
+        Assert.Equal(flies, live.tmpPendakString);
+        if (flies == form && (gone || !testMode)) Assert.Same(live, gameConfig.m_PlayerConfig);
+        Assert.Empty(s.Errors);
+    }
+}

@@ -283,4 +283,35 @@ public class BossContentTests
         });
         Assert.Equal(0, allocated);
     }
+
+    // template, the body whose death ends it or a part of it → gems its death drops
+    [Theory]
+    [InlineData("Boss1", "Main", 3)]
+    [InlineData("CardBoss", "Body", 3)]
+    [InlineData("IceBoss", "Body", 3)]
+    [InlineData("Boss4", "Body", 3)]
+    [InlineData("Boss5", "Seg1", 2)]
+    [InlineData("Boss6", "Main", 3)]
+    [InlineData("Boss7", "Main", 3)]
+    [InlineData("Boss8", "Main", 3)]
+    public void A_boss_bodys_death_shows_its_explosion_and_drops_its_gems(string boss, string body, int gems)
+    {
+        using var ck = new ContentKit(1);
+        var root = ck.Spawn("Prefabs/Boss/" + boss);
+        ck.Boss.Host.RunFrames(2);
+        var part = root.Transform.Find(body)!.GameObject;
+        part.SetActive(true);
+        var e = part.GetComponent<enemy>()!;
+        var at = part.Transform.Position;
+        e.hp = 0f;
+        e.enemyDie();
+        ck.Boss.Host.RunFrame();
+        var found = new List<GameObject>();
+        GameObject.FindGameObjectsWithTag("gem_N", found);
+        Assert.Equal(gems, found.Count);
+        var boom = GameObject.Find("DeathEffect");
+        Assert.True(boom != null && boom.ActiveInHierarchy, "no explosion at the body's death");
+        Assert.Equal(at.X, boom!.Transform.Position.X, 3);
+        Assert.True(part.IsGone);
+    }
 }
