@@ -17,7 +17,8 @@ namespace Game.Online;
 ///
 /// Safe forms: the account password is the device's random account secret, not a value worked out from the id;
 /// no login token or save text is logged. Mended faults: a missing stored save closes the busy mask and says so;
-/// a cloud record with an empty save is treated as no cloud save (it would reset the progress); a download while
+/// a cloud record with an empty save is treated as no cloud save and one this build cannot read replaces nothing
+/// (either would reset the progress); a replaced save carries its integrity check; a download while
 /// the game clock has no time is refused (a date of "0-0-0" would renew the allowance every time).
 /// </summary>
 public sealed partial class BmobManager : Behaviour
@@ -253,6 +254,12 @@ public sealed partial class BmobManager : Behaviour
                 call(5, LanguageConfig.GetTranslate("请将游戏更新到最新版本"));
                 return;
             }
+            if (!Readable(cloudSave))
+            {
+                Log.Error("云存档无法读取，本地数据保持不变");
+                call(2, fail + "\n" + "the cloud save cannot be read");
+                return;
+            }
             string holder = got.mobilePhoneIndex ?? "";
             if (holder.Length == 0 || holder == GetMobilePhoneIndex()) MonthlyStep(got, call);
             else TakeoverOffer(got, call);
@@ -302,10 +309,21 @@ public sealed partial class BmobManager : Behaviour
         });
     }
 
+    /// <summary>Whether a cloud copy is a save this build can read (else the local save is kept).</summary>
+    private static bool Readable(string text)
+    {
+        try { return Json.Parse(RC4.Decrypt(text)) is JsonObject o && o.ContainsKey("配置版本"); }
+        catch (Exception) { return false; }
+    }
+
     private static void ReplaceSave(string text)
     {
-        Settings.SetInt("IsUpdateDate", 1);
-        Settings.SetString(UserConfig.StoreKey, text);
+        using (Settings.Batch())
+        {
+            Settings.SetInt("IsUpdateDate", 1);
+            Settings.SetString(UserConfig.StoreKey, text);
+            Settings.SetString(UserConfig.CheckKey, UserConfig.Check(text));
+        }
         Settings.Save();
         UserConfig.Reload();
         OnlineServices.Host()?.UpdateGameUI();
