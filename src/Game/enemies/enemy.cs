@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Fight;
+using Game.Data;
 
 namespace Game.Enemies;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Game.Fight;
+using Game.Data;
 
 namespace Game.Enemies;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Fight;
+using Game.Data;
 
 namespace Game.Enemies;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Physics;
 using Game.Fight;
+using Game.Data;
 
 namespace Game.Enemies;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Physics;
+using Game.Data;
 
 namespace Game.Fight;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Effects;
 using Engine.Physics;
+using Game.Data;
 
 namespace Game.Fight;
 

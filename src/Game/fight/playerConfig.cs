@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Audio;
 using Engine.Physics;
+using Game.Data;
 
 namespace Game.Fight;
 

@@ -129,7 +129,7 @@ public static class StageFlowServices
 
     private static IStageAds? DefaultAds()
     {
-        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
+        var service = GameObject.FindWithTag(Tags.Advertisement);
         if (service == null) return null;
         var list = new List<Behaviour>();
         service.GetComponents(list);

@@ -71,7 +71,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
             try { GameTimeManager.UpdateGameTime(); }
             catch (Exception e) { Log.Exception(e, "StartGameManager time"); }
         }
-        var service = GameObject.FindWithTag(Game.Fight.Tags.Advertisement);
+        var service = GameObject.FindWithTag(Tags.Advertisement);
         if (service != null)
         {
             AdvertisementManager = service.GetComponent<IStageAds>();
@@ -271,7 +271,7 @@ public sealed class StartGameManager : Behaviour, IMainScreenHooks, IMainScreenW
     /// <summary>The ad service found again by its tag (the one held when none is found), if it is still live.</summary>
     private IStageAds? LiveAds()
     {
-        AdvertisementManager = GameObject.FindWithTag(Game.Fight.Tags.Advertisement)?.GetComponent<IStageAds>() ?? AdvertisementManager;
+        AdvertisementManager = GameObject.FindWithTag(Tags.Advertisement)?.GetComponent<IStageAds>() ?? AdvertisementManager;
         return AdvertisementManager is Behaviour { IsGone: true } ? null : AdvertisementManager;
     }
 

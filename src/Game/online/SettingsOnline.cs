@@ -1,4 +1,5 @@
 using Engine;
+using Game.Data;
 using Game.UI;
 
 namespace Game.Online;
@@ -15,7 +16,7 @@ public sealed class SettingsOnline : ISettingsOnline
     /// <summary>The cloud component of the persistent service object; null (logged) when the scene has none.</summary>
     public static BmobManager? Cloud()
     {
-        var bm = GameObject.FindWithTag("Advertisement")?.GetComponent<BmobManager>();
+        var bm = GameObject.FindWithTag(Tags.Advertisement)?.GetComponent<BmobManager>();
         if (bm == null || bm.IsGone) { Log.Warning("No cloud component on the service object of this scene"); return null; }
         return bm;
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Enemies;
+using Game.Data;
 
 namespace Game.Stage;
 
@@ -69,7 +70,7 @@ public class StageDirector : Behaviour
         emptyCheck -= Time.DeltaTime;
         if (emptyCheck > 0f) return false;
         emptyCheck = 0.5f;
-        GameObject.FindGameObjectsWithTag("enemy", found);
+        GameObject.FindGameObjectsWithTag(Tags.Enemy, found);
         for (var i = 0; i < found.Count; i++)
         {
             var e = found[i].GetComponent<enemy>();

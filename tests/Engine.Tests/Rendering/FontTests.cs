@@ -66,6 +66,19 @@ public class FontTests : IDisposable
         Assert.True(gi.Offset.Y + gi.Rect.Height > 0);
     }
 
+    [FontTheory]
+    [InlineData(20f)]
+    [InlineData(40f)]
+    [InlineData(72f)]
+    public void A_Chinese_glyph_is_as_wide_as_the_Latin_em_at_the_same_size(float size)
+    {
+        Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
+        // A full-width glyph advances one em; the Latin em at this size is the size over its height per em.
+        float latinEm = size / TestFonts.Latin!.HeightPerEm;
+        Assert.Equal(latinEm, TextMetrics.Advance('中', size), latinEm * 0.02f);
+        Assert.Equal(1f, TestFonts.Latin.SizeFactor);
+    }
+
     [FontFact]
     public void Metrics_work_headless_a_surrogate_pair_counts_as_one_glyph()
     {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Game.Data;
 using Game.Fight;
 using Xunit;
 

@@ -80,10 +80,24 @@ public sealed unsafe class Font : IDisposable
         }
     }
 
-    /// <summary>The scale that makes ascent minus descent equal the pixel size.</summary>
+    /// <summary>
+    /// The scale that makes ascent minus descent equal the pixel size, times <see cref="SizeFactor"/>.
+    /// </summary>
     public float ScaleForPixelHeight(float pixels)
     {
-        lock (_gate) return stbtt_ScaleForPixelHeight(_info, pixels);
+        lock (_gate) return stbtt_ScaleForPixelHeight(_info, pixels) * SizeFactor;
+    }
+
+    /// <summary>
+    /// Set by the font chain on a fallback font so that its em square draws as large as the primary font's:
+    /// fonts whose ascent and descent span more of the em (CJK faces) would otherwise draw their glyphs smaller.
+    /// </summary>
+    public float SizeFactor { get; internal set; } = 1f;
+
+    /// <summary>Ascent minus descent as a share of the em square.</summary>
+    public float HeightPerEm
+    {
+        get { lock (_gate) return (Ascent - Descent) * stbtt_ScaleForMappingEmToPixels(_info, 1f); }
     }
 
     /// <summary>The glyph index of a codepoint, 0 when the font lacks it.</summary>

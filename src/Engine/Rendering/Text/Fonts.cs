@@ -44,8 +44,14 @@ public static class Fonts
             Latin = latin;
             Cjk = cjk;
             var list = new List<Font>(2);
-            if (latin != null) list.Add(latin);
-            if (cjk != null && cjk != latin) list.Add(cjk);
+            if (latin != null) { latin.SizeFactor = 1f; list.Add(latin); }
+            if (cjk != null && cjk != latin)
+            {
+                // The CJK glyphs draw with the Latin em size, so that a label looks the same size in every language.
+                float primary = latin?.HeightPerEm ?? 0f, own = cjk.HeightPerEm;
+                cjk.SizeFactor = primary > 0f && own > 0f ? own / primary : 1f;
+                list.Add(cjk);
+            }
             _chain = list.ToArray();
             ReportedMissing.Clear();
             ResolveCache.Clear();

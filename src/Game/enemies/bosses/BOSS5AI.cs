@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Physics;
-using Game.Fight;
+using Game.Data;
 
 namespace Game.Enemies;
 

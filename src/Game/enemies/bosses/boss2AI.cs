@@ -7,6 +7,7 @@ using Engine.Audio;
 using Engine.Physics;
 using Engine.Tweens;
 using Game.Fight;
+using Game.Data;
 
 namespace Game.Enemies;
 

@@ -1,8 +1,8 @@
-namespace Game.Fight;
+namespace Game.Data;
 
 /// <summary>
-/// The object tags the content sets and the fight compares, written once. They sit with the fight, the lowest
-/// folder that reads them; the collision layers (names and numbers) are set up by <see cref="GameBoot"/>.
+/// The object tags the content sets and the code compares, written once. They sit at the bottom of the folders so
+/// that every folder can name them; the collision layers (names and numbers) are set up by the game's boot.
 /// </summary>
 public static class Tags
 {
