@@ -68,17 +68,20 @@ public static class StageScenes
 
     public static JsonObject Scene(StageFile f, int difficulty)
     {
+        var camera = Prefab("Prefabs/Stage/MainCamera", null,
+            Override("", "gameConfig", new JsonObject
+            {
+                ["stageLv"] = difficulty,
+                ["danmageLv"] = DamageLevel(f.World, difficulty),
+            }),
+            Override("", "Camera", new JsonObject { ["BackgroundColor"] = f.CameraColor }),
+            Override("", "AudioSource", new JsonObject { ["clip"] = f.Music }));
+        // The stage fades in from black and out again when the results go on to the next stage.
+        camera["components"] = new JsonArray { new JsonObject { ["type"] = "fadeInOut" } };
         var objects = new JsonArray
         {
             Prefab("Prefabs/Stage/Records"),
-            Prefab("Prefabs/Stage/MainCamera", null,
-                Override("", "gameConfig", new JsonObject
-                {
-                    ["stageLv"] = difficulty,
-                    ["danmageLv"] = DamageLevel(f.World, difficulty),
-                }),
-                Override("", "Camera", new JsonObject { ["BackgroundColor"] = f.CameraColor }),
-                Override("", "AudioSource", new JsonObject { ["clip"] = f.Music })),
+            camera,
             Prefab("Prefabs/Stage/CameraTarget"),
             Prefab("Prefabs/Stage/PostHurt", null,
                 Override("", "CameraFollow", new JsonObject { ["Follow"] = new JsonObject { ["ref"] = "CameraTarget" } })),

@@ -56,6 +56,14 @@ public sealed class CampaignBossTests
         Assert.True(run.Cleared, "no clear object came in after the boss");
         Assert.Equal(phases.OrderBy(x => x), seen.OrderBy(x => x));
         if (world == 5) Assert.Equal(0, BOSS5AI.BOSS5HeadHP);
+        // The clear object leads to the results (the last stage's comes down with the credits first).
+        var credits = false;
+        Assert.True(kit.RunUntil(() =>
+        {
+            credits |= GameObject.Find("Credits") != null;
+            return GameObject.Find("clearUI") != null;
+        }, 40f), "no results after the clear");
+        Assert.Equal(world == 8, credits);
         Assert.Empty(kit.Errors);
     }
 

@@ -60,4 +60,24 @@ public sealed class CampaignRoadTests
         Assert.True(page3.ActiveSelf);
         Assert.Empty(kit.Errors);
     }
+
+    [Fact]
+    public void The_results_next_stage_button_plays_the_stage_that_the_clear_opened()
+    {
+        using var kit = new CampaignKit();
+        var run = kit.Play("stage1-1");
+        Assert.True(run.Cleared);
+        Assert.True(kit.RunUntil(() => GameObject.Find("clearUI") != null, 20f), "no results window");
+        kit.Host.RunFrames(10);
+        Assert.Equal(0, UserConfig.GetStageIndex(1, 2, 1));
+        var attempts = UserConfig.GetStageStartNum(1, 2, 1);
+
+        kit.Tap("clearUI/Panel/Next");
+        Assert.True(kit.RunUntil(() => SceneManager.ActiveSceneName == "stage1-2", 10f));
+        Assert.Equal((1, 2, 1), (ScenceConfig.WorldIndex, ScenceConfig.StageIndex, ScenceConfig.Difficulty));
+        Assert.Equal(attempts + 1, UserConfig.GetStageStartNum(1, 2, 1));
+        kit.Host.RunFrames(5);
+        Assert.NotNull(StageDirector.Current);
+        Assert.Empty(kit.Errors);
+    }
 }
