@@ -18,8 +18,12 @@ public static class StageRun
         var host = FightStage.Open();
         FightStage.Fire(FightStage.Turret(), shots);
         host.RunSeconds(8f);
+        using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe() : null;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.RunFrame();
+        Console.WriteLine($"allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} B a frame");
+        if (probe != null) foreach (var kv in probe.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value} {kv.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stage: {gameConfig.bulletMaxNow} enemy shots, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs a frame over {frames} frames"));
         FightStage.Close();

@@ -135,7 +135,7 @@ public abstract class Renderer : Behaviour
     /// </summary>
     private static void Refresh()
     {
-        if (Pending.Count > 1) Pending.Sort(ByKey.Instance);
+        if (Pending.Count > 1) Pending.Sort(ByKeyComparison);
         Merged.Clear();
         int i = 0;
         for (int j = 0; j < Pending.Count; j++)
@@ -187,6 +187,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    // Sorting through a comparer object makes a new delegate on every sort; a kept delegate does not.
+    private static readonly Comparison<Renderer> ByKeyComparison = ByKey.Instance.Compare;
+
     private static int Clamp16(int v) => Math.Clamp(v, short.MinValue, short.MaxValue);
     private static long DrawKey(Renderer r) => ((long)Clamp16(r.SortingLayerIndex) << 32) | (uint)(Clamp16(r.SortingOrder) + 32768);
 
@@ -196,7 +199,7 @@ public abstract class Renderer : Behaviour
         for (int i = 1; i < Live.Count; i++)
             if (ByKey.Instance.Compare(Live[i - 1], Live[i]) > 0)
             {
-                Live.Sort(ByKey.Instance);
+                Live.Sort(ByKeyComparison);
                 return;
             }
     }

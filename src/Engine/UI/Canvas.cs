@@ -14,6 +14,8 @@ public sealed class Canvas : Behaviour
     private static readonly List<Canvas> Live = new();
     private static readonly List<Canvas> Sorted = new();
     private static readonly OrderComparer ByOrder = new();
+    // Sorting through a comparer object makes a new delegate on every sort; a kept delegate does not.
+    private static readonly Comparison<Canvas> ByOrderComparison = ByOrder.Compare;
     private static bool _sortDirty;
     private static long _enableCounter;
 
@@ -65,7 +67,7 @@ public sealed class Canvas : Behaviour
                 Sorted.Clear();
                 for (int i = 0; i < Live.Count; i++)
                     if (!Live[i].IsGone && Live[i].IsRoot) Sorted.Add(Live[i]);
-                Sorted.Sort(ByOrder);
+                Sorted.Sort(ByOrderComparison);
                 _sortDirty = false;
             }
             return Sorted;

@@ -243,6 +243,32 @@ public sealed class SpriteRendererTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(500 * 6, RenderPipeline.World.VertexCount);
     }
+    [Fact]
+    public void Frames_where_renderers_switch_on_and_off_and_change_order_allocate_nothing()
+    {
+        // As a pool does with shots: some go off, some come back, some change order, every frame.
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < 300; i++) all.Add(Make($"s{i}", new Vector3(i % 10 - 5, i / 30 - 5, 0)));
+        int frame = 0;
+        void Frame()
+        {
+            for (int k = 0; k < 20; k++)
+            {
+                var r = all[(frame * 37 + k * 11) % all.Count];
+                r.GameObject.SetActive(!r.GameObject.ActiveSelf);
+            }
+            all[frame % all.Count].SortingOrder = frame % 3;
+            frame++;
+            _host.RunFrame();
+        }
+        for (int i = 0; i < 10; i++) Frame();
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            for (int i = 0; i < 10; i++) Frame();
+        });
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

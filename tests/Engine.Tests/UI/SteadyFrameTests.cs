@@ -7,9 +7,13 @@ namespace Engine.Tests.UI;
 [Collection("Sequential")]
 public sealed class SteadyFrameTests : UITestBase
 {
-    [Fact]
-    public void A_steady_ui_frame_allocates_nothing()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // root canvases are put in order every frame
+    public void A_steady_ui_frame_allocates_nothing(int rootCanvases)
     {
+        for (int c = 1; c < rootCanvases; c++)
+            Box("panel", MakeCanvas("Canvas" + c, 10 - c).Item2, 540, 960, 300, 300).GameObject.AddComponent<Image>();
         var list = Rect("list", Root.Transform, new(0, 1), new(1, 1), new(0.5f, 1), new(0, 0));
         var g = list.GameObject.AddComponent<VerticalLayoutGroup>();
         g.PaddingTop = 20; g.Spacing = 10; g.ChildControlWidth = true; g.ChildForceExpandHeight = false;
