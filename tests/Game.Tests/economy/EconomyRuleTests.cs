@@ -400,4 +400,31 @@ public sealed class EconomyRuleTests
         Assert.Contains("玩家没有选择飞机", s.Lines);
         Assert.False(grid.isOpenWin);
     }
+
+    [Theory]
+    // planes in all, rows of the plane grid, rows of the odds grid
+    [InlineData(12, 5, 3)]
+    [InlineData(13, 5, 4)]
+    [InlineData(17, 5, 5)]
+    [InlineData(20, 5, 5)]
+    [InlineData(21, 6, 6)]
+    [InlineData(24, 6, 6)]
+    [InlineData(25, 7, 7)]
+    public void The_grids_are_as_high_as_their_rows_with_a_floor_of_five_and_three(int planes, int gridRows, int oddsRows)
+    {
+        using var s = MainWinScene.Quiet();
+        var plans = s.Main.GetComponent<PlanConfig>()!;
+        // the shipped lists hold 20 planes; a test list of another length is cut or repeated from them
+        var all = plans.ListPlanR.Concat(plans.ListPlanG).Concat(plans.ListPlanB).Concat(plans.ListPlanY).ToList();
+        var lists = new[] { plans.ListPlanR, plans.ListPlanG, plans.ListPlanB, plans.ListPlanY };
+        foreach (var l in lists) l.Clear();
+        for (int i = 0; i < planes; i++) lists[i % 4].Add(all[i % all.Count]);
+        var grid = s.Main.PlanEquipWinManager!;
+        grid.OpenWin(_ => { });
+        Assert.Equal(gridRows * 200f, grid.ListPlanItem!.SizeDelta.Y, 1);
+        var odds = MainWinScene.At("EconomyCanvas/PlanChanceWin").GetComponent<PlanChanceWinManager>()!;
+        odds.OpenWin();
+        Assert.Equal(oddsRows * 230f, odds.ListPlanChance!.SizeDelta.Y, 1);
+        Assert.Equal(planes, odds.ListPlanChance.ChildCount);
+    }
 }
