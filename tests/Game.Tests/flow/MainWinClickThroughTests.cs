@@ -31,7 +31,7 @@ public sealed class MainWinClickThroughTests
         ("Tab2", "MainCanvas/Pages/Page2/PlaneFactory", E + "ChouJiangWin", E + "ChouJiangWin/Panel/Close"),
         ("Tab2", "MainCanvas/Pages/Page2/PTShop", E + "PTShopWin", E + "PTShopWin/Panel/Close"),
         ("Tab3", "MainCanvas/EventButtons/Sign", E + "SignWin", E + "SignWin/Panel/Close"),
-        ("Tab3", "MainCanvas/EventButtons/Tasks", W + "TextWin", W + "TextWin/Panel/Confirm"),
+        ("Tab3", "MainCanvas/EventButtons/Tasks", E + "WorkWin", E + "WorkWin/Panel/Close"),
         ("Tab3", "MainCanvas/EventButtons/Ladder", E + "AdWorkWin", E + "AdWorkWin/Panel/Close"),
         ("Tab3", "MainCanvas/EventButtons/Odds", E + "PlanChanceWin", E + "PlanChanceWin/Panel/Close"),
         ("Tab4", "", "", ""),
@@ -40,13 +40,24 @@ public sealed class MainWinClickThroughTests
         ("Tab5", S5 + "Credits", S5 + "LongTextWin", S5 + "LongTextWin/Panel/Close"),
     };
 
-    // in-window buttons that open a further window, and how to close it
+    // in-window buttons, the window each opens ("" for none) and how that is closed
     private static readonly (string Window, string Button, string Opens, string Close)[] Inside =
     {
         (E + "ChouJiangWin", E + "ChouJiangWin/Panel/Help", W + "LongTextWin", W + "LongTextWin/Panel/Close"),
         (E + "ChouJiangWin", E + "ChouJiangWin/Panel/Odds", E + "PlanChanceWin", E + "PlanChanceWin/Panel/Close"),
+        (E + "ChouJiangWin", E + "ChouJiangWin/Panel/Draw1", W + "TextWin", W + "TextWin/Panel/Confirm"),
+        (E + "ChouJiangWin", E + "ChouJiangWin/Panel/Draw5", W + "TextWin", W + "TextWin/Panel/Confirm"),
+        (E + "ChouJiangWin", E + "ChouJiangWin/Panel/Daily", W + "GetItemWin", W + "GetItemWin/Panel/Confirm"),
+        (E + "PlanShopWin", E + "PlanShopWin/Panel/Next", "", ""),
+        (E + "PlanShopWin", E + "PlanShopWin/Panel/Prev", "", ""),
+        (E + "PlanShopWin", E + "PlanShopWin/Panel/Buy", W + "TextWin", W + "TextWin/Panel/Confirm"),
         (E + "PTShopWin", E + "PTShopWin/Panel/Help", W + "LongTextWin", W + "LongTextWin/Panel/Close"),
+        (E + "PTShopWin", E + "PTShopWin/Panel/Gold/Buy", W + "TextWin", W + "TextWin/Panel/Confirm"),
+        (E + "PTShopWin", E + "PTShopWin/Panel/Plan/Buy", W + "TextWin", W + "TextWin/Panel/Confirm"),
         (E + "PlanChanceWin", E + "PlanChanceWin/Panel/Help", W + "LongTextWin", W + "LongTextWin/Panel/Close"),
+        (E + "WorkWin", E + "WorkWin/Panel/Help", W + "LongTextWin", W + "LongTextWin/Panel/Close"),
+        (E + "WorkWin", E + "WorkWin/Panel/Task/Change", "", ""),
+        (S5 + "SetLanguageWin", S5 + "SetLanguageWin/Panel/Confirm", "", ""),
     };
 
     public static TheoryData<string> Languages => new() { "ChineseSimplified", "ChineseTraditional", "English", "Japanese" };
@@ -59,9 +70,9 @@ public sealed class MainWinClickThroughTests
         {
             UserConfig.language = language;
             LanguageConfig.LanguageIndex = language;
-            UserConfig.DayWorkConfigTime = Game.Economy.DayKeys.Today;
-            UserConfig.DayWorkConfigIsOK = true;
-            UserConfig.JinBi = 0; // every upgrade then answers with the coin shortage message
+            UserConfig.JinBi = 0; // every upgrade, draw and buy then answers with its shortage message
+            UserConfig.ZuanShi = 0;
+            UserConfig.PT = 0;
         });
         Assert.Equal(language, LanguageConfig.LanguageIndex);
         var sources = SourceTexts(language);
@@ -84,26 +95,36 @@ public sealed class MainWinClickThroughTests
                 if (w != window) continue;
                 s.Click(inner);
                 s.Settle();
-                Assert.True(MainWinScene.At(opens).ActiveInHierarchy, inner + " opened no " + opens);
                 Check(sources, language, inner, problems);
-                s.Click(innerClose);
-                s.Settle();
-                Assert.False(MainWinScene.At(opens).ActiveSelf, innerClose + " did not close " + opens);
+                if (opens.Length > 0)
+                {
+                    Assert.True(MainWinScene.At(opens).ActiveInHierarchy, inner + " opened no " + opens);
+                    s.Click(innerClose);
+                    s.Settle();
+                    Assert.False(MainWinScene.At(opens).ActiveSelf, innerClose + " did not close " + opens);
+                }
+                CloseGuide(s, sources, language, inner, problems);
             }
-            s.Click(close);
-            s.Settle();
-            Assert.False(win.ActiveSelf, close + " did not close " + window);
-            // a coin shortage leads once to its guide, which the player reads and closes
-            var guide = MainWinScene.At(W + "ZhiYinWin");
-            if (guide.ActiveSelf)
+            if (win.ActiveSelf)
             {
-                Check(sources, language, "guide after " + button, problems);
-                s.Click(W + "ZhiYinWin/Panel/Ok");
+                s.Click(close);
                 s.Settle();
-                Assert.False(guide.ActiveSelf);
             }
+            Assert.False(win.ActiveSelf, close + " did not close " + window);
+            CloseGuide(s, sources, language, button, problems);
         }
         Assert.Empty(problems);
+    }
+
+    /// <summary>A coin shortage leads once to its guide, which the player reads and closes.</summary>
+    private static void CloseGuide(MainWinScene s, HashSet<string> sources, string language, string after, List<string> problems)
+    {
+        var guide = MainWinScene.At(W + "ZhiYinWin");
+        if (!guide.ActiveSelf) return;
+        Check(sources, language, "guide after " + after, problems);
+        s.Click(W + "ZhiYinWin/Panel/Ok");
+        s.Settle();
+        Assert.False(guide.ActiveSelf);
     }
 
     /// <summary>Source texts (the table's keys) whose translation in the language is another text.</summary>
