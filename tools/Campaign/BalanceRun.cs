@@ -22,7 +22,7 @@ public static class BalanceRun
     private const float Step = 0.02f;
     private const float TimeScale = 4f;
     /// <summary>The longest a boss fight is played before it is reported as longer.</summary>
-    public const float BossCap = 300f;
+    public static float BossCap = 300f;
 
     public sealed record Row(string Scene, int World, int Stage, int Difficulty, float Length, bool LengthMeasured,
         int Enemies, float EnemyHp, float BossTime, bool BossDied, float HpLeft, float DiedAt, bool Cleared);
@@ -86,7 +86,7 @@ public static class BalanceRun
     }
 
     /// <summary>
-    /// "--boss [--plane ID] [--power N] [--trace] scenes...": straight to the warning with the sweeping pilot made
+    /// "--boss [--plane ID] [--power N] [--cap S] [--trace] scenes...": straight to the warning with the sweeping pilot made
     /// invulnerable; prints the boss's time to die (and with --trace, every 5 s, the HP and place of each live part).
     /// </summary>
     private static int BossTrace(string[] args)
@@ -100,6 +100,7 @@ public static class BalanceRun
             if (args[i] == "--plane") plane = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--power") power = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--trace") trace = true;
+            else if (args[i] == "--cap") BossCap = float.Parse(args[++i], CultureInfo.InvariantCulture);
             else scenes.Add(args[i]);
         }
         Boot();
