@@ -47,10 +47,16 @@ internal sealed class LoopbackServer : IDisposable
                 answer = _routes.TryGetValue(path, out var a) ? a : (404, "");
             }
             byte[] bytes = Encoding.UTF8.GetBytes(answer.Body);
-            ctx.Response.StatusCode = answer.Status;
-            ctx.Response.ContentLength64 = bytes.Length;
-            ctx.Response.OutputStream.Write(bytes);
-            ctx.Response.Close();
+            // A test that ends while a request is in flight disposes the listener under this thread: the answer is
+            // dropped; an exception here would end the whole test process.
+            try
+            {
+                ctx.Response.StatusCode = answer.Status;
+                ctx.Response.ContentLength64 = bytes.Length;
+                ctx.Response.OutputStream.Write(bytes);
+                ctx.Response.Close();
+            }
+            catch (Exception e) when (e is ObjectDisposedException or HttpListenerException or IOException) { return; }
         }
     }
 

@@ -38,7 +38,6 @@ public sealed class CampaignRoadTests
         Time.TimeScale = 3f;
 
         var reached = kit.RunUntil(() => director.phase == StageDirector.Phase.Cleared, 240f);
-        File.WriteAllLines("/tmp/camp/log.txt", kit.Lines);
         Assert.True(reached, "the stage never reached its clear");
         Assert.True(director.bossBeatenAt > 0f);
         Assert.True(kit.RunUntil(() => GameObject.Find("clearUI") != null, 20f), "no results window");

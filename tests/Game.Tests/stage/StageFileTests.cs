@@ -17,9 +17,8 @@ public sealed class StageFileTests : IDisposable
 
     public StageFileTests()
     {
-        World.ResetForTests();
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
-        StageScenes.ResetForTests();
         Resources.ContentRoot = StageContentTests.ContentRoot;
         GameBoot.Configure();
         Sprites.LoadContent();
@@ -27,11 +26,9 @@ public sealed class StageFileTests : IDisposable
 
     public void Dispose()
     {
-        StageScenes.ResetForTests();
-        Templates.Loader = _ => null;
+        ClassWideState.ResetForTests();
         PhysicsLayers.Reset();
         SortingLayers.Define();
-        World.ResetForTests();
     }
 
     [Fact]
