@@ -15,9 +15,12 @@ public sealed class ShareWinManager : PopupWindow
 {
     public GameObject? LogoGroup1, LogoGroup2;
     public Label? TitleText;
+    /// <summary>The captions of the switch and copy buttons.</summary>
+    public Label? SwitchText, CopyText;
     public ShareLogoManager? UpLogoManager1, UpLogoManager2, UpLogoManager3, UpLogoManager4;
 
     protected override bool Queues => false;
+    private readonly List<ShareLogoManager> _logos = new();
 
     protected override string? DefaultLog(int slot) => slot switch
     {
@@ -38,10 +41,20 @@ public sealed class ShareWinManager : PopupWindow
     public void UpdareTranslate()
     {
         if (TitleText != null) TitleText.Text = LanguageConfig.GetTranslate("分享到");
+        if (SwitchText != null) SwitchText.Text = LanguageConfig.GetTranslate("切换");
+        if (CopyText != null) CopyText.Text = LanguageConfig.GetTranslate("复制链接");
         UpLogoManager1?.TranslateThis();
         UpLogoManager2?.TranslateThis();
         UpLogoManager3?.TranslateThis();
         UpLogoManager4?.TranslateThis();
+        // Every other button of both groups too, so no caption shows its bare key.
+        foreach (var g in new[] { LogoGroup1, LogoGroup2 })
+        {
+            if (g == null) continue;
+            _logos.Clear();
+            g.GetComponentsInChildren(_logos, true);
+            foreach (var logo in _logos) logo.TranslateThis();
+        }
         bool chinese = LanguageConfig.LanguageIndex == "ChineseSimplified";
         LogoGroup1?.SetActive(chinese);
         LogoGroup2?.SetActive(!chinese);

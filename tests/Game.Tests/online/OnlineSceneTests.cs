@@ -73,6 +73,12 @@ public sealed class OnlineSceneTests
         bool chinese = LanguageConfig.LanguageIndex == "ChineseSimplified";
         string group = chinese ? "Group1" : "Group2", target = chinese ? "weibo" : "twitter";
         Assert.Equal(LanguageConfig.GetTranslate(target), MainWinScene.At("WindowCanvas/ShareWin/Panel/" + group + "/" + target + "/Label").GetComponent<Label>()!.Text);
+        foreach (var key in new[] { "tucao", "line", "renren", "mail" })
+        {
+            var caption = MainWinScene.At("WindowCanvas/ShareWin/Panel/" + (key is "tucao" or "line" ? "Group2" : "Group1") + "/" + key + "/Label");
+            Assert.Equal(LanguageConfig.GetTranslate(key), caption.GetComponent<Label>()!.Text);
+        }
+        Assert.Equal(LanguageConfig.GetTranslate("切换"), MainWinScene.At("WindowCanvas/ShareWin/Panel/Switch/Label").GetComponent<Label>()!.Text);
         s.Click("WindowCanvas/ShareWin/Panel/" + group + "/" + target);
         var url = Assert.Single(urls.Opened);
         Assert.Contains(Uri.EscapeDataString(WindowSettings.GameWebUrl), url);
