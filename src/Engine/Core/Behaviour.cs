@@ -14,7 +14,9 @@ public abstract class Behaviour : Component
     internal bool Running;     // OnEnable has run and OnDisable has not since: active in hierarchy and enabled
     internal bool Started;     // Start has run
     internal bool StartQueued;
-    internal bool Registered;  // in the world's hook lists
+    internal bool Registered;  // in the world's list of awoken behaviours
+    internal byte HookBits;
+    internal int RoutineCount; // routines in the world's list that it owns, finished ones until they are dropped    // which per-frame hook lists hold a slot for it
     internal BehaviourInfo? InfoCache;
 
     internal BehaviourInfo Info => InfoCache ??= BehaviourInfo.For(GetType());

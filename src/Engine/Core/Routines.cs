@@ -86,7 +86,13 @@ internal sealed class Routines
     private const int MaxNesting = 64;
     private readonly List<Routine> _all = new();
     private bool _dirty;
-    private static readonly Predicate<Routine> IsDone = r => r.Done;
+    // Dropping a finished routine also takes it off its owner's count, which lets StopAll skip owners with none.
+    private static readonly Predicate<Routine> IsDone = r =>
+    {
+        if (!r.Done) return false;
+        if (r.Owner != null) r.Owner.RoutineCount--;
+        return true;
+    };
 
     public Routine Start(Behaviour owner, IEnumerator? body)
     {
@@ -99,12 +105,14 @@ internal sealed class Routines
         var r = new Routine { Owner = owner };
         r.Stack.Add(body);
         _all.Add(r);
+        owner.RoutineCount++;
         Advance(r);
         return r;
     }
 
     public void StopAll(Behaviour owner)
     {
+        if (owner.RoutineCount == 0) return;
         for (var i = 0; i < _all.Count; i++)
             if (_all[i].Owner == owner && !_all[i].Done) { _all[i].Stop(); _dirty = true; }
     }
@@ -245,5 +253,10 @@ internal sealed class Routines
         _all.RemoveAll(IsDone);
     }
 
-    public void Clear() { _all.Clear(); _dirty = false; }
+    public void Clear()
+    {
+        for (var i = 0; i < _all.Count; i++) if (_all[i].Owner is { } o) o.RoutineCount--;
+        _all.Clear();
+        _dirty = false;
+    }
 }

@@ -56,9 +56,9 @@ public static partial class World
     {
         if (!_listsDirty) return;
         _listsDirty = false;
-        Updates.RemoveAll(IsGonePredicate);
-        FixedUpdates.RemoveAll(IsGonePredicate);
-        LateUpdates.RemoveAll(IsGonePredicate);
+        Updates.MarkStale();
+        FixedUpdates.MarkStale();
+        LateUpdates.MarkStale();
         AllAwoken.RemoveAll(IsGonePredicate);
         Routines.Compact();
         Calls.Compact();

@@ -56,7 +56,6 @@ public static partial class World
         for (var i = 0; i < Systems.Count; i++)
             try { Systems[i].FrameStart(); } catch (Exception e) { SystemFault(e, i, "FrameStart"); }
 
-        MergePending();
         Phase = FramePhase.Start;
         RunStarts();
 
@@ -75,7 +74,7 @@ public static partial class World
         if (_stepAccumulator < 0) _stepAccumulator = 0;
 
         Phase = FramePhase.Update;
-        RunList(Updates, HookKind.Update);
+        RunUpdates();
         Phase = FramePhase.AfterUpdate;
         for (var i = 0; i < Systems.Count; i++)
             try { Systems[i].AfterUpdate(); } catch (Exception e) { SystemFault(e, i, "AfterUpdate"); }
@@ -86,7 +85,7 @@ public static partial class World
         Routines.RunFrame();
 
         Phase = FramePhase.LateUpdate;
-        RunList(LateUpdates, HookKind.LateUpdate);
+        RunLateUpdates();
         for (var i = 0; i < Systems.Count; i++)
             try { Systems[i].Late(); } catch (Exception e) { SystemFault(e, i, "Late"); }
 
@@ -113,7 +112,7 @@ public static partial class World
         Time.InFixedStep = true;
         try
         {
-            RunList(FixedUpdates, HookKind.FixedUpdate);
+            RunFixedUpdates();
             for (var i = 0; i < Systems.Count; i++)
                 try { Systems[i].PhysicsStep(step); } catch (Exception e) { SystemFault(e, i, "PhysicsStep"); }
             StepCount++;

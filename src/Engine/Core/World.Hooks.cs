@@ -6,43 +6,56 @@ namespace Engine;
 // Update/FixedUpdate/LateUpdate lists the frame runs.
 public static partial class World
 {
-    private static readonly List<Behaviour> Pending = new();
     private static readonly List<Behaviour> AllAwoken = new();
-    private static readonly List<Behaviour> Updates = new();
-    private static readonly List<Behaviour> FixedUpdates = new();
-    private static readonly List<Behaviour> LateUpdates = new();
+    private static readonly HookList Updates = new(1);
+    private static readonly HookList FixedUpdates = new(2);
+    private static readonly HookList LateUpdates = new(4);
     private static List<Behaviour> _startQueue = new();
     private static List<Behaviour> _startRunning = new();
     private static readonly List<Behaviour> AwakeBuffer = new();
     private static int _suspend;
 
-    private static readonly Comparison<Behaviour> ByOrder = (a, b) =>
-    {
-        var c = a.Info.Order.CompareTo(b.Info.Order);
-        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-    };
+    private static readonly Comparison<Behaviour> ByOrder = HookList.ByOrder;
     private static readonly Predicate<Behaviour> IsGonePredicate = b => b.Gone;
 
-    private enum HookKind { Update, FixedUpdate, LateUpdate }
-
-    private static void RunList(List<Behaviour> list, HookKind kind)
+    private struct UpdateCall : IHookCall
     {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (!b.Running || !b.Started || b.Gone) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case HookKind.Update: b.CallUpdate(); break;
-                    case HookKind.FixedUpdate: b.CallFixedUpdate(); break;
-                    default: b.CallLateUpdate(); break;
-                }
-            }
-            catch (Exception e) { Fault(e, b, kind == HookKind.Update ? "Update" : kind == HookKind.FixedUpdate ? "FixedUpdate" : "LateUpdate"); }
-        }
+        public void Call(Behaviour b) { try { b.CallUpdate(); } catch (Exception e) { Fault(e, b, "Update"); } }
+    }
+
+    private struct FixedUpdateCall : IHookCall
+    {
+        public void Call(Behaviour b) { try { b.CallFixedUpdate(); } catch (Exception e) { Fault(e, b, "FixedUpdate"); } }
+    }
+
+    private struct LateUpdateCall : IHookCall
+    {
+        public void Call(Behaviour b) { try { b.CallLateUpdate(); } catch (Exception e) { Fault(e, b, "LateUpdate"); } }
+    }
+
+    private static void RunUpdates() { var c = new UpdateCall(); Updates.Walk(ref c); }
+    private static void RunFixedUpdates() { var c = new FixedUpdateCall(); FixedUpdates.Walk(ref c); }
+    private static void RunLateUpdates() { var c = new LateUpdateCall(); LateUpdates.Walk(ref c); }
+
+    /// <summary>Slots the three hook lists hold, stopped members' slots included until they settle (for tests).</summary>
+    internal static int HookSlotCount => Updates.SlotCount + FixedUpdates.SlotCount + LateUpdates.SlotCount;
+
+    // A behaviour that starts running joins the lists of the hooks its type has; one that stops leaves a slot
+    // the next walk drops.
+    private static void JoinHooks(Behaviour b)
+    {
+        var info = b.Info;
+        if (info.HasUpdate) Updates.Join(b);
+        if (info.HasFixedUpdate) FixedUpdates.Join(b);
+        if (info.HasLateUpdate) LateUpdates.Join(b);
+    }
+
+    private static void LeaveHooks(Behaviour b)
+    {
+        if (b.HookBits == 0) return;
+        if ((b.HookBits & 1) != 0) Updates.MarkStale();
+        if ((b.HookBits & 2) != 0) FixedUpdates.MarkStale();
+        if ((b.HookBits & 4) != 0) LateUpdates.MarkStale();
     }
 
     private static void RunStarts()
@@ -59,25 +72,6 @@ public static partial class World
             try { b.CallStart(); } catch (Exception e) { Fault(e, b, "Start"); }
         }
         list.Clear();
-    }
-
-    private static void MergePending()
-    {
-        if (Pending.Count == 0) return;
-        bool u = false, f = false, l = false;
-        for (var i = 0; i < Pending.Count; i++)
-        {
-            var b = Pending[i];
-            if (b.Gone) continue;
-            var info = b.Info;
-            if (info.HasUpdate) { Updates.Add(b); u = true; }
-            if (info.HasFixedUpdate) { FixedUpdates.Add(b); f = true; }
-            if (info.HasLateUpdate) { LateUpdates.Add(b); l = true; }
-        }
-        Pending.Clear();
-        if (u) Updates.Sort(ByOrder);
-        if (f) FixedUpdates.Sort(ByOrder);
-        if (l) LateUpdates.Sort(ByOrder);
     }
 
     // ---- life cycle of behaviours ----
@@ -102,12 +96,14 @@ public static partial class World
         if (shouldRun && !b.Running)
         {
             b.Running = true;
+            JoinHooks(b);
             if (!b.Started && !b.StartQueued) { b.StartQueued = true; _startQueue.Add(b); }
             try { b.CallOnEnable(); } catch (Exception e) { Fault(e, b, "OnEnable"); }
         }
         else if (!shouldRun && b.Running)
         {
             b.Running = false;
+            LeaveHooks(b);
             try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
         }
     }
@@ -117,7 +113,6 @@ public static partial class World
         if (b.Registered) return;
         b.Registered = true;
         AllAwoken.Add(b);
-        Pending.Add(b);
     }
 
     /// <summary>Recomputes active-in-hierarchy for the object's tree and runs the hooks that changes call for.</summary>

@@ -28,7 +28,7 @@ public static partial class World
     /// </summary>
     public static void ResetForTests()
     {
-        Pending.Clear(); AllAwoken.Clear(); Updates.Clear(); FixedUpdates.Clear(); LateUpdates.Clear();
+        AllAwoken.Clear(); Updates.Clear(); FixedUpdates.Clear(); LateUpdates.Clear();
         _startQueue.Clear(); _startRunning.Clear();
         DestroyObjects.Clear(); DestroyComponents.Clear(); DelayedDestroys.Clear();
         Calls.Clear(); Routines.Clear();

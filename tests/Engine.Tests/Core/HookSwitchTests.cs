@@ -1,0 +1,130 @@
+namespace Engine.Tests.Core;
+
+/// <summary>Writes its per-frame hooks into a journal and carries out the plan's switches from inside them.</summary>
+public class Switcher : Behaviour
+{
+    public static readonly List<string> Calls = new();
+    public static readonly Dictionary<string, Switcher> ByName = new();
+    public static readonly List<(int Frame, string Actor, string Op)> Plan = new();
+    public static int Frame;
+
+    protected override void FixedUpdate() { Calls.Add("F" + Name); Act("F" + Name); }
+    protected override void Update() { Calls.Add(Name); Act(Name); }
+
+    private static void Act(string actor)
+    {
+        foreach (var (frame, who, op) in Plan)
+        {
+            if (frame != Frame || who != actor) continue;
+            var parts = op.Split(' ');
+            var target = ByName[parts[1]];
+            switch (parts[0])
+            {
+                case "disable": target.Enabled = false; break;
+                case "enable": target.Enabled = true; break;
+                case "off": target.GameObject.SetActive(false); break;
+                case "on": target.GameObject.SetActive(true); break;
+                case "destroy": World.Destroy(target.GameObject, 0f); break;
+                default: throw new ArgumentException(op);
+            }
+        }
+    }
+}
+
+[ExecutionOrder(-10)]
+public sealed class EarlySwitcher : Switcher { }
+
+[Collection("Sequential")]
+public sealed class HookSwitchTests : WorldTest
+{
+    public HookSwitchTests()
+    {
+        Switcher.Calls.Clear(); Switcher.ByName.Clear(); Switcher.Plan.Clear(); Switcher.Frame = 0;
+    }
+
+    // Objects are made in the order given; an upper-case name has an earlier order attribute. A plan step reads
+    // "frame actor op target", the actor acting in its Update (or in its FixedUpdate when written "Fname").
+    // The journal lists each frame's calls: the physics step's first, then Update.
+    public static TheoryData<string, string, string[], string> Cases => new()
+    {
+        { "a later one switched off mid-walk misses that frame and comes back in place", "a b c d",
+            new[] { "1 b disable c", "2 a enable c" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "an earlier one switched on mid-walk waits for the next frame", "a b c d",
+            new[] { "1 c disable a", "2 c enable a" },
+            "Fa Fb Fc Fd a b c d | Fb Fc Fd b c d | Fa Fb Fc Fd a b c d" },
+        { "off and on within one walk is called once, behind or ahead", "a b c d",
+            new[] { "1 b disable c", "1 b enable c", "1 b disable a", "1 b enable a" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "an object switched off and on again keeps its place", "a b c d",
+            new[] { "1 b off c", "3 d on c" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fd a b d | Fa Fb Fd a b d | Fa Fb Fc Fd a b c d" },
+        { "the early-ordered one made last sorts first, also when it comes back mid-walk", "a b E",
+            new[] { "1 a disable E", "2 b enable E" },
+            "FE Fa Fb E a b | Fa Fb a b | FE Fa Fb E a b" },
+        { "all switched off, then back in reverse order, run in their own order", "a b c d",
+            new[] { "1 a disable b", "1 a disable c", "1 a disable d", "3 a enable d", "3 a enable c", "3 a enable b" },
+            "Fa Fb Fc Fd a | Fa a | Fa a b c d | Fa Fb Fc Fd a b c d" },
+        { "destroyed while switched off, the others go on", "a b c d",
+            new[] { "1 a disable c", "2 a destroy c", "3 b disable d", "4 a enable d" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fd a b d | Fa Fb Fd a b | Fa Fb a b d | Fa Fb Fd a b d" },
+        { "switched on in a physics step mid-walk: that step and that frame", "a b c d",
+            new[] { "1 a disable c", "2 Fb enable c" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "switched off in a physics step: gone from that step and that frame's Update", "a b c d",
+            new[] { "1 Fa disable b", "1 Fc enable b", "2 Fd disable a", "2 d enable a" },
+            "Fa Fc Fd a b c d | Fa Fb Fc Fd b c d | Fa Fb Fc Fd a b c d" },
+        { "a behaviour switching itself off and a later one on", "a b c d",
+            new[] { "1 b disable d", "2 b disable b", "2 b enable d", "3 a enable b" },
+            "Fa Fb Fc Fd a b c | Fa Fb Fc a b c d | Fa Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Switching_on_and_off_keeps_the_call_order_of_a_list_of_everyone(string name, string objects, string[] plan, string expected)
+    {
+        _ = name;
+        foreach (var n in objects.Split(' '))
+        {
+            var go = new GameObject(n);
+            Switcher s = char.IsUpper(n[0]) ? go.AddComponent<EarlySwitcher>() : go.AddComponent<Switcher>();
+            Switcher.ByName[n] = s;
+        }
+        foreach (var step in plan)
+        {
+            var p = step.Split(' ', 3);
+            Switcher.Plan.Add((int.Parse(p[0]), p[1], p[2]));
+        }
+        var frames = expected.Split(" | ").Length;
+        var got = new List<string>();
+        for (var f = 0; f <= frames; f++)
+        {
+            Switcher.Frame = f;
+            Switcher.Calls.Clear();
+            Host.RunFrame();
+            // Frame 0 runs the Starts; the journal begins with the first whole frame after it.
+            if (f > 0) got.Add(string.Join(" ", Switcher.Calls));
+        }
+        Assert.Equal(expected, string.Join(" | ", got.Take(frames)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Switched_off_behaviours_leave_the_hook_lists_and_come_back_once()
+    {
+        var all = new List<Switcher>();
+        for (var i = 0; i < 50; i++) all.Add(new GameObject("s" + i).AddComponent<Switcher>());
+        Host.RunFrame();
+        var full = World.HookSlotCount;
+        for (var i = 0; i < 50; i += 2) all[i].GameObject.SetActive(false);
+        Host.RunFrame();
+        Assert.Equal(full / 2, World.HookSlotCount);
+        // Off and on again many times before a frame: one slot each, one call each.
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < 50; i++) all[i].GameObject.SetActive(round % 2 == 0);
+        Switcher.Calls.Clear();
+        Host.RunFrame();
+        Assert.Equal(full, World.HookSlotCount);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "Fs" + i).Concat(Enumerable.Range(0, 50).Select(i => "s" + i)), Switcher.Calls);
+    }
+}
