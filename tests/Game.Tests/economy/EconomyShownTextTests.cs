@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Game.Tests.Economy;
 
-/// <summary>What the task panel and the odds window show on the shipped main screen.</summary>
+/// <summary>What the task panel, the odds window and the ad ladder show on the shipped main screen.</summary>
 [Collection("Sequential")]
 public sealed class EconomyShownTextTests
 {
@@ -54,5 +54,40 @@ public sealed class EconomyShownTextTests
             sum += double.Parse(text[..^1], CultureInfo.InvariantCulture);
         }
         Assert.Equal(100.0, sum, 2);
+    }
+    [Fact]
+    public void The_ad_ladder_opened_by_a_tap_lists_every_tier_inside_its_panel_from_the_top()
+    {
+        using var s = MainWinScene.Quiet();
+        s.Click("MainCanvas/TabBar/Tab3");
+        s.Settle();
+        s.Click("MainCanvas/EventButtons/Ladder");
+        s.Settle();
+        var ladder = MainWinScene.At("EconomyCanvas/AdWorkWin").GetComponent<AdWorkWinManager>()!;
+        var list = ladder.ListAdWork!;
+        Assert.Equal(AllConfig.GetAdWorkCount(), list.ChildCount);
+        var panel = Assert.IsAssignableFrom<RectTransform>(list.Parent);
+        var (pLow, pHigh) = Span(panel);
+        var (lLow, lHigh) = Span(list);
+        Assert.InRange(lHigh, pHigh - 1f, pHigh + 1f);
+        for (int i = 0; i < list.ChildCount; i++)
+        {
+            var (low, high) = Span(Assert.IsAssignableFrom<RectTransform>(list.GetChild(i)));
+            Assert.True(low >= pLow - 1f && high <= pHigh + 1f, "tier " + (i + 1) + " spans " + low + ".." + high + " outside " + pLow + ".." + pHigh);
+        }
+        // a second opening keeps the list where it is
+        s.Click("EconomyCanvas/AdWorkWin/Panel/Close");
+        s.Settle();
+        s.Click("MainCanvas/EventButtons/Ladder");
+        s.Settle();
+        Assert.Equal(lHigh, Span(list).High, 1);
+    }
+
+    private static (float Low, float High) Span(RectTransform rect)
+    {
+        Canvas.ForceLayout();
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        return (MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].Y, c[2].Y));
     }
 }
