@@ -23,7 +23,8 @@ public sealed class AdminManager : Behaviour
     public Label? LookText;
     /// <summary>The console's panel, shown and hidden by <see cref="OpenKey"/>.</summary>
     public GameObject? Panel;
-    public Key OpenKey = Key.F12;
+    // Not F12: the window backend saves a capture into the working folder on that key.
+    public Key OpenKey = Key.F10;
 
     private static Dictionary<string, Func<AdminManager, string[], bool>>? _commands;
 

@@ -95,7 +95,7 @@ public sealed class OnlineSceneTests
         using var s = MainWinScene.Quiet();
         var panel = MainWinScene.At("AdminConsole/Panel");
         Assert.False(panel.ActiveSelf);
-        s.Host.TapKey(Key.F12);
+        s.Host.TapKey(Key.F10);
         s.Host.RunFrame();
         Assert.True(panel.ActiveSelf);
         var input = MainWinScene.At("AdminConsole/Panel/Input").GetComponent<InputField>()!;
