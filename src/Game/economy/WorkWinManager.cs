@@ -243,7 +243,9 @@ public sealed class WorkWinManager : PopupWindow
         if (WorkAwardBg != null) WorkAwardBg.Sprite = plans?.GetItemBgSprite(item);
         if (WorkAwardIcon != null) WorkAwardIcon.Sprite = plans?.GetItemSprite(item);
         long.TryParse(AllConfig.GetWork(row, "奖励数量"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long amount);
-        if (WorkAwardNumText != null) WorkAwardNumText.Text = AllConfig.SetTitleNum(amount, 6);
+        // A negative amount means "a random amount up to n" at the grant: show the sign-in's unknown-amount mark
+        // rather than a negative reward.
+        if (WorkAwardNumText != null) WorkAwardNumText.Text = amount < 0 ? "？" : AllConfig.SetTitleNum(amount, 6);
     }
 
     // The table's task texts come back translated already; a second translation would look up the shown text.

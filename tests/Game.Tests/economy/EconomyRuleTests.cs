@@ -36,6 +36,37 @@ public sealed class EconomyRuleTests
 
     // ---- daily tasks ----
 
+    [Theory]
+    [InlineData(6)] // the draw task: a random reward (negative amount in the table)
+    [InlineData(3)] // stage attempts: a fixed coin reward
+    [InlineData(2)] // the checklist: a fixed diamond reward
+    public void The_task_button_shows_the_reward_and_its_X_closes_with_the_running_toast_leaving_the_task_as_accepted(int kind)
+    {
+        int row = 0;
+        using var s = MainWinScene.Quiet(() => { row = Row(kind); DataServices.RandomRange = (_, _) => row; });
+        DataServices.RandomRange = (min, max) => GameRandom.Range(min, max + 1);
+        var w = Work();
+        Assert.Equal("true", UserConfig.GetWork(row, "是否开启"), ignoreCase: true);
+        string accepted = UserConfig.GetWork(row, "执行次数");
+
+        s.Click("MainCanvas/EventButtons/Tasks");
+        s.Settle();
+        Assert.Equal(1f, w.Opacity);
+        long amount = long.Parse(AllConfig.GetWork(row, "奖励数量"));
+        string shown = MainWinScene.At("EconomyCanvas/WorkWin/Panel/Task/Award/Num").GetComponent<Label>()!.Text;
+        Assert.Equal(amount < 0 ? "？" : AllConfig.SetTitleNum(amount, 6), shown);
+        Assert.DoesNotContain("-", shown);
+
+        s.Click("EconomyCanvas/WorkWin/Panel/Close");
+        var toast = Win<TextTitleWinManager>("WindowCanvas/TextTitleWin");
+        string running = LanguageConfig.GetTranslate("某任务执行中", new[] { LanguageConfig.GetTranslate(AllConfig.GetWork(row, "任务名")) });
+        Assert.True(s.Host.RunUntil(() => toast.Text!.Text == running, 120));
+        Assert.False(w.isOpenWin);
+        // the task was taken when it was drawn; the X neither takes it again nor gives it up
+        Assert.Equal("true", UserConfig.GetWork(row, "是否开启"), ignoreCase: true);
+        Assert.Equal(accepted, UserConfig.GetWork(row, "执行次数"));
+    }
+
     public static TheoryData<int, Action, Action, long> Targets => new()
     {
         // kind, the value before acceptance, what advances it, the target stored

@@ -1,3 +1,4 @@
+using Engine.Scenes;
 using Engine;
 using Game.Data;
 using Game.Economy;
@@ -117,6 +118,45 @@ public sealed class MainWinFaultTests
         Assert.Equal(0, quits);
         s.Host.TapKey(Engine.Key.Escape);
         Assert.Equal(1, quits);
+    }
+
+    [Theory]
+    // seconds between the back key and the tap on the prompt's X (which lies over the title window's quit button),
+    // whether the prompt is still up to take the tap, whether the tap quits
+    [InlineData(0.5f, true, false)]
+    [InlineData(1.8f, true, false)]
+    [InlineData(3f, false, true)] // the prompt has timed out and faded: the tap reaches the title window
+    public void A_tap_on_the_quit_prompt_over_the_title_window_reaches_only_the_prompt(float wait, bool promptTakesIt, bool quits)
+    {
+        try
+        {
+            var app = new Engine.PlatformServices.FakePlatform();
+            using var s = new MainWinScene(() => Platform.App = app);
+            var title = s.Main.GameTitleWinManager!;
+            var windows = new List<Game.UI.PopupWindow>();
+            foreach (var r in SceneManager.ActiveScene.Roots)
+            {
+                r.GetComponentsInChildren(windows, true);
+                foreach (var w in windows) if (w != title) w.isOpenWin = false;
+            }
+            s.Settle();
+            Assert.True(title.isOpenWin);
+            var x = MainWinScene.ScreenCentre(MainWinScene.At("WindowCanvas/TextWin/Panel/Close"));
+            var quit = MainWinScene.At("TitleCanvas/GameTitleWin/Panel/Quit").Transform as Engine.UI.RectTransform;
+            var canvas = Engine.UI.Canvas.RootOf(quit!)!;
+            Assert.True(quit!.ContainsWorldPoint(canvas.CanvasToWorld(canvas.ScreenToCanvas(x))), "the X no longer lies over the quit button");
+
+            s.Host.TapKey(Engine.Key.Escape);
+            s.Host.RunSeconds(wait);
+            var hint = s.Main.TextWinManager!;
+            Assert.Equal(promptTakesIt, hint.GameObject.ActiveInHierarchy);
+            s.Host.Tap(x);
+            s.Host.RunFrame();
+            Assert.Equal(quits ? 1 : 0, app.QuitRequests);
+            Assert.True(title.isOpenWin || quits);
+            if (promptTakesIt) Assert.False(hint.isOpenWin);
+        }
+        finally { Engine.Platform.ResetForTests(); }
     }
 
     [Theory]
