@@ -22,7 +22,7 @@ public static class BalanceRun
     private const float Step = 0.02f;
     private const float TimeScale = 4f;
     /// <summary>The longest a boss fight is played before it is reported as longer.</summary>
-    public const float BossCap = 300f;
+    public static float BossCap = 300f;
 
     public sealed record Row(string Scene, int World, int Stage, int Difficulty, float Length, bool LengthMeasured,
         int Enemies, float EnemyHp, float BossTime, bool BossDied, float HpLeft, float DiedAt, bool Cleared);
@@ -37,6 +37,7 @@ public static class BalanceRun
             if (args[i] == "--part" && i + 1 < args.Length) part = args[++i];
             else if (args[i] == "--merge") return Merge(output, args.Skip(i + 1).ToArray());
             else if (args[i] == "--pilot") return PilotRun(args.Skip(i + 1).ToArray());
+            else if (args[i] == "--boss") return BossTrace(args.Skip(i + 1).ToArray());
             else names.Add(args[i]);
         }
         Boot();
@@ -84,6 +85,54 @@ public static class BalanceRun
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// "--boss [--plane ID] [--power N] [--cap S] [--trace] scenes...": straight to the warning with the sweeping pilot made
+    /// invulnerable; prints the boss's time to die (and with --trace, every 5 s, the HP and place of each live part).
+    /// </summary>
+    private static int BossTrace(string[] args)
+    {
+        var plane = 1101;
+        var power = 0;
+        var trace = false;
+        var scenes = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--plane") plane = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--power") power = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--trace") trace = true;
+            else if (args[i] == "--cap") BossCap = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else scenes.Add(args[i]);
+        }
+        Boot();
+        if (!ScenceConfig.IsLoaded) ScenceConfig.NewJson();
+        var host = new HeadlessHost(Step);
+        var parts = new List<enemy>();
+        foreach (var scene in scenes)
+        {
+            ScenceConfig.Plan1 = plane;
+            ScenceConfig.PowerLv = power;
+            var nextTrace = 0f;
+            var r = Play(host, scene, invulnerable: true, skipWaves: true, out _, out _, watch: d =>
+            {
+                if (!trace || d.bossSpawnedAt < 0f || d.clock < nextTrace) return;
+                nextTrace = d.clock + 5f;
+                var boss = GameObject.Find(StageScenes.BossName);
+                if (boss == null) return;
+                boss.GetComponentsInChildren(parts, false);
+                var line = new StringBuilder("  t " + F(d.clock - d.bossSpawnedAt) + " " + (gameConfig.m_PlayerConfig?.GameObject.Transform.Parent?.GameObject.Name ?? "-") + " atk " + gameConfig.atkCft.ToString("0.00", CultureInfo.InvariantCulture) + ":");
+                foreach (var e in parts)
+                    if (!e.dead)
+                        line.Append(' ').Append(e.GameObject.Name).Append('[').Append(e.GameObject.Tag).Append("] ").Append(F(e.hp))
+                            .Append(" @").Append(e.Transform.Position.X.ToString("0.0", CultureInfo.InvariantCulture))
+                            .Append(',').Append(e.Transform.Position.Y.ToString("0.0", CultureInfo.InvariantCulture));
+                Console.WriteLine(line);
+            });
+            Console.WriteLine(scene + " plane " + plane + " power " + power + ": boss " +
+                (r.BossDown > 0 ? F(r.BossDown - r.BossIn) + " s" : "> " + F(BossCap) + " s"));
+        }
+        return 0;
+    }
+
     private static (int, int, int) Order(string scene)
     {
         var (f, d) = StageScenes.Registered[scene];
@@ -123,7 +172,7 @@ public static class BalanceRun
     private sealed record Play1(bool Cleared, float ClearAt, float Clock, float BossIn, float BossDown, float Hp, bool Died, float DiedAt);
 
     private static Play1 Play(HeadlessHost host, string scene, bool invulnerable, bool skipWaves, out int enemies, out float enemyHp,
-        float width = 4.5f, float timeScale = TimeScale)
+        float width = 4.5f, float timeScale = TimeScale, Action<StageDirector>? watch = null)
     {
         SceneManager.LoadScene(scene);
         host.RunFrame();
@@ -146,6 +195,7 @@ public static class BalanceRun
         {
             if (!gameConfig.pauseMode) Time.TimeScale = timeScale;
             host.RunFrame();
+            watch?.Invoke(director);
             if (!invulnerable && gameConfig.playerHp <= 0f) { diedAt = director.clock; break; }
         }
         Time.TimeScale = 1f;

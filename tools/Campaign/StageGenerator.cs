@@ -38,20 +38,35 @@ public static class StageGenerator
         new("bg/world8", "#10041c", "bg/w8_hull", 1.9f, new[] { "Fighter", "TurnFighter", "Heli", "Guard", "Spinner", "Slow", "Fast", "BeamCarrier", "TreeGunner", "Cave" }),
     };
 
-    /// <summary>The boss's HP (for the time the stage allows it), the objects that carry it, and its gems.</summary>
+    /// <summary>The boss's HP, the objects that carry it, and its gems.</summary>
     private sealed record Boss(string Prefab, string Core, JsonObject? Fields, int GemValue, float Hp);
 
+    /// <summary>
+    /// HP sized for the sweeping pilot's fire at Easy: it hits a boss parked at the top of the field with about a
+    /// fifth of its shots, 3.2 to 4 HP a second at an attack coefficient of 1 (world 1 at upgrade level 0; later
+    /// worlds at the attack-rate level a player meets the stage's power need with). World 1 aims at about 90 s and
+    /// each world after it a little longer. Boss 7 switches phase at 8000 HP and Boss 8 at 3500, so they keep a
+    /// little more than that, whatever it costs in time.
+    /// </summary>
     private static Boss WorldBoss(int w) => w switch
     {
-        1 => new("Prefabs/Boss/Boss1", "Main", Hp("Main:enemy", 1000), 300, 1000),
-        2 => new("Prefabs/Boss/CardBoss", "Body", Hp("Body:enemy", 3000), 300, 3000),
-        3 => new("Prefabs/Boss/IceBoss", "Body", Hp("Body:enemy", 2400), 300, 2400),
-        4 => new("Prefabs/Boss/Boss4", "Body", Hp("Body:enemy", 2400), 300, 2400),
-        5 => new("Prefabs/Boss/Boss5", "", null, 240, 2400),
-        6 => new("Prefabs/Boss/Boss6", "Main", Hp("Main:enemy", 3000), 300, 3000),
-        7 => new("Prefabs/Boss/Boss7", "Main", Hp("Main:enemy", 9000), 300, 9000),
-        _ => new("Prefabs/Boss/Boss8", "Main", Hp("Main:enemy", 5000), 300, 5000),
+        1 => new("Prefabs/Boss/Boss1", "Main", Hp("Main:enemy", 300), 300, 300),
+        2 => new("Prefabs/Boss/CardBoss", "Body", Hp("Body:enemy", 950), 300, 950),
+        3 => new("Prefabs/Boss/IceBoss", "Body", Hp("Body:enemy", 900), 300, 900),
+        4 => new("Prefabs/Boss/Boss4", "Body", Hp("Body:enemy", 800), 300, 800),
+        5 => new("Prefabs/Boss/Boss5", "", Segments(110), 240, 6 * 110),
+        6 => new("Prefabs/Boss/Boss6", "Main", Hp("Main:enemy", 950), 300, 950),
+        7 => new("Prefabs/Boss/Boss7", "Main", Hp("Main:enemy", 8600), 300, 8600),
+        _ => new("Prefabs/Boss/Boss8", "Main", Hp("Main:enemy", 3700), 300, 3700),
     };
+
+    /// <summary>The fifth boss's six segments, each with the same HP.</summary>
+    private static JsonObject Segments(float hp)
+    {
+        var o = new JsonObject();
+        for (var i = 1; i <= 6; i++) o["Seg" + i + ":enemy"] = new JsonObject { ["hp"] = hp };
+        return o;
+    }
 
     private static JsonObject Hp(string key, float hp) => new() { [key] = new JsonObject { ["hp"] = hp } };
 
