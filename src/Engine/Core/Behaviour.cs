@@ -16,6 +16,8 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal bool Registered;  // in the world's list of awoken behaviours
     internal byte HookBits;
+    internal int HookOrder;    // its type's order attribute, kept for the hook lists' comparisons
+    internal int CallCount;    // timed calls in the world's list that it owns, cancelled ones until they are dropped
     internal int RoutineCount; // routines in the world's list that it owns, finished ones until they are dropped    // which per-frame hook lists hold a slot for it
     internal BehaviourInfo? InfoCache;
 

@@ -16,7 +16,8 @@ internal sealed class HookList
     private readonly List<Behaviour> _ahead = new();
     // Joined at any other time: sorted when the list settles.
     private readonly List<Behaviour> _later = new();
-    private bool _stale;
+    // Members that stopped since the last settle (at most; one that stops twice counts twice).
+    private int _stale;
     private bool _walking;
     private Behaviour? _current;
 
@@ -25,6 +26,11 @@ internal sealed class HookList
         var c = a.Info.Order.CompareTo(b.Info.Order);
         return c != 0 ? c : a.Seq.CompareTo(b.Seq);
     };
+    private static readonly Comparison<Behaviour> ByKept = (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0;
+
+    // The order attribute kept on the behaviour when it joins: the walks compare fields, not type info.
+    private static bool Before(Behaviour a, Behaviour b) =>
+        a.HookOrder != b.HookOrder ? a.HookOrder < b.HookOrder : a.Seq < b.Seq;
 
     public HookList(byte bit) => _bit = bit;
 
@@ -35,17 +41,18 @@ internal sealed class HookList
     {
         if ((b.HookBits & _bit) != 0) return;
         b.HookBits |= _bit;
-        if (_walking && ByOrder(b, _current!) > 0) InsertSorted(_ahead, b);
+        b.HookOrder = b.Info.Order;
+        if (_walking && Before(_current!, b)) InsertSorted(_ahead, b);
         else _later.Add(b);
     }
 
     /// <summary>A member stopped running or went: its slot goes when the list next settles.</summary>
-    public void MarkStale() => _stale = true;
+    public void MarkStale() => _stale++;
 
     public void Clear()
     {
         _main.Clear(); _spare.Clear(); _ahead.Clear(); _later.Clear();
-        _stale = false; _walking = false; _current = null;
+        _stale = 0; _walking = false; _current = null;
     }
 
     /// <summary>Calls <paramref name="call"/> on each member that runs and has started, in order.</summary>
@@ -60,7 +67,7 @@ internal sealed class HookList
             while (true)
             {
                 Behaviour b;
-                if (ai < _ahead.Count && (mi >= n || ByOrder(_ahead[ai], main[mi]) < 0)) b = _ahead[ai++];
+                if (ai < _ahead.Count && (mi >= n || Before(_ahead[ai], main[mi]))) b = _ahead[ai++];
                 else if (mi < n) b = main[mi++];
                 else break;
                 _current = b;
@@ -73,8 +80,9 @@ internal sealed class HookList
 
     private void Settle()
     {
-        if (_later.Count == 0 && _ahead.Count == 0 && !_stale) return;
-        if (_later.Count > 1) _later.Sort(ByOrder);
+        // Stopped members' slots are dropped once they are an eighth of the list, so a walk is not a copy each time.
+        if (_later.Count == 0 && _ahead.Count == 0 && _stale * 8 < _main.Count + 8) return;
+        if (_later.Count > 1) _later.Sort(ByKept);
         var into = _spare;
         into.Clear();
         int mi = 0, ai = 0, li = 0;
@@ -85,8 +93,8 @@ internal sealed class HookList
             Behaviour? next = null;
             int from = -1;
             if (mi < main.Count) { next = main[mi]; from = 0; }
-            if (ai < _ahead.Count && (next == null || ByOrder(_ahead[ai], next) < 0)) { next = _ahead[ai]; from = 1; }
-            if (li < _later.Count && (next == null || ByOrder(_later[li], next) < 0)) { next = _later[li]; from = 2; }
+            if (ai < _ahead.Count && (next == null || Before(_ahead[ai], next))) { next = _ahead[ai]; from = 1; }
+            if (li < _later.Count && (next == null || Before(_later[li], next))) { next = _later[li]; from = 2; }
             if (next == null) break;
             if (from == 0) mi++; else if (from == 1) ai++; else li++;
             if (next.Running && !next.Gone) into.Add(next);
@@ -97,18 +105,18 @@ internal sealed class HookList
         _main = into;
         _ahead.Clear();
         _later.Clear();
-        _stale = false;
+        _stale = 0;
     }
 
     private static void InsertSorted(List<Behaviour> list, Behaviour b)
     {
         int lo = 0, hi = list.Count;
         // Joiners mostly come in creation order, so the end is the usual place.
-        if (hi > 0 && ByOrder(list[hi - 1], b) < 0) { list.Add(b); return; }
+        if (hi > 0 && Before(list[hi - 1], b)) { list.Add(b); return; }
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (ByOrder(list[mid], b) < 0) lo = mid + 1; else hi = mid;
+            if (Before(list[mid], b)) lo = mid + 1; else hi = mid;
         }
         list.Insert(lo, b);
     }

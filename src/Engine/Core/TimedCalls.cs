@@ -51,10 +51,13 @@ internal sealed class TimedCalls
         e.Due = Time.NowPrecise + delay; e.Rate = rate; e.Repeating = repeating;
         e.CreatedFrame = Time.FrameCount; e.Seq = ++_seq; e.Dead = false;
         _entries.Add(e);
+        owner.CallCount++;
     }
 
     public void Cancel(Behaviour owner, string? op)
     {
+        // Most owners (a pool's shots switching off) have none: skip the scan.
+        if (owner.CallCount == 0) return;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -64,6 +67,7 @@ internal sealed class TimedCalls
 
     public bool IsPending(Behaviour owner, string? op)
     {
+        if (owner.CallCount == 0) return false;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -107,9 +111,13 @@ internal sealed class TimedCalls
         if (!_dirty) return;
         _dirty = false;
         for (var i = 0; i < _entries.Count; i++)
-            if (_entries[i].Dead) { _entries[i].Owner = null!; _free.Push(_entries[i]); }
+            if (_entries[i].Dead) { _entries[i].Owner.CallCount--; _entries[i].Owner = null!; _free.Push(_entries[i]); }
         _entries.RemoveAll(IsDead);
     }
 
-    public void Clear() { _entries.Clear(); _due.Clear(); _dirty = false; }
+    public void Clear()
+    {
+        for (var i = 0; i < _entries.Count; i++) if (_entries[i].Owner is { } o) o.CallCount--;
+        _entries.Clear(); _due.Clear(); _dirty = false;
+    }
 }
