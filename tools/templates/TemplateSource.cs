@@ -27,7 +27,8 @@ public sealed class TemplateSource
     {
         [1] = (1, 3000), [2] = (1, 8000), [3] = (2, 300), [4] = (2, 800), [5] = (0, 0),
     };
-    private readonly Dictionary<int, int> DrawWeight = new() { [1] = 100, [2] = 60, [3] = 30, [4] = 12, [5] = 4 };
+    // Draw weights by model: one colour sums to 2500, so the odds window's twenty chances are exact and add to 100 %.
+    private readonly Dictionary<int, int> DrawWeight = new() { [1] = 1200, [2] = 750, [3] = 375, [4] = 125, [5] = 50 };
     private readonly Dictionary<int, int> DrawLimit = new() { [1] = 0, [2] = 0, [3] = 5, [4] = 15, [5] = 30 };
     private readonly Dictionary<int, int> DrawRefund = new() { [1] = 20, [2] = 40, [3] = 80, [4] = 150, [5] = 300 };
     private readonly (int Id, string Name, int Kind)[] Items;
@@ -248,7 +249,8 @@ public sealed class TemplateSource
         T("作息提示", "你已經玩了[[1]]分鐘，休息一下吧", "You have played for [[1]] minutes. Time for a break!", "[[1]]分間プレイしました。少し休憩しましょう", sc: "你已经玩了[[1]]分钟，休息一下吧");
 
         // stage select and launch window
-        T("点击解锁", "點擊解鎖", "Tap to unlock", "タップで解放");
+        // the label of every stage a tap plays (cleared or not), so it names playing, not unlocking
+        T("点击解锁", "點擊出擊", "Tap to play", "タップで出撃", sc: "点击出击");
         T("需要n颗星", "需要[[1]]顆星", "Needs [[1]] stars", "星が[[1]]個必要", sc: "需要[[1]]颗星");
         T("未解锁", "未解鎖", "Locked", "未解放");
         T("未开放关卡", "該關卡尚未開放", "This stage is not open yet", "このステージはまだ公開されていません", sc: "该关卡尚未开放");
@@ -632,7 +634,6 @@ public sealed class TemplateSource
             ["ID"] = p.Id, ["name"] = p.Name, ["物品类型"] = 1, ["概率"] = DrawWeight[p.Model],
             ["次数限制"] = DrawLimit[p.Model], ["物品索引"] = DrawRefund[p.Model],
         }));
-        draws.Add(new TemplateObject { ["ID"] = 2201, ["name"] = "钻石", ["物品类型"] = 2, ["概率"] = 50, ["次数限制"] = 0, ["物品索引"] = 0 });
         var items = List(Items.Select(i => new TemplateObject { ["ID"] = i.Id, ["name"] = i.Name, ["物品类型"] = i.Kind }));
         items.AddRange(Planes.Select(p => new TemplateObject { ["ID"] = p.Id, ["name"] = p.Name, ["物品类型"] = 1 }));
         var upgrades = new TemplateObject();

@@ -235,8 +235,8 @@ public sealed class WorkWinManager : PopupWindow
     private void Fill(int row)
     {
         if (WorkNameText != null) WorkNameText.Text = TaskName(row);
-        if (WorkText != null) WorkText.Text = Tr(AllConfig.GetWork(row, "描述"));
-        if (WorkTipsText != null) WorkTipsText.Text = Tr(AllConfig.GetWork(row, "任务告诫"));
+        if (WorkText != null) WorkText.Text = AllConfig.GetWork(row, "描述");
+        if (WorkTipsText != null) WorkTipsText.Text = AllConfig.GetWork(row, "任务告诫");
         if (ReButtonText != null) ReButtonText.Text = LanguageConfig.GetTranslate("更换任务", new[] { I(UserConfig.DayWorkConfigReNum) });
         int item = Int(AllConfig.GetWork(row, "奖励类型"));
         var plans = EconomyServices.Plans() ?? PlanConfig;
@@ -248,8 +248,8 @@ public sealed class WorkWinManager : PopupWindow
         if (WorkAwardNumText != null) WorkAwardNumText.Text = amount < 0 ? "？" : AllConfig.SetTitleNum(amount, 6);
     }
 
-    private static string Tr(string key) => key.Length == 0 ? "" : LanguageConfig.GetTranslate(key);
-    private static string TaskName(int row) => Tr(AllConfig.GetWork(row, "任务名"));
+    // The table's task texts come back translated already; a second translation would look up the shown text.
+    private static string TaskName(int row) => AllConfig.GetWork(row, "任务名");
 
     /// <summary>Stores the target of a task, relative to the player's value now.</summary>
     public void SetWorkConfig(int workIndex)
@@ -348,7 +348,7 @@ public sealed class WorkWinManager : PopupWindow
         UserConfig.SetWork(WorkIndex, "是否开启", true);
         UserConfig.SetWork(WorkIndex, "执行次数", Int(UserConfig.GetWork(WorkIndex, "执行次数")) + 1);
         UserConfig.DayWorkConfigTitleText = LanguageConfig.GetTranslate("某任务完成", new[] { TaskName(WorkIndex) });
-        UserConfig.DayWorkConfigTipsText = Tr(AllConfig.GetWork(WorkIndex, "描述"));
+        UserConfig.DayWorkConfigTipsText = AllConfig.GetWork(WorkIndex, "描述");
     }
 
     private void Toast(string text)
