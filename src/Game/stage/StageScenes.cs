@@ -94,6 +94,9 @@ public static class StageScenes
             Prefab("Prefabs/Character/normal_1", Transform(0, -6, 0)),
             Prefab("Prefabs/StageUI/HUD"),
             Prefab("Prefabs/UI/WindowCanvas"),
+            // The ad service normally arrives from the first scene and stays; a stage opened on its own gets
+            // its own (a second copy removes itself), so the video continue works there too.
+            Prefab("Prefabs/Economy/Advertisement"),
             Prefab("Prefabs/Stage/Cues/Title"),
             Director(f),
         };
