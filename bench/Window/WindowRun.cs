@@ -66,7 +66,7 @@ public static class WindowRun
                     turret = GameObject.Find("Turret")?.GetComponent<FixtureTurret>()
                              ?? throw new InvalidOperationException("the test stage has no turret");
                     gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
-                    Fire(turret, shots);
+                    Bench.Fight.FightStage.Fire(turret, shots); // the same volley as the headless fight benchmarks
                 }
                 if (measureFrom < 0 && now > warmUp)
                 {
@@ -95,17 +95,6 @@ public static class WindowRun
             },
         });
         return code;
-    }
-
-    /// <summary>As the headless fight benchmarks: a volley every step, wide, keeping the budget full.</summary>
-    private static void Fire(FixtureTurret turret, int budget)
-    {
-        gameConfig.bulletMaxMax = budget;
-        turret.m_ShotInv = 0.02f;
-        turret.m_Count = Math.Max(2, budget / 100);
-        turret.m_Angle = 140f;
-        turret.m_Speed = 6f;
-        turret.Enabled = true;
     }
 
     /// <summary>CPU time of the calling thread (the window's thread), user and system, from the kernel.</summary>

@@ -228,16 +228,7 @@ public sealed class GameObject
     public void SendMessage(string op, object? arg = null)
     {
         if (Gone || (IsLive && !ActiveInHierarchyFlag)) return;
-        var any = false;
-        for (var i = 0; i < Components.Count; i++)
-        {
-            if (Components[i] is not Behaviour b || b.Gone) continue;
-            var h = Handlers.Find(b.GetType(), op, arg, out _);
-            if (h == null) continue;
-            any = true;
-            Handlers.CallIsolated(h, b, arg, op);
-        }
-        if (!any) Log.Error($"{_name}: SendMessage \"{op}\" has no receiver");
+        Dispatch("SendMessage", op, arg);
     }
 
     /// <summary>
@@ -248,6 +239,12 @@ public sealed class GameObject
     public void Call(string op, object? arg = null)
     {
         if (Gone) return;
+        Dispatch("Call", op, arg);
+    }
+
+    // Runs the named handler on every live behaviour that has it; `how` names the entry point in the error.
+    private void Dispatch(string how, string op, object? arg)
+    {
         var any = false;
         for (var i = 0; i < Components.Count; i++)
         {
@@ -257,7 +254,7 @@ public sealed class GameObject
             any = true;
             Handlers.CallIsolated(h, b, arg, op);
         }
-        if (!any) Log.Error($"{_name}: Call \"{op}\" has no receiver");
+        if (!any) Log.Error($"{_name}: {how} \"{op}\" has no receiver");
     }
 
     // ---- finding ----

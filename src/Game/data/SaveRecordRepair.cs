@@ -1,5 +1,4 @@
 using System.Collections.Frozen;
-using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
