@@ -115,7 +115,7 @@ public sealed class CollisionWorld
     int _beginCount, _stayCount, _endCount;
 
     // Broad phase buffers, indexed by active index or entry.
-    int[] _cx0 = new int[64], _cy0 = new int[64], _cx1 = new int[64], _cy1 = new int[64];
+    int[] _cx0 = new int[64], _cy0 = new int[64], _cx1 = new int[64], _cy1 = new int[64], _lay = new int[64];
     // Ordinary (not oversized) proxies per layer in this step.
     readonly int[] _layerCount = new int[32];
     bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
@@ -166,14 +166,6 @@ public sealed class CollisionWorld
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
     public void Step()
     {
-        for (int i = 0; i < _count; i++)
-        {
-            var p = _active[i];
-            var b = p.Shape.Bounds();
-            if (p.Sweep != Vector2.Zero && p.Shape.Kind != ShapeKind.None)
-                b = Aabb.Union(b, new Aabb(b.Min - p.Sweep, b.Max - p.Sweep));
-            p.Bounds = b;
-        }
         _work.Clear();
         BroadPhase();
         if (_work.Count > 1) Array.Sort(_work.Keys, _work.Order, 0, _work.Count);
@@ -243,6 +235,7 @@ public sealed class CollisionWorld
             Array.Resize(ref _cx0, size);
             Array.Resize(ref _cy0, size);
             Array.Resize(ref _cx1, size);
+            Array.Resize(ref _lay, size);
             Array.Resize(ref _cy1, size);
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _outsideGrid, size);
@@ -257,11 +250,18 @@ public sealed class CollisionWorld
         for (int i = 0; i < _count; i++)
         {
             var p = _active[i];
+            // Bounds first, for every proxy: the pair tests read them.
+            var shape = p.Shape;
+            var b = shape.Bounds();
+            if (p.Sweep != Vector2.Zero && shape.Kind != ShapeKind.None)
+                b = Aabb.Union(b, new Aabb(b.Min - p.Sweep, b.Max - p.Sweep));
+            p.Bounds = b;
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
-            if (p.Shape.Kind == ShapeKind.None || Matrix.Row(p.Layer) == 0) continue;
-            var b = p.Bounds;
+            int layer = p.Layer;
+            _lay[i] = layer;
+            if (shape.Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
             float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
             float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
             double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
@@ -281,13 +281,13 @@ public sealed class CollisionWorld
             if (y0 < oy0) oy0 = y0;
             if (x1 > ox1) ox1 = x1;
             if (y1 > oy1) oy1 = y1;
-            _layerCount[p.Layer]++;
+            _layerCount[layer]++;
         }
         int queryLayer = PickQueryLayer();
         int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
         for (int i = 0; i < _count; i++)
         {
-            if (_cx0[i] == int.MinValue || _oversize[i] || _active[i].Layer == queryLayer) continue;
+            if (_cx0[i] == int.MinValue || _oversize[i] || _lay[i] == queryLayer) continue;
             AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
             GrowCells(ref gx0, ref gy0, ref gx1, ref gy1, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
         }
@@ -395,9 +395,7 @@ public sealed class CollisionWorld
         uint partners = Matrix.Row(layer);
         for (int i = 0; i < _count; i++)
         {
-            if (_cx0[i] == int.MinValue || _oversize[i]) continue;
-            var p = _active[i];
-            if (p.Layer != layer) continue;
+            if (_lay[i] != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
             int x0 = Math.Max(_cx0[i], gx0), y0 = Math.Max(_cy0[i], gy0);
             int x1 = Math.Min(_cx1[i], gx1), y1 = Math.Min(_cy1[i], gy1);
             for (int cy = y0; cy <= y1; cy++)
@@ -409,10 +407,9 @@ public sealed class CollisionWorld
                         int e = _sorted[k];
                         if (_eCx[e] != cx || _eCy[e] != cy) continue;
                         int j = _eProxy[e];
-                        var q = _active[j];
-                        if ((partners & (1u << q.Layer)) == 0) continue;
+                        if ((partners & (1u << _lay[j])) == 0) continue;
                         if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                        TestPair(p, q);
+                        TestPair(_active[i], _active[j]);
                     }
                 }
         }
