@@ -12,8 +12,12 @@ public abstract class Component
     internal long Seq;
 
     /// <summary>The object this component is on.</summary>
-    public GameObject GameObject =>
-        Owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a GameObject (use AddComponent)");
+    public GameObject GameObject => Owner ?? NotOnAnObject();
+
+    // The throw lives apart so the two getters above stay small enough to be inlined where they are read per frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private GameObject NotOnAnObject() =>
+        throw new InvalidOperationException($"{GetType().Name} is not on a GameObject (use AddComponent)");
 
     public Transform Transform => GameObject.Transform;
 

@@ -3,19 +3,24 @@ namespace Engine;
 /// <summary>
 /// The behaviours whose per-frame hook of one kind the frame calls: only running ones, in (order attribute,
 /// creation) order, so a frame does not walk the pool's switched-off shots. Joining is cheap and leaving is a
-/// flag: a behaviour that stops running keeps its slot until the next run settles the list, and one that runs again
-/// before that simply keeps it. One that joins while the list is being walked is called in that same walk when it
-/// sorts after the behaviour being called, as it would be in a list of everyone.
+/// flag: a behaviour that stops running keeps its slot until the list settles (when joiners or stopped slots reach an
+/// eighth of it), and one that runs again before that simply keeps it. One that joins while the list is being walked
+/// is called in that same walk when it sorts after the behaviour being called, as it would be in a list of everyone.
 /// </summary>
 internal sealed class HookList
 {
     private readonly byte _bit;
+    // The settled members, in order.
     private List<Behaviour> _main = new();
     private List<Behaviour> _spare = new();
+    // Joined since the last settle, in order, walked merged with the settled ones. Kept apart while they are few, so
+    // pooled shots coming back a few a frame do not cost a merge of the whole list in every walk.
+    private List<Behaviour> _later = new();
+    private List<Behaviour> _laterSpare = new();
     // Joined while this list was walked, sorting after the one being called: sorted, walked in the same pass.
     private readonly List<Behaviour> _ahead = new();
-    // Joined at any other time: sorted when the list settles.
-    private readonly List<Behaviour> _later = new();
+    // Joined at any other time since the last walk: sorted into the later ones when the next walk begins.
+    private readonly List<Behaviour> _fresh = new();
     // Members that stopped since the last settle (at most; one that stops twice counts twice).
     private int _stale;
     private bool _walking;
@@ -35,7 +40,7 @@ internal sealed class HookList
     public HookList(byte bit) => _bit = bit;
 
     /// <summary>Members and slots still held by members that stopped (for tests).</summary>
-    internal int SlotCount => _main.Count + _ahead.Count + _later.Count;
+    internal int SlotCount => _main.Count + _later.Count + _ahead.Count + _fresh.Count;
 
     public void Join(Behaviour b)
     {
@@ -43,7 +48,7 @@ internal sealed class HookList
         b.HookBits |= _bit;
         b.HookOrder = b.Info.Order;
         if (_walking && Before(_current!, b)) InsertSorted(_ahead, b);
-        else _later.Add(b);
+        else _fresh.Add(b);
     }
 
     /// <summary>A member stopped running or went: its slot goes when the list next settles.</summary>
@@ -51,61 +56,74 @@ internal sealed class HookList
 
     public void Clear()
     {
-        _main.Clear(); _spare.Clear(); _ahead.Clear(); _later.Clear();
+        _main.Clear(); _spare.Clear(); _later.Clear(); _laterSpare.Clear(); _ahead.Clear(); _fresh.Clear();
         _stale = 0; _walking = false; _current = null;
     }
 
     /// <summary>Calls <paramref name="call"/> on each member that runs and has started, in order.</summary>
     public void Walk<TCall>(ref TCall call) where TCall : struct, IHookCall
     {
-        Settle();
+        Prepare();
         var main = _main;
-        int n = main.Count, mi = 0, ai = 0;
+        var later = _later;
+        int n = main.Count, nl = later.Count, mi = 0, li = 0, ai = 0;
         _walking = true;
         try
         {
             while (true)
             {
-                Behaviour b;
-                if (ai < _ahead.Count && (mi >= n || Before(_ahead[ai], main[mi]))) b = _ahead[ai++];
-                else if (mi < n) b = main[mi++];
-                else break;
+                // The settled and the later members, merged by order; the ahead ones go in where they sort.
+                Behaviour? b = null;
+                if (mi < n) b = main[mi];
+                if (li < nl && (b == null || Before(later[li], b))) b = later[li];
+                if (ai < _ahead.Count && (b == null || Before(_ahead[ai], b))) { b = _ahead[ai++]; }
+                else if (b == null) break;
+                else if (mi < n && ReferenceEquals(b, main[mi])) mi++;
+                else li++;
                 _current = b;
                 if (!b.Running || !b.Started || b.Gone) continue;
                 call.Call(b);
             }
         }
-        finally { _walking = false; _current = null; }
+        finally
+        {
+            _walking = false;
+            _current = null;
+            // Walked already; from the next walk on they are later members like the rest.
+            if (_ahead.Count > 0) { _fresh.AddRange(_ahead); _ahead.Clear(); }
+        }
     }
 
-    private void Settle()
+    private void Prepare()
     {
-        // Stopped members' slots are dropped once they are an eighth of the list, so a walk is not a copy each time.
-        if (_later.Count == 0 && _ahead.Count == 0 && _stale * 8 < _main.Count + 8) return;
-        if (_later.Count > 1) _later.Sort(ByKept);
-        var into = _spare;
-        into.Clear();
-        int mi = 0, ai = 0, li = 0;
-        var main = _main;
-        while (true)
+        if (_fresh.Count > 0)
         {
-            // Three sorted runs merged into one; every behaviour is in at most one of them.
-            Behaviour? next = null;
-            int from = -1;
-            if (mi < main.Count) { next = main[mi]; from = 0; }
-            if (ai < _ahead.Count && (next == null || Before(_ahead[ai], next))) { next = _ahead[ai]; from = 1; }
-            if (li < _later.Count && (next == null || Before(_later[li], next))) { next = _later[li]; from = 2; }
-            if (next == null) break;
-            if (from == 0) mi++; else if (from == 1) ai++; else li++;
-            if (next.Running && !next.Gone) into.Add(next);
-            else next.HookBits &= (byte)~_bit;
+            if (_fresh.Count > 1) _fresh.Sort(ByKept);
+            MergeInto(_laterSpare, _later, _fresh, dropStopped: false);
+            (_later, _laterSpare) = (_laterSpare, _later);
+            _laterSpare.Clear();
+            _fresh.Clear();
         }
-        _spare = main;
+        // One merge of everything once the later members or the stopped slots are an eighth of the list.
+        if ((_later.Count + _stale) * 8 < _main.Count + 8) return;
+        MergeInto(_spare, _main, _later, dropStopped: true);
+        (_main, _spare) = (_spare, _main);
         _spare.Clear();
-        _main = into;
-        _ahead.Clear();
         _later.Clear();
         _stale = 0;
+    }
+
+    /// <summary>Two sorted runs into <paramref name="into"/>; every behaviour is in at most one of them.</summary>
+    private void MergeInto(List<Behaviour> into, List<Behaviour> a, List<Behaviour> b, bool dropStopped)
+    {
+        into.Clear();
+        int ia = 0, ib = 0;
+        while (ia < a.Count || ib < b.Count)
+        {
+            var next = ia < a.Count && (ib >= b.Count || !Before(b[ib], a[ia])) ? a[ia++] : b[ib++];
+            if (!dropStopped || (next.Running && !next.Gone)) into.Add(next);
+            else next.HookBits &= (byte)~_bit;
+        }
     }
 
     private static void InsertSorted(List<Behaviour> list, Behaviour b)

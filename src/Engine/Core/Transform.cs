@@ -85,14 +85,26 @@ public class Transform : Component
             parentStamp = _parent._worldStamp;
         }
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
-        if (_localDirty || _worldStamp == 0)
-            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                     Matrix4x4.CreateTranslation(_localPosition);
+        if (_localDirty || _worldStamp == 0) Compose(ref _local, _localScale, _localRotation, _localPosition);
         // A child that did not move itself only takes its parent's new matrix.
         _world = _parent == null ? _local : _local * _parent._world;
         _parentStampSeen = parentStamp;
         _localDirty = false;
         _worldStamp = ++_nextStamp;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the rotation's rows scaled and the position below them,
+    /// the same numbers as multiplying the three matrices, without the two full products every moved object paid.
+    /// </summary>
+    internal static void Compose(ref Matrix4x4 m, Vector3 s, Quaternion q, Vector3 t)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+        m.M11 = (1f - 2f * (yy + zz)) * s.X; m.M12 = 2f * (xy + wz) * s.X; m.M13 = 2f * (xz - wy) * s.X; m.M14 = 0f;
+        m.M21 = 2f * (xy - wz) * s.Y; m.M22 = (1f - 2f * (zz + xx)) * s.Y; m.M23 = 2f * (yz + wx) * s.Y; m.M24 = 0f;
+        m.M31 = 2f * (xz + wy) * s.Z; m.M32 = 2f * (yz - wx) * s.Z; m.M33 = (1f - 2f * (yy + xx)) * s.Z; m.M34 = 0f;
+        m.M41 = t.X; m.M42 = t.Y; m.M43 = t.Z; m.M44 = 1f;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;

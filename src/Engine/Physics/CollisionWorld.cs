@@ -115,7 +115,9 @@ public sealed class CollisionWorld
     int _beginCount, _stayCount, _endCount;
 
     // Broad phase buffers, indexed by active index or entry.
-    int[] _cx0 = new int[64], _cy0 = new int[64];
+    int[] _cx0 = new int[64], _cy0 = new int[64], _cx1 = new int[64], _cy1 = new int[64], _lay = new int[64];
+    // Ordinary (not oversized) proxies per layer in this step.
+    readonly int[] _layerCount = new int[32];
     bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
     int[] _oversizeList = new int[16];
     int _oversizeCount;
@@ -164,14 +166,6 @@ public sealed class CollisionWorld
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
     public void Step()
     {
-        for (int i = 0; i < _count; i++)
-        {
-            var p = _active[i];
-            var b = p.Shape.Bounds();
-            if (p.Sweep != Vector2.Zero && p.Shape.Kind != ShapeKind.None)
-                b = Aabb.Union(b, new Aabb(b.Min - p.Sweep, b.Max - p.Sweep));
-            p.Bounds = b;
-        }
         _work.Clear();
         BroadPhase();
         if (_work.Count > 1) Array.Sort(_work.Keys, _work.Order, 0, _work.Count);
@@ -240,23 +234,34 @@ public sealed class CollisionWorld
             int size = Math.Max(_count, _cx0.Length * 2);
             Array.Resize(ref _cx0, size);
             Array.Resize(ref _cy0, size);
+            Array.Resize(ref _cx1, size);
+            Array.Resize(ref _lay, size);
+            Array.Resize(ref _cy1, size);
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _outsideGrid, size);
         }
         float inv = 1f / _cellSize;
         _entryCount = 0;
         _oversizeCount = 0;
+        Array.Clear(_layerCount);
         // The cells the ordinary proxies cover: an oversized proxy enters the grid only over these, since it can
         // meet an ordinary proxy nowhere else.
         int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
         for (int i = 0; i < _count; i++)
         {
             var p = _active[i];
+            // Bounds first, for every proxy: the pair tests read them.
+            var shape = p.Shape;
+            var b = shape.Bounds();
+            if (p.Sweep != Vector2.Zero && shape.Kind != ShapeKind.None)
+                b = Aabb.Union(b, new Aabb(b.Min - p.Sweep, b.Max - p.Sweep));
+            p.Bounds = b;
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
-            if (p.Shape.Kind == ShapeKind.None || Matrix.Row(p.Layer) == 0) continue;
-            var b = p.Bounds;
+            int layer = p.Layer;
+            _lay[i] = layer;
+            if (shape.Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
             float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
             float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
             double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
@@ -270,11 +275,21 @@ public sealed class CollisionWorld
             int x0 = (int)fx0, y0 = (int)fy0, x1 = (int)fx1, y1 = (int)fy1;
             _cx0[i] = x0;
             _cy0[i] = y0;
+            _cx1[i] = x1;
+            _cy1[i] = y1;
             if (x0 < ox0) ox0 = x0;
             if (y0 < oy0) oy0 = y0;
             if (x1 > ox1) ox1 = x1;
             if (y1 > oy1) oy1 = y1;
-            AddEntries(i, x0, y0, x1, y1);
+            _layerCount[layer]++;
+        }
+        int queryLayer = PickQueryLayer();
+        int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
+        for (int i = 0; i < _count; i++)
+        {
+            if (_cx0[i] == int.MinValue || _oversize[i] || _lay[i] == queryLayer) continue;
+            AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
+            GrowCells(ref gx0, ref gy0, ref gx1, ref gy1, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
         }
         for (int o = 0; o < _oversizeCount; o++)
         {
@@ -291,6 +306,7 @@ public sealed class CollisionWorld
             _cx0[i] = x0;
             _cy0[i] = y0;
             AddEntries(i, x0, y0, (int)fx1, (int)fy1);
+            GrowCells(ref gx0, ref gy0, ref gx1, ref gy1, x0, y0, (int)fx1, (int)fy1);
         }
 
         int tableSize = 64;
@@ -315,6 +331,7 @@ public sealed class CollisionWorld
             int s = _bucketStart[h], end = _bucketStart[h + 1];
             if (end - s >= 2) PairsInBucket(s, end);
         }
+        if (queryLayer >= 0 && _entryCount > 0) QueryGrid(queryLayer, mask, gx0, gy0, gx1, gy1);
 
         // Oversized pairs among themselves (the grid skips them), then the few left outside the grid against all.
         for (int o = 0; o < _oversizeCount; o++)
@@ -334,6 +351,67 @@ public sealed class CollisionWorld
                 if (q.Shape.Kind == ShapeKind.None) continue;
                 TestPair(_active[i], q);
             }
+        }
+    }
+
+    /// <summary>
+    /// A layer whose proxies do not enter the grid but look it up instead: one that does not collide with itself and
+    /// outnumbers everything it collides with (a screen of enemy shots against the plane and its shots). Its
+    /// thousands of proxies then cost a lookup each instead of filling the grid. -1 when no layer qualifies.
+    /// </summary>
+    int PickQueryLayer()
+    {
+        int best = -1;
+        for (int l = 0; l < 32; l++)
+        {
+            int n = _layerCount[l];
+            if (n < MinQueryLayerCount || (best >= 0 && n <= _layerCount[best])) continue;
+            uint row = Matrix.Row(l);
+            if ((row & (1u << l)) != 0) continue;
+            int partners = 0;
+            for (uint r = row; r != 0; r &= r - 1) partners += _layerCount[System.Numerics.BitOperations.TrailingZeroCount(r)];
+            if (n > partners) best = l;
+        }
+        return best;
+    }
+
+    /// <summary>Below this many proxies a layer simply enters the grid.</summary>
+    const int MinQueryLayerCount = 64;
+
+    static void GrowCells(ref int gx0, ref int gy0, ref int gx1, ref int gy1, int x0, int y0, int x1, int y1)
+    {
+        if (x0 < gx0) gx0 = x0;
+        if (y0 < gy0) gy0 = y0;
+        if (x1 > gx1) gx1 = x1;
+        if (y1 > gy1) gy1 = y1;
+    }
+
+    /// <summary>
+    /// Each ordinary proxy of the query layer against the grid entries in its cells. A pair is reported only from the
+    /// first cell both cover, as in the buckets, so each is tested once.
+    /// </summary>
+    void QueryGrid(int layer, int mask, int gx0, int gy0, int gx1, int gy1)
+    {
+        uint partners = Matrix.Row(layer);
+        for (int i = 0; i < _count; i++)
+        {
+            if (_lay[i] != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
+            int x0 = Math.Max(_cx0[i], gx0), y0 = Math.Max(_cy0[i], gy0);
+            int x1 = Math.Min(_cx1[i], gx1), y1 = Math.Min(_cy1[i], gy1);
+            for (int cy = y0; cy <= y1; cy++)
+                for (int cx = x0; cx <= x1; cx++)
+                {
+                    int h = Hash(cx, cy) & mask;
+                    for (int k = _bucketStart[h], end = _bucketStart[h + 1]; k < end; k++)
+                    {
+                        int e = _sorted[k];
+                        if (_eCx[e] != cx || _eCy[e] != cy) continue;
+                        int j = _eProxy[e];
+                        if ((partners & (1u << _lay[j])) == 0) continue;
+                        if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
+                        TestPair(_active[i], _active[j]);
+                    }
+                }
         }
     }
 

@@ -105,7 +105,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         var proxy = c.Proxy;
         proxy.Layer = go.Layer;
         proxy.IsTrigger = c.IsTrigger;
-        proxy.ObjectKey = go;
+        // Reference fields are written only when they change: a store of a reference costs more than a compare.
+        if (!ReferenceEquals(proxy.ObjectKey, go)) proxy.ObjectKey = go;
         if (!c.Ready && !(c.Ready = AllStarted(go)))
         {
             // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
@@ -130,7 +131,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             AddSweep(c.ChainBody1, ref sweep, ref nearest);
         }
         proxy.Sweep = sweep;
-        proxy.BodyKey = nearest;
+        if (!ReferenceEquals(proxy.BodyKey, nearest)) proxy.BodyKey = nearest;
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)

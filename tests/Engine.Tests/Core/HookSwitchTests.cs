@@ -127,4 +127,35 @@ public sealed class HookSwitchTests : WorldTest
         Assert.Equal(full, World.HookSlotCount);
         Assert.Equal(Enumerable.Range(0, 50).Select(i => "Fs" + i).Concat(Enumerable.Range(0, 50).Select(i => "s" + i)), Switcher.Calls);
     }
+
+    [Fact]
+    public void Random_switching_over_many_frames_calls_each_running_one_once_in_order()
+    {
+        // Few switches a frame keep joiners apart from the settled list for a while; many force a merge. Both
+        // must give the order of a list of everyone.
+        var rng = new Random(77);
+        var all = new List<Switcher>();
+        for (var i = 0; i < 300; i++)
+        {
+            var go = new GameObject("s" + i);
+            all.Add(i % 11 == 0 ? go.AddComponent<EarlySwitcher>() : go.AddComponent<Switcher>());
+        }
+        Host.RunFrame();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            var switches = frame % 10 == 9 ? 120 : rng.Next(1, 8);
+            for (var k = 0; k < switches; k++)
+            {
+                var s = all[rng.Next(all.Count)];
+                if (rng.Next(2) == 0) s.Enabled = !s.Enabled;
+                else s.GameObject.SetActive(!s.GameObject.ActiveSelf);
+            }
+            Switcher.Calls.Clear();
+            Host.RunFrame();
+            var running = all.Where(s => s.Enabled && s.GameObject.ActiveSelf)
+                .OrderBy(s => s is EarlySwitcher ? 0 : 1).ThenBy(s => all.IndexOf(s)).Select(s => s.Name).ToList();
+            Assert.Equal(running.Select(n => "F" + n).Concat(running), Switcher.Calls);
+        }
+        Assert.Empty(Errors);
+    }
 }

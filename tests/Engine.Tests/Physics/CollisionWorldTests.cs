@@ -195,18 +195,24 @@ public class CollisionWorldTests
     public static IEnumerable<object[]> HugeShapes => new[]
     {
         // half width the small shapes are spread over; huge walls, crossing and apart, and a long beam join them
-        new object[] { 12f, "small shapes in a field" },
-        new object[] { 0f, "no small shapes" },
-        new object[] { 3000f, "small shapes spread far apart" },
+        new object[] { 12f, false, "small shapes in a field" },
+        new object[] { 0f, false, "no small shapes" },
+        new object[] { 3000f, false, "small shapes spread far apart" },
+        // most shapes on a layer that does not collide with itself, so they look the grid up instead of entering it
+        new object[] { 12f, true, "a crowd of shots in a field" },
+        new object[] { 3000f, true, "a crowd of shots spread far apart" },
     };
 
     [Theory]
     [MemberData(nameof(HugeShapes))]
-    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test(float spread, string layout)
+    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test(float spread, bool shotCrowd, string layout)
     {
         var rng = new Random(1234);
-        var w = NewWorld();
+        var matrix = new LayerMatrix();
+        if (shotCrowd) matrix.Set(0, 0, false);
+        var w = new CollisionWorld { Matrix = matrix };
         w.CellSize = 0.7f;
+        int Layer(int i) => shotCrowd ? (i % 4 == 0 ? 1 + i % 2 : 0) : rng.Next(3);
         var proxies = new List<Proxy>();
         for (int i = 0; i < (spread > 0 ? 400 : 0); i++)
         {
@@ -217,7 +223,7 @@ public class CollisionWorldTests
                 2 => Near(S.Poly(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)), R(rng, -spread, spread)),
                 _ => Near(S.Edge(R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12), R(rng, -12, 12)), R(rng, -spread, spread)),
             };
-            var p = S.Proxy(s, layer: rng.Next(3));
+            var p = S.Proxy(s, layer: Layer(i));
             if (i % 7 == 0) p.Sweep = new Vector2(R(rng, -1, 1), R(rng, -1, 1));
             proxies.Add(p);
             w.Add(p);
@@ -244,7 +250,7 @@ public class CollisionWorldTests
         for (int i = 0; i < proxies.Count; i++)
             for (int j = i + 1; j < proxies.Count; j++)
             {
-                bool overlap = SweptOverlap(proxies[i], proxies[j]);
+                bool overlap = matrix.Get(proxies[i].Layer, proxies[j].Layer) && SweptOverlap(proxies[i], proxies[j]);
                 if (overlap) expected++;
                 Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"{layout}: pair {i},{j}");
             }
