@@ -12,10 +12,11 @@ namespace Bench.Fight;
 /// <summary>
 /// 5,000 enemy shots on the test stage go back to the pool at once: through the game's screen clear (the frames
 /// from the request until every shot has returned itself) and straight through the pool's return. Each
-/// iteration fills the screen again from the pool first, outside the measured part.
+/// iteration fills the screen again from the pool first, outside the measured part. The warm-up rounds let the
+/// runtime finish compiling the return at its top tier, as it has in a fight that has run for a few seconds.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 20, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 150, iterationCount: 20, invocationCount: 1)]
 public class ScreenClearBench
 {
     private const int Shots = 5000;

@@ -30,20 +30,28 @@ public static class StageRun
         return 0;
     }
 
-    /// <summary><c>stage return</c>: 5,000 shots put on screen and returned to the pool, 30 times.</summary>
+    /// <summary>
+    /// <c>stage return</c>: 5,000 shots put on screen and returned to the pool. The first 30 rounds run while the
+    /// runtime is still compiling the code at its lower tiers; after 150 more the code is what a fight that has run
+    /// for a few seconds runs, and the next 30 rounds give the figure a screen clear costs in play.
+    /// </summary>
     private static int ReturnRun()
     {
+        const int Cold = 30, Warm = 150, Timed = 30;
         var bench = new ScreenClearBench();
         bench.Setup();
-        double total = 0;
-        for (int i = 0; i < 30; i++)
+        double cold = 0, warm = 0, best = double.MaxValue;
+        for (int i = 0; i < Cold + Warm + Timed; i++)
         {
             bench.BeforeReturn();
             var clock = Stopwatch.StartNew();
             bench.PoolReturn();
-            total += clock.Elapsed.TotalMilliseconds;
+            var ms = clock.Elapsed.TotalMilliseconds;
+            if (i < Cold) cold += ms;
+            else if (i >= Cold + Warm) { warm += ms; best = Math.Min(best, ms); }
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"return: {total / 30:F2} ms for 5,000 shots"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"return of 5,000 shots: {cold / Cold:F2} ms in the first {Cold} rounds; after {Warm} more, {warm / Timed:F2} ms (best {best:F2} ms) over {Timed}"));
         bench.Cleanup();
         return 0;
     }

@@ -17,9 +17,13 @@ public sealed class GameObject
     internal bool ActiveSelfFlag = true;
     private bool _activeInHierarchy;
     private string _tag = Untagged;
-    // Where the tag index lists this object (null: not listed).
+    // Where the tag index lists this object (null: not listed), and the index's list for a tag it had (kept, so
+    // switching on and off does not look the tag up each time).
+    internal List<GameObject>? IndexedList;
     internal string? IndexedTag;
     internal int TagSlot = -1;
+    internal List<GameObject>? TagList;
+    internal string? TagListFor;
 
     internal bool ActiveInHierarchyFlag
     {
@@ -35,6 +39,9 @@ public sealed class GameObject
     internal bool DestroyQueued;
     internal Scene? OwnerScene;
     internal readonly List<Component> Components = new(4);
+    // The behaviours among the components, in component order: activation walks these instead of type-testing
+    // every component. A new array whenever a behaviour comes or goes, so a switch never allocates.
+    private Behaviour[] _behaviours = Array.Empty<Behaviour>();
     private Transform _transform;
 
     // Resources.Load<GameObject> readies this type first: that is when prefab templates join the resources.
@@ -88,7 +95,7 @@ public sealed class GameObject
         set
         {
             _tag = value;
-            if (IndexedTag != null) TagIndex.Update(this);
+            if (IndexedList != null || _activeInHierarchy) TagIndex.Update(this);
         }
     }
     public bool CompareTag(string tag) => Tag == tag;
@@ -133,7 +140,7 @@ public sealed class GameObject
         c.Seq = World.NextSeq();
         c.Owner = this;
         if (Gone) { c.Gone = true; Log.Warning($"{_name}: AddComponent<{type.Name}> on a destroyed object"); return c; }
-        Components.Add(c);
+        ListComponent(c);
         if (c is Behaviour b) World.Refresh(b);
         return c;
     }
@@ -144,9 +151,34 @@ public sealed class GameObject
         var c = ComponentFactory.Create(type);
         c.Seq = World.NextSeq();
         c.Owner = this;
-        Components.Add(c);
+        ListComponent(c);
         return c;
     }
+
+    private void ListComponent(Component c)
+    {
+        Components.Add(c);
+        if (c is not Behaviour b) return;
+        var grown = new Behaviour[_behaviours.Length + 1];
+        _behaviours.CopyTo(grown, 0);
+        grown[^1] = b;
+        _behaviours = grown;
+    }
+
+    /// <summary>Takes a destroyed component off the object.</summary>
+    internal void UnlistComponent(Component c)
+    {
+        if (!Components.Remove(c) || c is not Behaviour b) return;
+        var i = Array.IndexOf(_behaviours, b);
+        if (i < 0) return;
+        var shrunk = new Behaviour[_behaviours.Length - 1];
+        Array.Copy(_behaviours, 0, shrunk, 0, i);
+        Array.Copy(_behaviours, i + 1, shrunk, i, shrunk.Length - i);
+        _behaviours = shrunk;
+    }
+
+    /// <summary>The behaviours among the components, in component order (callers only read the array).</summary>
+    internal Behaviour[] Behaviours => _behaviours;
 
     public T? GetComponent<T>() where T : class
     {

@@ -79,16 +79,17 @@ public static partial class World
     private static void DisableTree(GameObject go)
     {
         go.ActiveInHierarchyFlag = false;
-        for (var i = 0; i < go.Components.Count; i++)
-            if (go.Components[i] is Behaviour b)
+        var behaviours = go.Behaviours;
+        for (var i = 0; i < behaviours.Length; i++)
+        {
+            var b = behaviours[i];
+            Routines.StopAll(b);
+            if (b.Running)
             {
-                Routines.StopAll(b);
-                if (b.Running)
-                {
-                    b.Running = false;
-                    try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
-                }
+                b.Running = false;
+                try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
             }
+        }
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) DisableTree(children[i].GameObject);
     }
@@ -124,7 +125,7 @@ public static partial class World
             try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
         }
         FinishComponent(c);
-        c.Owner?.Components.Remove(c);
+        c.Owner?.UnlistComponent(c);
         _listsDirty = true;
     }
 }

@@ -123,11 +123,11 @@ public static partial class World
         var now = go.IsLive && go.ActiveSelfFlag && (parent == null || parent.GameObject.ActiveInHierarchyFlag);
         if (now == go.ActiveInHierarchyFlag) return;
         go.ActiveInHierarchyFlag = now;
+        // A behaviour a hook adds meanwhile is brought in line by AddComponent itself.
+        var behaviours = go.Behaviours;
         if (!now)
-            for (var i = 0; i < go.Components.Count; i++)
-                if (go.Components[i] is Behaviour b) Routines.StopAll(b);
-        for (var i = 0; i < go.Components.Count; i++)
-            if (go.Components[i] is Behaviour b) Refresh(b);
+            for (var i = 0; i < behaviours.Length; i++) Routines.StopAll(behaviours[i]);
+        for (var i = 0; i < behaviours.Length; i++) Refresh(behaviours[i]);
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject);
     }
@@ -173,8 +173,11 @@ public static partial class World
         var parent = go.Transform.Parent;
         go.ActiveInHierarchyFlag = go.IsLive && go.ActiveSelfFlag && (parent == null || parent.GameObject.ActiveInHierarchyFlag);
         if (go.ActiveInHierarchyFlag)
-            for (var i = 0; i < go.Components.Count; i++)
-                if (go.Components[i] is Behaviour b && !b.Gone) into.Add(b);
+        {
+            var behaviours = go.Behaviours;
+            for (var i = 0; i < behaviours.Length; i++)
+                if (!behaviours[i].Gone) into.Add(behaviours[i]);
+        }
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) ComputeSilently(children[i].GameObject, into);
     }

@@ -1,33 +1,46 @@
 namespace Engine.Scenes;
 
 /// <summary>
-/// Every object that is active in hierarchy, listed by its tag, so a search for the objects of one tag costs what
-/// those objects cost and not a walk over the whole scene. Kept up to date by the object itself whenever its
-/// tag or its active-in-hierarchy flag changes; lists are unordered (removal swaps the last one in).
+/// Every tagged object that is active in hierarchy, listed by its tag, so a search for the objects of one tag costs
+/// what those objects cost and not a walk over the whole scene. Kept up to date by the object itself whenever its
+/// tag or its active-in-hierarchy flag changes; lists are unordered (removal swaps the last one in). Untagged
+/// objects, most of a scene (sprites under their shots, the UI), are not listed, so switching them costs nothing
+/// here; a search for the untagged walks the scene instead.
 /// </summary>
 internal static class TagIndex
 {
+    // A tag's list is never dropped (a reset only empties it), so an object may keep the list of its tag.
     private static readonly Dictionary<string, List<GameObject>> ByTag = new(StringComparer.Ordinal);
+
+    private static bool Listable(string? tag) => tag != null && tag != GameObject.Untagged;
 
     /// <summary>Brings one object's entry in line with its flag and tag.</summary>
     internal static void Update(GameObject go)
     {
-        bool listed = go.ActiveInHierarchyFlag && !go.Gone && go.Tag != null;
-        if (go.IndexedTag != null && (!listed || !string.Equals(go.IndexedTag, go.Tag, StringComparison.Ordinal))) Remove(go);
-        if (listed && go.IndexedTag == null) Add(go);
+        var tag = go.Tag;
+        bool listed = go.ActiveInHierarchyFlag && !go.Gone && Listable(tag);
+        if (go.IndexedList != null && (!listed || !string.Equals(go.IndexedTag, tag, StringComparison.Ordinal))) Remove(go);
+        if (listed && go.IndexedList == null) Add(go, tag);
     }
 
-    private static void Add(GameObject go)
+    private static void Add(GameObject go, string tag)
     {
-        if (!ByTag.TryGetValue(go.Tag, out var list)) ByTag[go.Tag] = list = new List<GameObject>();
+        if (!ReferenceEquals(go.TagListFor, tag))
+        {
+            if (!ByTag.TryGetValue(tag, out var found)) ByTag[tag] = found = new List<GameObject>();
+            go.TagList = found;
+            go.TagListFor = tag;
+        }
+        var list = go.TagList!;
         go.TagSlot = list.Count;
         list.Add(go);
-        go.IndexedTag = go.Tag;
+        go.IndexedList = list;
+        go.IndexedTag = tag;
     }
 
     private static void Remove(GameObject go)
     {
-        var list = ByTag[go.IndexedTag!];
+        var list = go.IndexedList!;
         int slot = go.TagSlot, last = list.Count - 1;
         if (slot != last)
         {
@@ -36,6 +49,7 @@ internal static class TagIndex
             moved.TagSlot = slot;
         }
         list.RemoveAt(last);
+        go.IndexedList = null;
         go.IndexedTag = null;
         go.TagSlot = -1;
     }
@@ -43,6 +57,7 @@ internal static class TagIndex
     /// <summary>The active objects with the tag in the active and the persistent scene, in no particular order.</summary>
     internal static void Fill(string tag, List<GameObject> results)
     {
+        if (!Listable(tag)) { SceneManager.FindAllWithTag(tag, results); return; }
         results.Clear();
         if (!ByTag.TryGetValue(tag, out var list)) return;
         var active = SceneManager.ActiveScene;
@@ -57,7 +72,9 @@ internal static class TagIndex
     internal static void Reset()
     {
         foreach (var list in ByTag.Values)
-            foreach (var go in list) { go.IndexedTag = null; go.TagSlot = -1; }
-        ByTag.Clear();
+        {
+            foreach (var go in list) { go.IndexedList = null; go.IndexedTag = null; go.TagSlot = -1; }
+            list.Clear();
+        }
     }
 }

@@ -16,6 +16,10 @@ public sealed class ObjectPool
     private readonly Dictionary<string, FreeList> pool = new();
     /// <summary>The template registered for each name.</summary>
     private readonly Dictionary<string, GameObject> templates = new();
+    // The free list of the name met last: a screen clear gives back thousands of one name in a row, and copies
+    // share their name's string, so this skips hashing it each time.
+    private string? lastName;
+    private FreeList? lastList;
 
     public static ObjectPool GetInstance() => instance ??= new ObjectPool();
 
@@ -109,8 +113,14 @@ public sealed class ObjectPool
     {
         if (obj.IsGone) return;
         obj.SetActive(false);
-        if (!pool.TryGetValue(obj.Name, out var list)) pool[obj.Name] = list = new FreeList();
-        list.Add(obj);
+        var name = obj.Name;
+        if (!ReferenceEquals(name, lastName))
+        {
+            if (!pool.TryGetValue(name, out var found)) pool[name] = found = new FreeList();
+            lastName = name;
+            lastList = found;
+        }
+        lastList!.Add(obj);
     }
 
     /// <summary>Runs the object's own end handlers first (shots pass their death event), then returns it.</summary>
@@ -133,6 +143,8 @@ public sealed class ObjectPool
     {
         pool.Clear();
         templates.Clear();
+        lastName = null;
+        lastList = null;
         GC.Collect();
     }
 
