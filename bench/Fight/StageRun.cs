@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine;
+using Engine.Rendering;
 using Game.Fight;
 
 namespace Bench.Fight;
@@ -21,15 +23,48 @@ public static class StageRun
         FightStage.Fire(FightStage.Turret(), shots);
         host.RunSeconds(8f);
         using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe() : null;
+        var drawTimer = Environment.GetEnvironmentVariable("STAGE_PHASES") == "1" ? DrawPhaseTimer.Install() : null;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.RunFrame();
         Console.WriteLine($"allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} B a frame");
+        if (drawTimer != null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw phase: {drawTimer.MeanMicroseconds:F1} µs a frame"));
         if (probe != null) foreach (var kv in probe.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value} {kv.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stage: {gameConfig.bulletMaxNow} enemy shots, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs a frame over {frames} frames"));
         FightStage.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// <c>STAGE_PHASES=1</c>: times the frame's drawing (every system's draw slot around the render system's) with two
+    /// systems of its own, one just before it and one just after.
+    /// </summary>
+    private sealed class DrawPhaseTimer : IFrameSystem
+    {
+        private readonly bool _start;
+        private readonly Accumulator _sum;
+        private DrawPhaseTimer(bool start, Accumulator sum) { _start = start; _sum = sum; }
+        private sealed class Accumulator { public long Started, Ticks, Count; }
+        public int Order => _start ? RenderSystem.Instance.Order - 1 : RenderSystem.Instance.Order + 1;
+        public double MeanMicroseconds => _sum.Count == 0 ? 0 : _sum.Ticks * 1e6 / Stopwatch.Frequency / _sum.Count;
+
+        public static DrawPhaseTimer Install()
+        {
+            var sum = new Accumulator();
+            World.AddSystem(new DrawPhaseTimer(true, sum));
+            var end = new DrawPhaseTimer(false, sum);
+            World.AddSystem(end);
+            return end;
+        }
+
+        public void Draw()
+        {
+            if (_start) { _sum.Started = Stopwatch.GetTimestamp(); return; }
+            _sum.Ticks += Stopwatch.GetTimestamp() - _sum.Started;
+            _sum.Count++;
+        }
     }
 
     /// <summary>

@@ -17,8 +17,8 @@ public class Transform : Component
 
     // The world matrix, kept until this transform's local values or any ancestor's world matrix change. Every
     // rebuild takes a new stamp; a child compares its parent's stamp with the one it was built on.
-    private Matrix4x4 _world, _local;
-    private long _worldStamp;
+    private Matrix4x4 _world, _local, _inverse;
+    private long _worldStamp, _inverseStamp;
     private long _parentStampSeen;
     private bool _localDirty = true;
     private static long _nextStamp;
@@ -107,7 +107,20 @@ public class Transform : Component
         m.M41 = t.X; m.M42 = t.Y; m.M43 = t.Z; m.M44 = 1f;
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>The inverse of the world matrix, kept with it: children moved in world space read it every step.</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            RefreshWorld();
+            if (_inverseStamp != _worldStamp)
+            {
+                _inverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStamp = _worldStamp;
+            }
+            return _inverse;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);

@@ -23,6 +23,21 @@ public sealed class Proxy
     internal uint Serial;
     internal int Index = -1;
     internal Aabb Bounds;
+    internal ShapeKind BoundsKind;
+    // Set by an owner that refreshed the bounds right after building the shape, while it was in the cache; the next
+    // step reads them instead of visiting the shape again.
+    internal bool BoundsFresh;
+
+    /// <summary>The shape's bounds, grown back along the sweep.</summary>
+    internal void RefreshBounds()
+    {
+        var shape = Shape;
+        var b = shape.Bounds();
+        if (Sweep != Vector2.Zero && shape.Kind != ShapeKind.None)
+            b = Aabb.Union(b, new Aabb(b.Min - Sweep, b.Max - Sweep));
+        Bounds = b;
+        BoundsKind = shape.Kind;
+    }
 
     public bool InWorld => Index >= 0;
 }
@@ -253,17 +268,15 @@ public sealed class CollisionWorld
         {
             var p = _active[i];
             // Bounds first, for every proxy: the pair tests read them.
-            var shape = p.Shape;
-            var b = shape.Bounds();
-            if (p.Sweep != Vector2.Zero && shape.Kind != ShapeKind.None)
-                b = Aabb.Union(b, new Aabb(b.Min - p.Sweep, b.Max - p.Sweep));
-            p.Bounds = b;
+            if (p.BoundsFresh) p.BoundsFresh = false;
+            else p.RefreshBounds();
+            var b = p.Bounds;
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
             int layer = p.Layer;
             _lay[i] = layer;
-            if (shape.Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
+            if (p.BoundsKind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
             float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
             float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
             double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);

@@ -117,6 +117,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             // behaviour before its Start.
             proxy.Shape.SetNone();
             proxy.Sweep = Vector2.Zero;
+            proxy.RefreshBounds();
+            proxy.BoundsFresh = true;
             return;
         }
         var t = c.Transform;
@@ -136,6 +138,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         }
         proxy.Sweep = sweep;
         if (!ReferenceEquals(proxy.BodyKey, nearest)) proxy.BodyKey = nearest;
+        proxy.RefreshBounds();
+        proxy.BoundsFresh = true;
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Rendering;
 
@@ -14,34 +16,74 @@ public abstract class Renderer : Behaviour
     public const string ColorProperty = "_color";
     public const string TimeProperty = "_Mtime";
 
-    // Renderers in creation order (switched-off ones stay until the next drawing compacts them), and those switched
-    // on since then, merged in before drawing.
+    // Renderers in draw order (switched-off ones stay in place until enough of them pile up), and those switched on
+    // since the last drawing that were not in place any more, merged in before drawing.
     private static List<Renderer> Live = new();
     private static List<Renderer> Merged = new();
     private static readonly List<Renderer> Pending = new();
-    private static bool _holes;
+    // Switched-off or destroyed renderers still in Live: a count to decide when to drop them, not a list of them.
+    private static int _holes;
+    // Moves when a sorting layer or order changes; the list is put back in order before the next drawing.
+    private static int _orderVersion;
+    private static int _orderVersionSeen, _layersVersionSeen;
     private static long _nextCreation;
     private bool _listed;
     private bool _placed;
+    private bool _pending;
     private long _creation;
     private int _layerIndex;
     private string? _layerResolved;
+    private int _layersVersion;
+    private string _sortingLayer = SortingLayers.Default;
+    private int _sortingOrder;
+    private Transform? _transform;
     private Color _tint = Color.White;
     private List<(string Name, Color Value)>? _colors;
     private List<(string Name, float Value)>? _floats;
 
-    [field: SerializeField] public string SortingLayer { get; set; } = SortingLayers.Default;
-    [field: SerializeField] public int SortingOrder { get; set; }
+    [SerializeField]
+    public string SortingLayer
+    {
+        get => _sortingLayer;
+        set
+        {
+            if (ReferenceEquals(_sortingLayer, value)) return;
+            _sortingLayer = value;
+            OrderChanged();
+        }
+    }
+
+    [SerializeField]
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            OrderChanged();
+        }
+    }
+
+    // Only a renderer already in the list can be out of place; one waiting to be merged is placed by its key then.
+    private void OrderChanged()
+    {
+        if (_placed && !_pending) _orderVersion++;
+    }
+
+    /// <summary>The "_color" value changed (a subclass that keeps a tinted colour drops it).</summary>
+    private protected virtual void TintChanged() { }
 
     /// <summary>The draw position of <see cref="SortingLayer"/> (resolved once per name).</summary>
     public int SortingLayerIndex
     {
         get
         {
-            if (!ReferenceEquals(_layerResolved, SortingLayer))
+            if (!ReferenceEquals(_layerResolved, _sortingLayer) || _layersVersion != SortingLayers.Version)
             {
-                _layerIndex = SortingLayers.IndexOf(SortingLayer);
-                _layerResolved = SortingLayer;
+                _layerIndex = SortingLayers.IndexOf(_sortingLayer);
+                _layerResolved = _sortingLayer;
+                _layersVersion = SortingLayers.Version;
             }
             return _layerIndex;
         }
@@ -52,7 +94,7 @@ public abstract class Renderer : Behaviour
 
     public void SetColor(string name, Color value)
     {
-        if (name == ColorProperty) _tint = value;
+        if (name == ColorProperty) { _tint = value; TintChanged(); }
         _colors ??= new List<(string, Color)>(1);
         for (int i = 0; i < _colors.Count; i++)
             if (_colors[i].Name == name) { _colors[i] = (name, value); return; }
@@ -101,11 +143,16 @@ public abstract class Renderer : Behaviour
         RenderSystem.Install();
         if (_listed) return;
         _listed = true;
+        _transform = Owner!.Transform;
         if (_creation == 0) _creation = ++_nextCreation;
-        // Still in place from an earlier run (not compacted yet): it keeps that place. Otherwise it waits to be
-        // merged in at its creation place before the next drawing.
-        if (_placed) return;
-        _placed = true;
+        // Still in place from an earlier run (not dropped yet): it keeps that place, so a pool's shots coming back
+        // cost nothing here. Otherwise it waits to be merged in at its place before the next drawing.
+        if (_placed)
+        {
+            if (!_pending && _holes > 0) _holes--;
+            return;
+        }
+        _placed = _pending = true;
         Pending.Add(this);
     }
 
@@ -125,51 +172,64 @@ public abstract class Renderer : Behaviour
     {
         if (!_listed) return;
         _listed = false;
-        _holes = true;
+        if (_placed && !_pending) _holes++;
     }
 
+    /// <summary>The object's transform, kept from the last switch-on (drawing reads it for every renderer every frame).</summary>
+    private protected Transform DrawTransform => _transform ?? Transform;
+
+    /// <summary>Live here means drawn: switched on, its object active, not destroyed.</summary>
+    private bool Drawable => _listed && Running && !Gone;
+
     /// <summary>
-    /// Brings the draw list up to date in one pass: drops renderers switched off since the last drawing and merges
-    /// in, at their places, those switched on. Pools switch shots on and off all the time, so this costs one walk
-    /// per frame instead of a search and a shift per switch.
+    /// Merges the renderers switched on since the last drawing into the list at their places (found by halving, the
+    /// list being in order), copying the list's references around them; nothing already in the list is looked at.
     /// </summary>
-    private static void Refresh()
+    private static void MergePending()
     {
         if (Pending.Count > 1) Pending.Sort(ByKeyComparison);
+        var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
         Merged.Clear();
         int i = 0;
         for (int j = 0; j < Pending.Count; j++)
         {
             var p = Pending[j];
+            p._pending = false;
             if (!p._listed || p.IsGone) { p._placed = p._listed = false; continue; }
-            // Everything in the list that draws before the newcomer, found by halving (the list is in order).
-            int lo = i, hi = Live.Count;
+            int lo = i, hi = live.Length;
             while (lo < hi)
             {
                 int mid = (lo + hi) >> 1;
-                if (ByKey.Instance.Compare(Live[mid], p) < 0) lo = mid + 1;
+                if (ByKey.Instance.Compare(live[mid], p) < 0) lo = mid + 1;
                 else hi = mid;
             }
-            KeepListed(i, lo);
+            Merged.AddRange(live[i..lo]);
             Merged.Add(p);
             i = lo;
         }
-        KeepListed(i, Live.Count);
+        Merged.AddRange(live[i..]);
         (Live, Merged) = (Merged, Live);
         Merged.Clear();
         Pending.Clear();
-        _holes = false;
     }
 
-    /// <summary>Copies Live[from..to) to the merged list, leaving out those switched off or destroyed.</summary>
-    private static void KeepListed(int from, int to)
+    /// <summary>
+    /// Brings the list up to date in one pass over every renderer in it: drops the switched-off and destroyed ones
+    /// and merges in those switched on. Used when the order changed; the usual frame merges and drops while drawing.
+    /// </summary>
+    private static void Refresh()
     {
-        for (int k = from; k < to; k++)
+        MergePending();
+        int w = 0;
+        var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+        for (int k = 0; k < live.Length; k++)
         {
-            var r = Live[k];
-            if (r._listed && !r.IsGone) Merged.Add(r);
+            var r = live[k];
+            if (r._listed && !r.IsGone) live[w++] = r;
             else r._placed = r._listed = false;
         }
+        Live.RemoveRange(w, Live.Count - w);
+        _holes = 0;
     }
 
     /// <summary>
@@ -196,6 +256,9 @@ public abstract class Renderer : Behaviour
     /// <summary>A sorting layer or order changed since the last drawing: put the list in order again.</summary>
     private static void KeepInOrder()
     {
+        _orderVersionSeen = _orderVersion;
+        _layersVersionSeen = SortingLayers.Version;
+        Refresh();
         for (int i = 1; i < Live.Count; i++)
             if (ByKey.Instance.Compare(Live[i - 1], Live[i]) > 0)
             {
@@ -204,25 +267,61 @@ public abstract class Renderer : Behaviour
             }
     }
 
-    /// <summary>Draws every live renderer; one that throws is logged and skipped.</summary>
+    /// <summary>
+    /// Draws every live renderer in order; one that throws is logged and skipped. Once switched-off renderers are an
+    /// eighth of the list they are dropped in the same walk.
+    /// </summary>
     internal static void DrawAll(DrawList list, in WorldView view)
     {
-        if (_holes || Pending.Count > 0) Refresh();
-        KeepInOrder();
-        for (int i = 0; i < Live.Count; i++)
+        if (_orderVersionSeen != _orderVersion || _layersVersionSeen != SortingLayers.Version) KeepInOrder();
+        else if (Pending.Count > 0) MergePending();
+        var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+        bool drop = _holes > 0 && _holes >= live.Length >> 3;
+        if (drop) _holes = 0;
+        int w = 0;
+        for (int i = 0; i < live.Length; i++)
         {
-            var r = Live[i];
-            if (!r._listed || !r.IsActiveAndEnabled) continue;
+            // Renderers and their transforms lie all over the heap and the walk touches each once: ask for the next
+            // ones ahead of time, the renderer first, then (once it is in) its transform, then that one's parent.
+            if (Sse.IsSupported)
+            {
+                if (i + 16 < live.Length) Prefetch(live[i + 16]);
+                if (i + 8 < live.Length && live[i + 8]._transform is { } t) Prefetch(t);
+                if (i + 4 < live.Length && live[i + 4]._transform?.Parent is { } parent) Prefetch(parent);
+            }
+            var r = live[i];
+            if (!r.Drawable)
+            {
+                if (drop && (!r._listed || r.IsGone)) { r._placed = r._listed = false; continue; }
+                if (drop) live[w++] = r;
+                continue;
+            }
+            if (drop) live[w++] = r;
             try { r.Draw(list, view); }
             catch (Exception e) { Log.Exception(e, $"drawing {r}"); }
         }
+        if (drop) Live.RemoveRange(w, live.Length - w);
+    }
+
+    /// <summary>
+    /// A hint to bring the first 320 bytes of an object into the cache (a renderer or a transform is about 200 to 250):
+    /// harmless whatever the object is or wherever the collector has moved it since.
+    /// </summary>
+    private static unsafe void Prefetch(object o)
+    {
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 128);
+        Sse.Prefetch0(p + 192);
+        Sse.Prefetch0(p + 256);
     }
 
     internal static int LiveCount
     {
         get
         {
-            if (_holes || Pending.Count > 0) Refresh();
+            Refresh();
             return Live.Count;
         }
     }
@@ -230,11 +329,11 @@ public abstract class Renderer : Behaviour
     /// <summary>Forgets every renderer. For tests.</summary>
     internal static void ResetAll()
     {
-        foreach (var r in Live) r._listed = r._placed = false;
-        foreach (var r in Pending) r._listed = r._placed = false;
+        foreach (var r in Live) r._listed = r._placed = r._pending = false;
+        foreach (var r in Pending) r._listed = r._placed = r._pending = false;
         Live.Clear();
         Pending.Clear();
-        _holes = false;
+        _holes = 0;
     }
 
     /// <summary>Engine colour to draw colour, times the "_color" tint.</summary>
@@ -248,11 +347,16 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a sprite from the atlas at its object's transform.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private Color32 _drawColor;
+    private bool _drawColorKept;
+
     /// <summary>The sprite; content files give it by name ("Sprite": "ship"; a missing name fails the content check).</summary>
-    [field: SerializeField] public Sprite? Sprite { get; set; }
-    [field: SerializeField] public Color Color { get; set; } = Color.White;
-    [field: SerializeField] public bool FlipX { get; set; }
-    [field: SerializeField] public bool FlipY { get; set; }
+    [SerializeField] public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+    [SerializeField] public Color Color { get => _color; set { _color = value; _drawColorKept = false; } }
+    [SerializeField] public bool FlipX { get; set; }
+    [SerializeField] public bool FlipY { get; set; }
 
     /// <summary>The sprite by its recipe name: "" for none; an unknown name gives none and one logged error.</summary>
     public string SpriteName
@@ -261,13 +365,20 @@ public sealed class SpriteRenderer : Renderer
         set => Sprite = string.IsNullOrEmpty(value) ? null : Sprites.Get(value);
     }
 
+    private protected override void TintChanged() => _drawColorKept = false;
+
     protected internal override void Draw(DrawList list, in WorldView view)
     {
-        var sprite = Sprite;
+        var sprite = _sprite;
         if (sprite == null) return;
-        var c = Tinted(Color);
-        if (c.A == 0) return;
-        list.AddSprite(sprite, view.ObjectToScreen(in Transform.WorldMatrix), c, FlipX, FlipY, SortingLayerIndex, SortingOrder);
+        // The tinted colour is worked out when the colour or the tint changes, not every frame.
+        if (!_drawColorKept)
+        {
+            _drawColor = Tinted(_color);
+            _drawColorKept = true;
+        }
+        if (_drawColor.A == 0) return;
+        list.AddSprite(sprite, view.ObjectToScreen(in DrawTransform.WorldMatrix), _drawColor, FlipX, FlipY, SortingLayerIndex, SortingOrder);
     }
 }
 

@@ -11,6 +11,9 @@ public static class SortingLayers
     private static string[] _names = { Default };
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
+    /// <summary>Moves on every <see cref="Define"/>: layer positions worked out before it are stale.</summary>
+    public static int Version { get; private set; } = 1;
+
     public static IReadOnlyList<string> Names { get { lock (Gate) return _names; } }
 
     /// <summary>Sets the layer order; "Default" is put first when the list leaves it out.</summary>
@@ -20,7 +23,7 @@ public static class SortingLayers
         foreach (var n in names)
             if (!string.IsNullOrEmpty(n) && !list.Contains(n)) list.Add(n);
         if (!list.Contains(Default)) list.Insert(0, Default);
-        lock (Gate) { _names = list.ToArray(); Reported.Clear(); }
+        lock (Gate) { _names = list.ToArray(); Reported.Clear(); Version++; }
     }
 
     /// <summary>The draw position of a layer name.</summary>

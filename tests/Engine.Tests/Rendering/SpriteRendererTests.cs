@@ -306,4 +306,82 @@ public sealed class SpriteRendererTests : IDisposable
             Assert.Equal(expected, drawn);
         }
     }
+
+    /// <summary>The kinds of change a frame of <see cref="Draw_order_matches_the_rule_whatever_the_bookkeeping_went_through"/> makes.</summary>
+    public enum Change { Toggle, ToggleObject, Order, Layer, Make, Destroy, OffAndOn, ManyOff, ManyOn, RedefineLayers }
+
+    public static TheoryData<string, int, Change[]> BookkeepingCases => new()
+    {
+        // A pool: many go off at once (past the share at which the gaps are dropped) and come back a few at a time.
+        { "pool churn", 4, new[] { Change.Toggle, Change.ToggleObject, Change.ManyOff, Change.ManyOn, Change.OffAndOn } },
+        // Keys move while renderers are drawn, switched off, or waiting to be merged in.
+        { "keys move", 5, new[] { Change.Order, Change.Layer, Change.Toggle, Change.Make, Change.OffAndOn } },
+        // The layer list itself is redefined between frames: every place worked out from it is stale.
+        { "layers redefined", 6, new[] { Change.RedefineLayers, Change.Layer, Change.Order, Change.ManyOff, Change.ManyOn } },
+        { "everything", 7, Enum.GetValues<Change>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BookkeepingCases))]
+    public void Draw_order_matches_the_rule_whatever_the_bookkeeping_went_through(string name, int seed, Change[] changes)
+    {
+        // The reference is the rule: what is drawn, by (layer as defined now, order, first switched on).
+        string[] layers = { "Back", "Default", "Front" };
+        SortingLayers.Define(layers);
+        var rng = new Random(seed);
+        var all = new List<(SpriteRenderer R, int Id)>();
+        var gone = new HashSet<int>();
+        int next = 0;
+        void Add() { all.Add((Make($"r{next}", new Vector3(-5 + next * 0.01f, 0, 0)), next)); next++; }
+        for (int i = 0; i < 64; i++) Add();
+        var live = () => all.Where(x => !gone.Contains(x.Id)).ToList();
+        for (int round = 0; round < 50; round++)
+        {
+            for (int op = 0; op < 6; op++)
+            {
+                var (r, id) = all[rng.Next(all.Count)];
+                if (gone.Contains(id)) continue;
+                switch (changes[rng.Next(changes.Length)])
+                {
+                    case Change.Toggle: r.Enabled = !r.Enabled; break;
+                    case Change.ToggleObject: r.GameObject.SetActive(!r.GameObject.ActiveSelf); break;
+                    case Change.Order: r.SortingOrder = rng.Next(3); break;
+                    case Change.Layer: r.SortingLayer = layers[rng.Next(layers.Length)]; break;
+                    case Change.Make: Add(); break;
+                    case Change.Destroy: if (rng.Next(3) == 0) { GameObject.Destroy(r.GameObject); gone.Add(id); } break;
+                    case Change.OffAndOn: r.Enabled = false; r.SortingOrder = rng.Next(3); r.Enabled = true; break;
+                    case Change.ManyOff: foreach (var x in live().Where(_ => rng.Next(3) != 0)) x.R.Enabled = false; break;
+                    case Change.ManyOn: foreach (var x in live().Where(_ => rng.Next(2) == 0)) x.R.Enabled = true; break;
+                    case Change.RedefineLayers: layers = layers.OrderBy(_ => rng.Next()).ToArray(); SortingLayers.Define(layers); break;
+                }
+            }
+            _host.RunFrame();
+            var expected = live().Where(x => x.R.Enabled && x.R.GameObject.ActiveInHierarchy)
+                .OrderBy(x => Array.IndexOf(layers, x.R.SortingLayer)).ThenBy(x => x.R.SortingOrder).ThenBy(x => x.Id)
+                .Select(x => x.Id).ToArray();
+            var drawn = Centres().Select(c => (int)MathF.Round((c.X - 270f) / 96f * 100f + 500f)).ToArray();
+            Assert.True(expected.SequenceEqual(drawn), $"{name}, frame {round}: expected {string.Join(",", expected)}, drawn {string.Join(",", drawn)}");
+        }
+    }
+
+    public static TheoryData<string, Action<SpriteRenderer>, Color32> TintChanges => new()
+    {
+        { "colour", r => r.Color = new Color(1f, 0f, 0f, 1f), new Color32(255, 0, 0, 255) },
+        { "tint", r => r.SetColor(Renderer.ColorProperty, new Color(0f, 1f, 0f, 0.5f)), new Color32(0, 255, 0, 128) },
+        { "both", r => { r.Color = new Color(0.5f, 0.5f, 0.5f, 1f); r.SetColor(Renderer.ColorProperty, new Color(1f, 0f, 1f, 1f)); }, new Color32(128, 0, 128, 255) },
+        { "a copy's own", r => { r.Color = new Color(0f, 0f, 1f, 1f); GameObject.Instantiate(r.GameObject); r.GameObject.SetActive(false); }, new Color32(0, 0, 255, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TintChanges))]
+    public void A_colour_or_tint_changed_after_a_frame_shows_in_the_next(string name, Action<SpriteRenderer> change, Color32 expected)
+    {
+        var r = Make("a", Vector3.Zero);
+        _host.RunFrame();
+        Assert.Equal(Color32.White, RenderPipeline.World.Vertices[0].Color);
+        change(r);
+        _host.RunFrame();
+        var v = RenderPipeline.World.Vertices;
+        Assert.True(v.Length == 6 && v[0].Color == expected && v[5].Color == expected, $"{name}: {(v.Length > 0 ? v[0].Color : default)}");
+    }
 }
