@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -15,8 +16,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<int, (Texture2D Texture, int Version)> _textures = new();
-    private RenderTexture2D _target;
+    // The picture is drawn into a target of the virtual size. On a software rasteriser there are two: a frame is
+    // drawn into one and handed to the rasteriser's threads, and shown at the start of the next frame's drawing, so
+    // the rasterising runs while the game works out the next frame instead of the swap waiting for it.
+    private readonly RenderTexture2D[] _targets;
+    private int _drawing, _finished = -1;
+    private bool _showPending;
+    private readonly delegate* unmanaged<void> _glFlush;
     private bool _inFrame, _drewFrame;
+
+    /// <summary>True when each frame is shown at the start of the next one's drawing (software rasterisers).</summary>
+    public bool ShowsOneFrameLate => _targets.Length == 2;
 
     public int VirtualWidth { get; }
     public int VirtualHeight { get; }
@@ -29,9 +39,42 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     {
         VirtualWidth = virtualWidth;
         VirtualHeight = virtualHeight;
-        _target = Raylib_cs.Raylib.LoadRenderTexture(virtualWidth, virtualHeight);
-        Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _glFlush = SoftwareRasteriserFlush();
+        _targets = new RenderTexture2D[_glFlush != null ? 2 : 1];
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            _targets[i] = Raylib_cs.Raylib.LoadRenderTexture(virtualWidth, virtualHeight);
+            Raylib_cs.Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
+        }
         UpdateView();
+    }
+
+    /// <summary>
+    /// The GL flush of Raylib's own loader when the context draws on the CPU (Mesa's llvmpipe or softpipe), else null.
+    /// On a GPU the driver already runs ahead of the game, and showing a frame late would only add a frame of delay.
+    /// </summary>
+    private static delegate* unmanaged<void> SoftwareRasteriserFlush()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return null;
+            if (!NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flushSlot) ||
+                !NativeLibrary.TryGetExport(lib, "glad_glGetString", out var getStringSlot)) return null;
+            var flush = *(nint*)flushSlot;
+            var getString = (delegate* unmanaged<uint, byte*>)*(nint*)getStringSlot;
+            if (flush == 0 || getString == null) return null;
+            const uint GlRenderer = 0x1F01;
+            var renderer = Marshal.PtrToStringUTF8((nint)getString(GlRenderer)) ?? "";
+            bool software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                            renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+            if (!software) return null;
+            Log.Info($"software rasteriser ({renderer}): each frame is shown as the next one begins drawing");
+            return (delegate* unmanaged<void>)flush;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Recomputes the letterbox from the window's current size.</summary>
@@ -47,7 +90,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
 
     public void BeginFrame(Color32 clear)
     {
-        Raylib_cs.Raylib.BeginTextureMode(_target);
+        // The frame before, rasterised meanwhile, goes on screen first.
+        if (_showPending)
+        {
+            _showPending = false;
+            Show(_targets[_finished]);
+        }
+        Raylib_cs.Raylib.BeginTextureMode(_targets[_drawing]);
         Rlgl.DisableBackfaceCulling();
         // Colour blends "over"; alpha accumulates "over" too, so the target stays opaque.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -178,13 +227,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         Raylib_cs.Raylib.EndTextureMode();
         _inFrame = false;
         _drewFrame = true;
+        _finished = _drawing;
+        if (ShowsOneFrameLate)
+        {
+            // Start the rasteriser on this frame now; it is shown when the next frame begins.
+            _glFlush();
+            _showPending = true;
+            _drawing ^= 1;
+        }
+        else Show(_targets[_finished]);
+    }
 
+    /// <summary>Scales a finished picture into the window with its letterbox bars and swaps.</summary>
+    private void Show(in RenderTexture2D target)
+    {
         UpdateView();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, VirtualWidth, -VirtualHeight); // render targets are stored bottom-up
         var dst = new Rectangle(ViewOffset.X, ViewOffset.Y, VirtualWidth * ViewScale, VirtualHeight * ViewScale);
-        Raylib_cs.Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
+        Raylib_cs.Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
         Raylib_cs.Raylib.EndDrawing();
     }
 
@@ -192,7 +254,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     public Engine.PlatformServices.FrameImage? CaptureFrame()
     {
         if (!_drewFrame) return null;
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(_targets[_finished].Texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -251,6 +313,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         foreach (var b in _buffers) b?.Unload();
         foreach (var (_, t) in _textures) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
-        Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        foreach (var t in _targets) Raylib_cs.Raylib.UnloadRenderTexture(t);
     }
 }

@@ -34,6 +34,9 @@ public class WindowTests
             // From the second frame on, a line with new glyphs: the glyph page changes after its first
             // upload and must be uploaded again.
             if (++_frames >= 2) screen.AddText(LateText, LateAt, TextSize, Color32.White, 0, 1);
+            // Only in the last of the run's three frames: the screenshot must be of the frame drawn last, not of one
+            // still waiting to be shown.
+            if (_frames == 3) screen.AddRect(500, 900, 20, 20, Color32.White, 0, 0);
             screen.AddSpriteRect(Sprites.Get("fixture/red_square")!, 40, 40, 128, 128, Color32.White, 0, 0);
             screen.AddSpriteRect(Sprites.Get("fixture/blue_orb")!, 200, 40, 128, 128, Color32.White, 0, 0);
             screen.AddSpriteRect(Sprites.Get("fixture/green_ring")!, 360, 40, 128, 128, Color32.White, 0, 0);
@@ -119,6 +122,7 @@ public class WindowTests
 
                 Near(Background, 10, 950);
                 Near(Background, 520, 300);
+                Near(Color32.White, 510, 910);                       // the last frame's own mark
                 Near(new Color32(255, 32, 32), 104, 104);            // red square, screen pass
                 Near(new Color32(160, 208, 255), 264, 104, 20);      // orb centre: first gradient stop
                 Near(Background, 424, 104);                          // the ring's hole
