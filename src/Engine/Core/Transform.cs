@@ -21,6 +21,7 @@ public class Transform : Component
     private long _worldStamp, _inverseStamp;
     private long _parentStampSeen;
     private bool _localDirty = true;
+    private bool _localIdentity, _worldIdentity;
     private static long _nextStamp;
 
     /// <summary>Moves on every change of a parent link anywhere (lets per-chain caches know when to look again).</summary>
@@ -35,9 +36,15 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        get => _parent == null ? _localPosition : Apply(_localPosition, in _parent.WorldMatrix);
+        set => LocalPosition = _parent == null ? value : Apply(value, in _parent.InverseWorldMatrix);
     }
+
+    // A point through a kept matrix read in place (pooled shots under a container move and read this every step).
+    private static Vector3 Apply(Vector3 p, in Matrix4x4 m) => new(
+        p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41,
+        p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42,
+        p.X * m.M13 + p.Y * m.M23 + p.Z * m.M33 + m.M43);
 
     public Quaternion Rotation
     {
@@ -85,9 +92,18 @@ public class Transform : Component
             parentStamp = _parent._worldStamp;
         }
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
-        if (_localDirty || _worldStamp == 0) Compose(ref _local, _localScale, _localRotation, _localPosition);
-        // A child that did not move itself only takes its parent's new matrix.
-        _world = _parent == null ? _local : _local * _parent._world;
+        if (_localDirty || _worldStamp == 0)
+        {
+            Compose(ref _local, _localScale, _localRotation, _localPosition);
+            _localIdentity = _local.IsIdentity;
+        }
+        // A child that did not move itself only takes its parent's new matrix. Identities are skipped: a pooled
+        // shot sits under a container at the origin, and its picture on a child with no offset of its own.
+        if (_parent == null) _world = _local;
+        else if (_localIdentity) _world = _parent._world;
+        else if (_parent._worldIdentity) _world = _local;
+        else _world = _local * _parent._world;
+        _worldIdentity = _localIdentity && (_parent == null || _parent._worldIdentity);
         _parentStampSeen = parentStamp;
         _localDirty = false;
         _worldStamp = ++_nextStamp;
@@ -108,7 +124,9 @@ public class Transform : Component
     }
 
     /// <summary>The inverse of the world matrix, kept with it: children moved in world space read it every step.</summary>
-    public Matrix4x4 WorldToLocal
+    public Matrix4x4 WorldToLocal => InverseWorldMatrix;
+
+    internal ref readonly Matrix4x4 InverseWorldMatrix
     {
         get
         {
@@ -118,7 +136,7 @@ public class Transform : Component
                 _inverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
                 _inverseStamp = _worldStamp;
             }
-            return _inverse;
+            return ref _inverse;
         }
     }
 
