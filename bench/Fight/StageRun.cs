@@ -8,13 +8,15 @@ namespace Bench.Fight;
 
 /// <summary>
 /// The headless fight of <see cref="TestStageFrameBench"/> run as a plain loop, for a profiler to sample:
-/// <code>dotnet run -c Release --project bench -- stage 5000 [frames]</code> prints the mean frame time at the end.
+/// <code>dotnet run -c Release --project bench -- stage 5000 [frames]</code> prints the mean frame time at the end;
+/// <c>stage return</c> and <c>stage clear</c> time a screen of shots going back to the pool.
 /// </summary>
 public static class StageRun
 {
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "return") return ReturnRun();
+        if (args.Length > 0 && args[0] == "return") return Rounds(false);
+        if (args.Length > 0 && args[0] == "clear") return Rounds(true);
         int shots = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5000;
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
         var host = FightStage.Open();
@@ -66,27 +68,42 @@ public static class StageRun
     }
 
     /// <summary>
-    /// <c>stage return</c>: 5,000 shots put on screen and returned to the pool. The first 30 rounds run while the
-    /// runtime is still compiling the code at its lower tiers; after 150 more the code is what a fight that has run
-    /// for a few seconds runs, and the next 30 rounds give the figure a screen clear costs in play.
+    /// <c>stage return</c>: 5,000 shots put on screen and returned to the pool; <c>stage clear</c>: the same shots
+    /// taken off by the game's screen clear. The first 30 rounds run while the runtime is still compiling the code
+    /// at its lower tiers; after 150 more the code is what a fight that has run for a few seconds runs, and the next
+    /// 30 rounds give the figure a screen clear costs in play.
     /// </summary>
-    private static int ReturnRun()
+    private static int Rounds(bool gameClear)
     {
         const int Cold = 30, Warm = 150, Timed = 30;
         var bench = new ScreenClearBench();
         bench.Setup();
-        double cold = 0, warm = 0, best = double.MaxValue;
+        double cold = 0;
+        var warm = new double[Timed];
         for (int i = 0; i < Cold + Warm + Timed; i++)
         {
-            bench.BeforeReturn();
-            var clock = Stopwatch.StartNew();
-            bench.PoolReturn();
-            var ms = clock.Elapsed.TotalMilliseconds;
+            double ms;
+            if (gameClear)
+            {
+                bench.BeforeClear();
+                var clock = Stopwatch.StartNew();
+                bench.GameScreenClear();
+                ms = clock.Elapsed.TotalMilliseconds;
+                bench.AfterClear();
+            }
+            else
+            {
+                bench.BeforeReturn();
+                var clock = Stopwatch.StartNew();
+                bench.PoolReturn();
+                ms = clock.Elapsed.TotalMilliseconds;
+            }
             if (i < Cold) cold += ms;
-            else if (i >= Cold + Warm) { warm += ms; best = Math.Min(best, ms); }
+            else if (i >= Cold + Warm) warm[i - Cold - Warm] = ms;
         }
+        Array.Sort(warm);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"return of 5,000 shots: {cold / Cold:F2} ms in the first {Cold} rounds; after {Warm} more, {warm / Timed:F2} ms (best {best:F2} ms) over {Timed}"));
+            $"{(gameClear ? "screen clear" : "return")} of 5,000 shots: {cold / Cold:F2} ms in the first {Cold} rounds; after {Warm} more, over {Timed}: mean {warm.Average():F2} ms, median {warm[Timed / 2]:F2} ms, best {warm[0]:F2} ms"));
         bench.Cleanup();
         return 0;
     }

@@ -125,10 +125,15 @@ public static partial class World
         go.ActiveInHierarchyFlag = now;
         // A behaviour a hook adds meanwhile is brought in line by AddComponent itself.
         var behaviours = go.Behaviours;
+        var children = go.Transform.Children;
+        // The parts of an object lie apart in memory. Reading the first child's object now, before any hook runs,
+        // lets the wait for it overlap the waits for the behaviours below instead of coming after them all (a screen
+        // clear switches thousands of shots in a row).
+        var firstChild = children.Count > 0 ? children[0].Owner : null;
+        GC.KeepAlive(firstChild?.Behaviours);
         if (!now)
             for (var i = 0; i < behaviours.Length; i++) Routines.StopAll(behaviours[i]);
         for (var i = 0; i < behaviours.Length; i++) Refresh(behaviours[i]);
-        var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject);
     }
 

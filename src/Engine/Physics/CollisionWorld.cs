@@ -171,10 +171,12 @@ public sealed class CollisionWorld
     {
         int i = p.Index;
         if (i < 0 || i >= _count || _active[i] != p) return;
-        var last = _active[--_count];
-        _active[i] = last;
+        // Through a span, so the store does not read the moved proxy's type first (see PhysicsSystem.Remove).
+        var active = _active.AsSpan();
+        var last = active[--_count];
+        active[i] = last;
         last.Index = i;
-        _active[_count] = null!;
+        active[_count] = null!;
         p.Index = -1;
     }
 

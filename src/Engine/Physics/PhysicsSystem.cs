@@ -41,8 +41,11 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int i = c.SystemIndex;
         if (i < 0) return;
         int last = _colliders.Count - 1;
-        var moved = _colliders[last];
-        _colliders[i] = moved;
+        // Written through a span: a typed array store would read the moved collider's type first, a cache miss
+        // per removal when a screen of shots leaves at once; the store alone waits for nothing.
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+        var moved = all[last];
+        all[i] = moved;
         moved.SystemIndex = i;
         _colliders.RemoveAt(last);
         c.SystemIndex = -1;
@@ -62,8 +65,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int i = b.SystemIndex;
         if (i < 0) return;
         int last = _bodies.Count - 1;
-        var moved = _bodies[last];
-        _bodies[i] = moved;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        var moved = all[last];
+        all[i] = moved;
         moved.SystemIndex = i;
         _bodies.RemoveAt(last);
         b.SystemIndex = -1;

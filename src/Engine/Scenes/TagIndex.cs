@@ -44,8 +44,11 @@ internal static class TagIndex
         int slot = go.TagSlot, last = list.Count - 1;
         if (slot != last)
         {
-            var moved = list[last];
-            list[slot] = moved;
+            // Through a span: a typed store would read the moved object's type first, a cache miss per removal
+            // when a screen of shots leaves at once.
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var moved = all[last];
+            all[slot] = moved;
             moved.TagSlot = slot;
         }
         list.RemoveAt(last);

@@ -325,19 +325,19 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         bool masked = false;
-        _scratch.Clear();
-        go.GetComponents(_scratch);
-        for (int i = 0; i < _scratch.Count; i++)
+        // The object's own component list, read by index (no copy: this runs for every node every frame). Its
+        // graphics draw before going down.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var c = _scratch[i];
+            var c = components[i];
             if (c is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             else if (c is RectMask m && m.IsActiveAndEnabled) masked = true;
         }
         if (alpha <= 0f) return; // fully faded: nothing below shows (it still takes the pointer)
-        var toPixels = ToMatrix3x2(t.LocalToWorld) * worldToPixels;
-        // The list is reused by children: draw this object's graphics before going down.
-        for (int i = 0; i < _scratch.Count; i++)
-            if (_scratch[i] is Graphic gr && gr.IsActiveAndEnabled)
+        var toPixels = ToMatrix3x2(t.WorldMatrix) * worldToPixels;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic gr && gr.IsActiveAndEnabled)
             {
                 try { gr.Draw(_drawer, toPixels, alpha); }
                 catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }

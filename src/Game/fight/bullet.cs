@@ -41,7 +41,6 @@ public class bullet : PhysicSys
 
     /// <summary>The speed the template gives; every activation starts from it, so reuse never inherits a changed speed.</summary>
     [NonSerialized] private float startSpeed;
-    [NonSerialized] private Action? dieEvent;
 
     public const float FieldHalfWidth = 7f;
     public const float FieldHalfHeight = 10.5f;
@@ -218,12 +217,13 @@ public class bullet : PhysicSys
         Return();
     }
 
-    /// <summary>Back to the pool with the death event (no reset).</summary>
+    /// <summary>Back to the pool with the death event first (no reset).</summary>
     private void Return()
     {
         if (!GameObject.ActiveInHierarchy) return;
-        dieEvent ??= m_DieEvent.Invoke;
-        ObjectPool.GetInstance().RecycleObj(GameObject, dieEvent);
+        // What RecycleObj(obj, event) does, without a delegate per shot to reach the event through.
+        m_DieEvent.Invoke();
+        ObjectPool.GetInstance().RecycleObj(GameObject);
     }
 
     public void PlayEffect()
