@@ -104,8 +104,8 @@ public sealed class TemplateSource
         T("未注册无法注销", "未註冊，無法註銷", "No account to release", "解除するアカウントがありません", sc: "未注册，无法注销");
         T("注销失败", "註銷失敗", "Release failed", "解除に失敗しました");
         T("注销成功", "註銷成功，遊戲將關閉", "Account released; the game will close", "アカウントを解除しました。ゲームを終了します", sc: "注销成功，游戏将关闭");
-        T("云服务无法连接", "暫時無法連線雲端服務，請檢查網路後再試", "The cloud service cannot be reached. Check your connection and try again.",
-          "クラウドサービスに接続できません。通信環境を確認してもう一度お試しください", sc: "暂时无法连接云服务，请检查网络后再试");
+        T("云服务无法连接", "雲端服務沒有回應，請檢查網路後再試", "The cloud service did not answer. Check your connection and try again.",
+          "クラウドサービスから応答がありません。通信環境を確認してもう一度お試しください", sc: "云服务没有回应，请检查网络后再试");
         T("账号封停", "該帳號已被封停", "This account has been banned", "このアカウントは停止されています", sc: "该账号已被封停");
         T("分享到", "分享到", "Share to", "共有先");
         T("是否打开链接", "是否打開連結？", "Open the link?", "リンクを開きますか？", sc: "是否打开链接？");

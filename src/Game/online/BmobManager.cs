@@ -122,13 +122,13 @@ public sealed partial class BmobManager : Behaviour
     private static string Error(string text) => Json.Text(GetBmobException(text)["error"]);
 
     // What the player reads of a failure: the service's own error text, but for the client's own failures
-    // (code -1: unreachable, no answer in time, an answer that is no record) a readable sentence in the
-    // player's language; the raw text stays in the log.
+    // (code -1: the cloud turned off, unreachable, no answer in time, an answer that is no record) a sentence
+    // in the player's language; the raw text stays in the log.
     private static string Shown(string text)
     {
         if (Code(text) != "-1") return Error(text);
         Log.Warning("cloud: " + Error(text));
-        return LanguageConfig.GetTranslate("云服务无法连接");
+        return LanguageConfig.GetTranslate(text == OfflineCloudClient.OffError ? "当前平台未开放云存" : "云服务无法连接");
     }
 
     private static string Today() => GameTimeManager.year.ToString(CultureInfo.InvariantCulture) + "-"
