@@ -35,9 +35,15 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        get => _parent == null ? _localPosition : Apply(_localPosition, in _parent.WorldMatrix);
+        set => LocalPosition = _parent == null ? value : Apply(value, in _parent.InverseWorldMatrix);
     }
+
+    // A point through a kept matrix read in place (pooled shots under a container move and read this every step).
+    private static Vector3 Apply(Vector3 p, in Matrix4x4 m) => new(
+        p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41,
+        p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42,
+        p.X * m.M13 + p.Y * m.M23 + p.Z * m.M33 + m.M43);
 
     public Quaternion Rotation
     {
@@ -108,7 +114,9 @@ public class Transform : Component
     }
 
     /// <summary>The inverse of the world matrix, kept with it: children moved in world space read it every step.</summary>
-    public Matrix4x4 WorldToLocal
+    public Matrix4x4 WorldToLocal => InverseWorldMatrix;
+
+    internal ref readonly Matrix4x4 InverseWorldMatrix
     {
         get
         {
@@ -118,7 +126,7 @@ public class Transform : Component
                 _inverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
                 _inverseStamp = _worldStamp;
             }
-            return _inverse;
+            return ref _inverse;
         }
     }
 
