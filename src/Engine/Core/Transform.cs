@@ -21,6 +21,7 @@ public class Transform : Component
     private long _worldStamp, _inverseStamp;
     private long _parentStampSeen;
     private bool _localDirty = true;
+    private bool _localIdentity, _worldIdentity;
     private static long _nextStamp;
 
     /// <summary>Moves on every change of a parent link anywhere (lets per-chain caches know when to look again).</summary>
@@ -91,9 +92,18 @@ public class Transform : Component
             parentStamp = _parent._worldStamp;
         }
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
-        if (_localDirty || _worldStamp == 0) Compose(ref _local, _localScale, _localRotation, _localPosition);
-        // A child that did not move itself only takes its parent's new matrix.
-        _world = _parent == null ? _local : _local * _parent._world;
+        if (_localDirty || _worldStamp == 0)
+        {
+            Compose(ref _local, _localScale, _localRotation, _localPosition);
+            _localIdentity = _local.IsIdentity;
+        }
+        // A child that did not move itself only takes its parent's new matrix. Identities are skipped: a pooled
+        // shot sits under a container at the origin, and its picture on a child with no offset of its own.
+        if (_parent == null) _world = _local;
+        else if (_localIdentity) _world = _parent._world;
+        else if (_parent._worldIdentity) _world = _local;
+        else _world = _local * _parent._world;
+        _worldIdentity = _localIdentity && (_parent == null || _parent._worldIdentity);
         _parentStampSeen = parentStamp;
         _localDirty = false;
         _worldStamp = ++_nextStamp;

@@ -443,6 +443,7 @@ public sealed class CollisionWorld
             }
     }
 
+    const int SmallBucket = 8;
     readonly int[] _layerStart = new int[33];
     int[] _byLayer = new int[256];
 
@@ -453,6 +454,26 @@ public sealed class CollisionWorld
     void PairsInBucket(int s, int end)
     {
         int n = end - s;
+        if (n <= SmallBucket)
+        {
+            // A few entries: every pair straight, cheaper than grouping them by layer.
+            for (int a = s; a < end; a++)
+            {
+                int ea = _sorted[a];
+                int i = _eProxy[ea], cx = _eCx[ea], cy = _eCy[ea];
+                uint row = Matrix.Row(_lay[i]);
+                for (int b = a + 1; b < end; b++)
+                {
+                    int eb = _sorted[b];
+                    int j = _eProxy[eb];
+                    if ((row & (1u << _lay[j])) == 0 || _eCx[eb] != cx || _eCy[eb] != cy) continue;
+                    if (_oversize[i] && _oversize[j]) continue;
+                    if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
+                    TestPair(_active[i], _active[j]);
+                }
+            }
+            return;
+        }
         if (_byLayer.Length < n) _byLayer = new int[Math.Max(n, _byLayer.Length * 2)];
         Span<int> counts = stackalloc int[33];
         uint present = 0;
