@@ -104,6 +104,8 @@ public sealed class TemplateSource
         T("未注册无法注销", "未註冊，無法註銷", "No account to release", "解除するアカウントがありません", sc: "未注册，无法注销");
         T("注销失败", "註銷失敗", "Release failed", "解除に失敗しました");
         T("注销成功", "註銷成功，遊戲將關閉", "Account released; the game will close", "アカウントを解除しました。ゲームを終了します", sc: "注销成功，游戏将关闭");
+        T("云服务无法连接", "雲端服務沒有回應，請檢查網路後再試", "The cloud service did not answer. Check your connection and try again.",
+          "クラウドサービスから応答がありません。通信環境を確認してもう一度お試しください", sc: "云服务没有回应，请检查网络后再试");
         T("账号封停", "該帳號已被封停", "This account has been banned", "このアカウントは停止されています", sc: "该账号已被封停");
         T("分享到", "分享到", "Share to", "共有先");
         T("是否打开链接", "是否打開連結？", "Open the link?", "リンクを開きますか？", sc: "是否打开链接？");
@@ -195,6 +197,10 @@ public sealed class TemplateSource
         T("关卡完成", "關卡完成", "STAGE CLEAR", "ステージクリア");
         T("显示全部", "顯示全部飛機", "Show all", "すべて表示", sc: "显示全部飞机");
         T("复制成功", "複製成功", "Copied", "コピーしました");
+        T("复制失败", "無法使用系統剪貼簿，文字未複製", "The system clipboard is not available; nothing was copied",
+          "システムのクリップボードが使えないため、コピーできませんでした", sc: "无法使用系统剪贴板，文字未复制");
+        T("无法打开网页", "無法在這台裝置上開啟網頁", "The page could not be opened on this device", "この端末ではページを開けませんでした",
+          sc: "无法在这台设备上打开网页");
         T("保存成功", "儲存成功", "Saved", "保存しました");
         T("是否关闭游戏倒计时", "[[1]]秒後關閉遊戲，再次點擊退出立即關閉", "The game closes in [[1]] s. Press Quit again to close now.",
           "[[1]]秒後にゲームを終了します。もう一度押すとすぐに終了します", sc: "[[1]]秒后关闭游戏，再次点击退出立即关闭");

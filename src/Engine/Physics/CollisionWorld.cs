@@ -299,12 +299,10 @@ public sealed class CollisionWorld
             _layerCount[layer]++;
         }
         int queryLayer = PickQueryLayer();
-        int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
         for (int i = 0; i < _count; i++)
         {
             if (_cx0[i] == int.MinValue || _oversize[i] || _lay[i] == queryLayer) continue;
             AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
-            GrowCells(ref gx0, ref gy0, ref gx1, ref gy1, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
         }
         for (int o = 0; o < _oversizeCount; o++)
         {
@@ -321,7 +319,6 @@ public sealed class CollisionWorld
             _cx0[i] = x0;
             _cy0[i] = y0;
             AddEntries(i, x0, y0, (int)fx1, (int)fy1);
-            GrowCells(ref gx0, ref gy0, ref gx1, ref gy1, x0, y0, (int)fx1, (int)fy1);
         }
 
         int tableSize = 64;
@@ -346,7 +343,7 @@ public sealed class CollisionWorld
             int s = _bucketStart[h], end = _bucketStart[h + 1];
             if (end - s >= 2) PairsInBucket(s, end);
         }
-        if (queryLayer >= 0 && _entryCount > 0) QueryGrid(queryLayer, mask, gx0, gy0, gx1, gy1);
+        if (queryLayer >= 0 && _entryCount > 0) QueryGrid(queryLayer);
 
         // Oversized pairs among themselves (the grid skips them), then the few left outside the grid against all.
         for (int o = 0; o < _oversizeCount; o++)
@@ -402,33 +399,62 @@ public sealed class CollisionWorld
     }
 
     /// <summary>
-    /// Each ordinary proxy of the query layer against the grid entries in its cells. A pair is reported only from the
-    /// first cell both cover, as in the buckets, so each is tested once.
+    /// Each ordinary proxy of the query layer against the grid entries of its partner layers in its cells. The
+    /// partners' entries get a small table of their own, so a lookup never walks past the grid's other crowds. A pair
+    /// is reported only from the first cell both cover, as in the buckets, so each is tested once.
     /// </summary>
-    void QueryGrid(int layer, int mask, int gx0, int gy0, int gx1, int gy1)
+    void QueryGrid(int layer)
     {
         uint partners = Matrix.Row(layer);
+        if (_pEntry.Length < _entryCount) _pEntry = new int[Math.Max(_entryCount, _pEntry.Length * 2)];
+        int count = 0;
+        int px0 = int.MaxValue, py0 = int.MaxValue, px1 = int.MinValue, py1 = int.MinValue;
+        for (int e = 0; e < _entryCount; e++)
+        {
+            if ((partners & (1u << _lay[_eProxy[e]])) == 0) continue;
+            _pEntry[count++] = e;
+            GrowCells(ref px0, ref py0, ref px1, ref py1, _eCx[e], _eCy[e], _eCx[e], _eCy[e]);
+        }
+        if (count == 0) return;
+        int tableSize = 16;
+        while (tableSize < count * 2) tableSize <<= 1;
+        if (_pStart.Length < tableSize + 1) _pStart = new int[tableSize + 1];
+        if (_pSorted.Length < count) _pSorted = new int[Math.Max(count, _pSorted.Length * 2)];
+        int mask = tableSize - 1;
+        Array.Clear(_pStart, 0, tableSize + 1);
+        for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
+        for (int h = 0; h < tableSize; h++) _pStart[h + 1] += _pStart[h];
+        for (int k = 0; k < count; k++)
+        {
+            int e = _pEntry[k];
+            _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = e;
+        }
+        for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
+        _pStart[0] = 0;
+
         for (int i = 0; i < _count; i++)
         {
             if (_lay[i] != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
-            int x0 = Math.Max(_cx0[i], gx0), y0 = Math.Max(_cy0[i], gy0);
-            int x1 = Math.Min(_cx1[i], gx1), y1 = Math.Min(_cy1[i], gy1);
+            int x0 = Math.Max(_cx0[i], px0), y0 = Math.Max(_cy0[i], py0);
+            int x1 = Math.Min(_cx1[i], px1), y1 = Math.Min(_cy1[i], py1);
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
                     int h = Hash(cx, cy) & mask;
-                    for (int k = _bucketStart[h], end = _bucketStart[h + 1]; k < end; k++)
+                    for (int k = _pStart[h], end = _pStart[h + 1]; k < end; k++)
                     {
-                        int e = _sorted[k];
+                        int e = _pSorted[k];
                         if (_eCx[e] != cx || _eCy[e] != cy) continue;
                         int j = _eProxy[e];
-                        if ((partners & (1u << _lay[j])) == 0) continue;
                         if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
                         TestPair(_active[i], _active[j]);
                     }
                 }
         }
     }
+
+    // The query layer's partner entries and their table.
+    int[] _pEntry = new int[64], _pSorted = new int[64], _pStart = new int[17];
 
     void AddEntries(int i, int x0, int y0, int x1, int y1)
     {

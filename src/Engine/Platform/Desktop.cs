@@ -26,11 +26,14 @@ public sealed class DesktopClipboard : IClipboard
         return _last;
     }
 
+    public bool ReachedSystem { get; private set; }
+
     public void SetText(string text)
     {
         _last = text ?? "";
+        ReachedSystem = false;
         foreach (var (file, args) in CopyCommands())
-            if (Run(file, args, _last) != null) return;
+            if (Run(file, args, _last) != null) { ReachedSystem = true; return; }
         if (!_warned) Log.Warning("clipboard: no system clipboard tool could be run; the text is kept inside the game only");
         _warned = true;
     }

@@ -30,7 +30,12 @@ public static class Platform
         FrameCapture = null;
     }
 
-    public static void CopyToClipboard(string text) => Guard(() => Clipboard.SetText(text ?? ""), "clipboard");
+    /// <summary>Copies a text; true when it reached the system's clipboard, false when only the game keeps it (or the copy failed).</summary>
+    public static bool CopyToClipboard(string text)
+    {
+        try { Clipboard.SetText(text ?? ""); return Clipboard.ReachedSystem; }
+        catch (Exception e) { Log.Exception(e, "Platform: clipboard"); return false; }
+    }
 
     public static string ClipboardText
     {

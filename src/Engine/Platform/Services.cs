@@ -5,6 +5,8 @@ public interface IClipboard
 {
     string GetText();
     void SetText(string text);
+    /// <summary>Whether the last <see cref="SetText"/> reached the system's clipboard (not only the game's own copy).</summary>
+    bool ReachedSystem => true;
 }
 
 /// <summary>Hands an address to the system's browser or mail program. Only called with addresses that passed <see cref="Engine.Platform.OpenUrl"/>'s check.</summary>

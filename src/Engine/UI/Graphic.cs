@@ -34,7 +34,7 @@ public abstract class Graphic : Behaviour, ILayoutSize
     }
 }
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 
 /// <summary>
 /// A sprite (by name; none draws a plain tinted rect) stretched over the rect, or filled part-way
@@ -66,6 +66,11 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     /// <summary>Draw the sprite with its own proportions inside the rect.</summary>
     public bool PreserveAspect;
+    /// <summary>
+    /// Sliced images: the margin (sprite pixels, drawn one canvas unit each) that keeps its size on every side;
+    /// only the middle stretches, so rounded corners stay round on any panel.
+    /// </summary>
+    public float SliceBorder;
 
     private Sprite? _sprite;
     private string _missing = "";
@@ -123,6 +128,11 @@ public sealed class Image : Graphic
             float sa = (float)sprite.Rect.Width / sprite.Rect.Height, ra = rect.Width / Math.Max(1e-6f, rect.Height);
             if (sa > ra) { float h = rect.Width / sa; rect = new UIRect(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h); }
             else { float w = rect.Height * sa; rect = new UIRect(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height); }
+        }
+        if (Type == ImageType.Sliced && sprite != null && SliceBorder > 0f)
+        {
+            drawer.SlicedImage(sprite, toPixels, rect, FinalColor(groupAlpha), SliceBorder);
+            return;
         }
         drawer.Image(sprite, toPixels, rect, FinalColor(groupAlpha), Type == ImageType.Filled, FillMethod, FillOrigin, _fillAmount, FillClockwise);
     }

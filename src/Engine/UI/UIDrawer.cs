@@ -76,6 +76,35 @@ internal sealed class UIDrawer
         }
     }
 
+    /// <summary>
+    /// A sprite cut in three by three: the corners keep <paramref name="border"/> canvas units (shrunk evenly
+    /// when the rect is smaller than two borders), the edges stretch one way, the middle both ways.
+    /// </summary>
+    public void SlicedImage(Sprite sprite, in Matrix3x2 toPixels, in UIRect rect, Color32 color, float border)
+    {
+        if (color.A == 0 || List == null || rect.Width <= 0 || rect.Height <= 0) return;
+        float w = sprite.Rect.Width, h = sprite.Rect.Height;
+        if (w <= 0 || h <= 0) return;
+        float b = Math.Min(border, Math.Min(w, h) * 0.5f);
+        float k = Math.Min(1f, Math.Min(rect.Width, rect.Height) / (2f * b));
+        float e = b * k;
+        Span<float> xs = stackalloc float[] { rect.X, rect.X + e, rect.X + rect.Width - e, rect.X + rect.Width };
+        Span<float> ys = stackalloc float[] { rect.Y + rect.Height, rect.Y + rect.Height - e, rect.Y + e, rect.Y };
+        Vector2 uvMin = sprite.UvMin, uvMax = sprite.UvMax;
+        float du = (uvMax.X - uvMin.X) * b / w, dv = (uvMax.Y - uvMin.Y) * b / h;
+        Span<float> us = stackalloc float[] { uvMin.X, uvMin.X + du, uvMax.X - du, uvMax.X };
+        Span<float> vs = stackalloc float[] { uvMin.Y, uvMin.Y + dv, uvMax.Y - dv, uvMax.Y };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] <= xs[col] || ys[row] <= ys[row + 1]) continue;
+                Quad(sprite.Page, toPixels,
+                    new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row]),
+                    new Vector2(xs[col + 1], ys[row + 1]), new Vector2(xs[col], ys[row + 1]),
+                    new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]), color);
+            }
+    }
+
     // Fill coordinates have (0,0) at the lower-left; atlas coordinates have their minimum at the top-left.
     private static Vector2 MapUv(Vector2 f, Vector2 uvMin, Vector2 uvMax) =>
         new(uvMin.X + (uvMax.X - uvMin.X) * f.X, uvMax.Y + (uvMin.Y - uvMax.Y) * f.Y);

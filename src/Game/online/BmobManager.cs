@@ -121,6 +121,16 @@ public sealed partial class BmobManager : Behaviour
     private static string Code(string text) => Json.Text(GetBmobException(text)["code"]);
     private static string Error(string text) => Json.Text(GetBmobException(text)["error"]);
 
+    // What the player reads of a failure: the service's own error text, but for the client's own failures
+    // (code -1: the cloud turned off, unreachable, no answer in time, an answer that is no record) a sentence
+    // in the player's language; the raw text stays in the log.
+    private static string Shown(string text)
+    {
+        if (Code(text) != "-1") return Error(text);
+        Log.Warning("cloud: " + Error(text));
+        return LanguageConfig.GetTranslate(text == OfflineCloudClient.OffError ? "当前平台未开放云存" : "云服务无法连接");
+    }
+
     private static string Today() => GameTimeManager.year.ToString(CultureInfo.InvariantCulture) + "-"
         + GameTimeManager.month.ToString(CultureInfo.InvariantCulture) + "-" + GameTimeManager.day.ToString(CultureInfo.InvariantCulture);
 
@@ -168,14 +178,14 @@ public sealed partial class BmobManager : Behaviour
                     if (!TryBuild((_, t) => call(-1, fail + "\n" + t))) return;
                     Client.SignUp(user, up =>
                     {
-                        if (!up.Ok) { Log.Info("注册失败, 失败原因为： " + Error(up.Error)); call(1, fail + "\n" + Code(up.Error)); return; }
+                        if (!up.Ok) { Log.Info("注册失败, 失败原因为： " + Error(up.Error)); call(1, fail + "\n" + (Code(up.Error) == "-1" ? Shown(up.Error) : Code(up.Error))); return; }
                         Log.Info("新的云账号注册成功");
                         call(2, LanguageConfig.GetTranslate("数据上传成功"));
                     });
                     return;
                 }
                 Log.Info("登录失败, 失败原因为： " + Error(login.Error));
-                call(3, fail + "\n" + Error(login.Error));
+                call(3, fail + "\n" + Shown(login.Error));
                 return;
             }
             var got = login.Value!;
@@ -186,7 +196,7 @@ public sealed partial class BmobManager : Behaviour
             local.password = null;
             Client.UpdateUser(got.objectId ?? "", local, got.sessionToken ?? "", upd =>
             {
-                if (!upd.Ok) { Log.Info("保存失败, 失败原因为： " + Error(upd.Error)); call(4, fail + "\n" + Error(upd.Error)); return; }
+                if (!upd.Ok) { Log.Info("保存失败, 失败原因为： " + Error(upd.Error)); call(4, fail + "\n" + Shown(upd.Error)); return; }
                 Log.Info("保存成功, @" + upd.Value);
                 call(5, LanguageConfig.GetTranslate("数据上传成功"));
             });
@@ -234,7 +244,7 @@ public sealed partial class BmobManager : Behaviour
             {
                 if (Code(login.Error) == "101") { NoCloudSave(call); return; }
                 Log.Info("登录失败, 失败原因为： " + Error(login.Error));
-                call(2, fail + "\n" + Error(login.Error));
+                call(2, fail + "\n" + Shown(login.Error));
                 return;
             }
             var got = login.Value!;
@@ -398,7 +408,7 @@ public sealed partial class BmobManager : Behaviour
             {
                 if (Code(login.Error) == "101") { call(1, LanguageConfig.GetTranslate("未注册无法注销")); return; }
                 Log.Info("登录失败, 失败原因为： " + Error(login.Error));
-                call(2, fail + "\n" + Error(login.Error));
+                call(2, fail + "\n" + Shown(login.Error));
                 return;
             }
             var got = login.Value!;
@@ -406,7 +416,7 @@ public sealed partial class BmobManager : Behaviour
             var release = new MyBmobUser { mobilePhoneIndex = "" };
             Client.UpdateUser(got.objectId ?? "", release, got.sessionToken ?? "", upd =>
             {
-                if (!upd.Ok) { Log.Info("保存失败, 失败原因为： " + Error(upd.Error)); call(3, fail + "\n" + Error(upd.Error)); return; }
+                if (!upd.Ok) { Log.Info("保存失败, 失败原因为： " + Error(upd.Error)); call(3, fail + "\n" + Shown(upd.Error)); return; }
                 Log.Info("保存成功, @" + upd.Value);
                 Settings.DeleteAll();
                 Settings.SetInt("IsUpdateDate", 0);

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Text;
 using Engine;
+using Game.UI;
 
 namespace Game.Online;
 
@@ -79,7 +80,7 @@ public sealed class PostShareManager : Behaviour
     {
         string address = Fill(post);
         if (address.Length == 0) { Log.Warning("PostShareManager: no template for this share key"); return; }
-        Platform.OpenUrl(address);
+        WindowServices.OpenPage(address);
     }
 
     internal static void ResetForTests()

@@ -81,13 +81,13 @@ public sealed class ShareWinManager : PopupWindow
 
     public void CopyUrl()
     {
-        Platform.CopyToClipboard(PostShareManager.url);
+        bool copied = Platform.CopyToClipboard(PostShareManager.url);
         if (SceneManager.ActiveSceneName != "MainWin") return;
         var host = OnlineServices.Host();
-        host?.TextTitleWinManager?.OpenWin(LanguageConfig.GetTranslate("复制成功"));
+        host?.TextTitleWinManager?.OpenWin(LanguageConfig.GetTranslate(copied ? "复制成功" : "复制失败"));
         var ask = host?.BoolTextWinManager;
         if (ask == null || ask.IsGone) return;
         ask.OpenWin(LanguageConfig.GetTranslate("是否打开链接"));
-        ask.SetYesEvent(() => { Platform.OpenUrl(PostShareManager.url); ask.CloseWin(); });
+        ask.SetYesEvent(() => { WindowServices.OpenPage(PostShareManager.url); ask.CloseWin(); });
     }
 }

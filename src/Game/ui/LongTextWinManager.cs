@@ -24,10 +24,6 @@ public sealed class LongTextWinManager : PopupWindow
             title.Text = p.Title;
     }
 
-    /// <summary>Copies the text on show (line breaks included) and confirms with the main screen's toast.</summary>
-    public void OnClickCopy()
-    {
-        Platform.CopyToClipboard(Text?.Text ?? "");
-        WindowServices.ShowToast(Game.Data.LanguageConfig.GetTranslate("复制成功"));
-    }
+    /// <summary>Copies the text on show (line breaks included) and says on the main screen's toast whether it was copied.</summary>
+    public void OnClickCopy() => WindowServices.CopyText(Text?.Text ?? "");
 }

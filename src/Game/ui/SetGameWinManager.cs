@@ -190,7 +190,7 @@ public sealed class SetGameWinManager : PopupWindow
     public void StartLoadDate() => WindowServices.OnlineFor("download")?.LoadSave();
     public void StartSaveDate() => WindowServices.OnlineFor("upload")?.UploadSave();
 
-    public void FeedBack() => Platform.OpenUrl(WindowSettings.FeedbackUrl);
+    public void FeedBack() => WindowServices.OpenPage(WindowSettings.FeedbackUrl);
 
     public void OpenPostShareGame()
     {

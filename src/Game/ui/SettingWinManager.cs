@@ -45,12 +45,12 @@ public sealed class SettingWinManager : Behaviour
         if (WeiBoIcon is { ActiveSelf: true })
         {
             TextWinManager?.OpenWin("新浪微博：" + WindowSettings.WeiboAccount);
-            Platform.OpenUrl(WindowSettings.WeiboUrl);
+            WindowServices.OpenPage(WindowSettings.WeiboUrl);
         }
         else
         {
             TextWinManager?.OpenWin("Facebook:" + WindowSettings.SocialPageName);
-            Platform.OpenUrl(WindowSettings.SocialUrl);
+            WindowServices.OpenPage(WindowSettings.SocialUrl);
         }
     }
 

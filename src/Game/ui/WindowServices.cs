@@ -40,6 +40,28 @@ public static class WindowServices
     /// <summary>Shows a text in the main screen's toast for the default time; nothing (logged) when there is none.</summary>
     public static void ShowToast(string text) => Toast()?.OpenWin(text);
 
+    /// <summary>
+    /// Opens an outside page. When this device cannot (no browser, a refused address) the player reads so on the
+    /// toast; the reason stays in the log. True when the system took the address.
+    /// </summary>
+    public static bool OpenPage(string url)
+    {
+        if (Platform.OpenUrl(url)) return true;
+        ShowToast(LanguageConfig.GetTranslate("无法打开网页"));
+        return false;
+    }
+
+    /// <summary>
+    /// Copies a text and says on the toast whether the system's clipboard took it ("复制成功") or not, so the
+    /// player is never told "copied" when nothing outside the game can paste it.
+    /// </summary>
+    public static bool CopyText(string text)
+    {
+        bool ok = Platform.CopyToClipboard(text);
+        ShowToast(LanguageConfig.GetTranslate(ok ? "复制成功" : "复制失败"));
+        return ok;
+    }
+
     /// <summary>Plays a clip once on the effect source (nothing without a clip or a source).</summary>
     public static void PlayEffect(AudioClip? clip)
     {

@@ -105,10 +105,14 @@ public sealed class PlatformServicesTests : IDisposable
     [Fact]
     public void Clipboard_copies_exact_text_and_a_broken_one_is_contained()
     {
-        Engine.Platform.CopyToClipboard("第一行\n第二行");
+        Assert.True(Engine.Platform.CopyToClipboard("第一行\n第二行"));
         Assert.Equal("第一行\n第二行", Engine.Platform.ClipboardText);
+        // A machine without a system clipboard keeps the text in the game and says the copy did not reach it.
+        _fake.ClipboardReachesSystem = false;
+        Assert.False(Engine.Platform.CopyToClipboard("only here"));
+        Assert.Equal("only here", Engine.Platform.ClipboardText);
         Engine.Platform.Clipboard = new BrokenClipboard();
-        Engine.Platform.CopyToClipboard("x");
+        Assert.False(Engine.Platform.CopyToClipboard("x"));
         Assert.Equal("", Engine.Platform.ClipboardText);
         Assert.Equal(2, _log.Count(LogLevel.Error));
     }

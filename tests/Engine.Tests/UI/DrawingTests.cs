@@ -100,6 +100,40 @@ public sealed class DrawingTests : UITestBase
         Assert.Equal("", img.SpriteName);
         Assert.Equal(6, Draw().Length);
     }
+
+    // A 64-pixel sprite with a 16-pixel border on a 64-pixel page: its border lines sit at u, v = 0.25 and 0.75.
+    // (rect w, h in canvas units; the corner each slice keeps in screen pixels, half the canvas units; slices drawn)
+    [Theory]
+    [InlineData(900f, 1300f, 8f, 9)]  // a tall panel: corners stay 16 units, only the middle stretches
+    [InlineData(400f, 80f, 8f, 9)]    // a flat bar
+    [InlineData(20f, 200f, 5f, 6)]    // narrower than two borders: the corners shrink evenly, no middle column
+    public void A_sliced_image_keeps_its_corners_and_stretches_only_the_middle(float w, float h, float corner, int slices)
+    {
+        var page = new AtlasPage("p", 64, 64);
+        var sprite = new Sprite("panel", page, new PixelRect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100f);
+        var box = Rect("box", Root.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(w, h));
+        var img = box.GameObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Type = ImageType.Sliced;
+        img.SliceBorder = 16f;
+        var v = Draw();
+        Assert.Equal(slices * 6, v.Length);
+        float right = w * 0.5f, bottom = 960f;
+        foreach (var p in v)
+        {
+            Assert.InRange(p.Position.X, -0.01f, right + 0.01f);
+            Assert.InRange(p.Position.Y, bottom - h * 0.5f - 0.01f, bottom + 0.01f);
+            // Every vertex on a border line of the picture lies exactly one corner from the rect's edge.
+            if (MathF.Abs(p.Uv.X - 0.25f) < 1e-4f) Assert.Equal(corner, p.Position.X, 3);
+            if (MathF.Abs(p.Uv.X - 0.75f) < 1e-4f) Assert.Equal(right - corner, p.Position.X, 3);
+            if (MathF.Abs(p.Uv.Y - 0.25f) < 1e-4f) Assert.Equal(bottom - h * 0.5f + corner, p.Position.Y, 3);
+            Assert.True(p.Uv.X is >= 0f and <= 1f && p.Uv.Y is >= 0f and <= 1f);
+        }
+
+        // Without a border the picture stretches whole, as a simple image.
+        img.SliceBorder = 0f;
+        Assert.Equal(6, Draw().Length);
+    }
 }
 
 [Collection("Sequential")]

@@ -198,4 +198,51 @@ public class ObjectPoolTests
             Assert.Equal(model.Count, pool.FreeCount("orb"));
         }
     }
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void Returns_of_several_names_land_on_their_own_free_lists_through_clears(int seed)
+    {
+        // The same plain rule as above, per name, with returns of the names interleaved and the pool cleared now and then.
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var rng = new Random(seed);
+        string[] names = { "orb", "spark", "ring" };
+        var templates = names.Select(n => Template(n)).ToArray();
+        var model = names.ToDictionary(n => n, _ => new List<GameObject>());
+        var copies = new List<GameObject>();
+        for (int op = 0; op < 400; op++)
+        {
+            int k = rng.Next(names.Length);
+            switch (rng.Next(copies.Count == 0 ? 1 : 9))
+            {
+                case 0:
+                case 1:
+                {
+                    var list = model[names[k]];
+                    var oldest = list.Count > 0 ? list[0] : null;
+                    if (oldest != null) list.RemoveAt(0);
+                    var got = pool.GetObj(templates[k]);
+                    Assert.Equal(names[k], got.Name);
+                    if (oldest != null) Assert.Same(oldest, got);
+                    else { Assert.DoesNotContain(got, copies); copies.Add(got); }
+                    break;
+                }
+                case 8:
+                    pool.ClearPool();
+                    foreach (var list in model.Values) list.Clear();
+                    break;
+                default:
+                {
+                    var c = copies[rng.Next(copies.Count)];
+                    pool.RecycleObj(c);
+                    var list = model[c.Name];
+                    if (!list.Contains(c)) list.Add(c);
+                    break;
+                }
+            }
+            foreach (var n in names) Assert.Equal(model[n].Count, pool.FreeCount(n));
+        }
+    }
 }

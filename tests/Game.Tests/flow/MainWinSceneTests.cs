@@ -81,6 +81,37 @@ public sealed class MainWinSceneTests
         Assert.False(Page(3).ActiveSelf);
     }
 
+    // The world picture's frame once covered the lower half of the tab's title.
+    [Fact]
+    public void The_stages_tab_opened_by_a_tap_shows_its_title_clear_of_the_world_picture()
+    {
+        using var s = MainWinScene.Quiet();
+        s.Click("MainCanvas/TabBar/Tab2");
+        s.Click("MainCanvas/TabBar/Tab3");
+        Assert.True(Page(3).ActiveSelf);
+        var title = MainWinScene.At("MainCanvas/Pages/Page3/Title").GetComponent<Label>()!;
+        float lettersBottom = CanvasBox(title.GameObject).centreY - title.FontSize * 0.5f;
+        var worlds = MainWinScene.At("MainCanvas/Pages/Page3/WorldStageWin/WorldStageButton").Transform;
+        for (int w = 0; w < worlds.ChildCount; w++)
+        {
+            var picture = worlds.GetChild(w).Find("Picture")!.GameObject;
+            float top = CanvasBox(picture).top;
+            Assert.True(top <= lettersBottom, $"world {w + 1}: picture top {top} over the title's letters down to {lettersBottom}");
+        }
+    }
+
+    // An object's rect in canvas units (y up): its top edge and its centre height.
+    private static (float top, float centreY) CanvasBox(GameObject go)
+    {
+        Canvas.ForceLayout();
+        var rect = (RectTransform)go.Transform;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        var canvas = Canvas.RootOf(rect)!;
+        float a = canvas.WorldToCanvas(c[0]).Y, b = canvas.WorldToCanvas(c[2]).Y;
+        return (Math.Max(a, b), (a + b) * 0.5f);
+    }
+
     [Fact]
     public void First_run_shows_the_title_window_whose_new_game_button_starts_stage_1_1()
     {

@@ -218,8 +218,10 @@ public sealed class CloudAccountTests
             kit.Frames(40);
             op();
             kit.Pump(() => kit.Text.isOpenWin);
-            Assert.StartsWith(Tr(fail) + "\n", kit.Text.Text!.Text);
-            Assert.Contains("cannot be reached", kit.Text.Text.Text);
+            // The player reads a sentence in their language; the client's own wording stays in the log.
+            Assert.Equal(Tr(fail) + "\n" + Tr("云服务无法连接"), kit.Text.Text!.Text);
+            Assert.DoesNotContain("ConnectionError", kit.Text.Text.Text);
+            Assert.Contains(kit.Lines, l => l.Contains("cannot be reached", StringComparison.Ordinal));
         }
     }
 
@@ -237,7 +239,8 @@ public sealed class CloudAccountTests
             var started = DateTime.UtcNow;
             var (code, text) = Run(kit, kit.Cloud.SaveCloudDate);
             Assert.Equal(3, code);
-            Assert.EndsWith("the cloud service did not answer in time", text);
+            Assert.Equal(Tr("数据上传失败") + "\n" + Tr("云服务无法连接"), text);
+            Assert.Contains(kit.Lines, l => l.Contains("did not answer in time", StringComparison.Ordinal));
             Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.4, 5);
         }
         finally { silent.Stop(); }

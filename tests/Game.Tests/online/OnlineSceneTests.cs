@@ -35,7 +35,7 @@ public sealed class OnlineSceneTests
         s.Settle();
         var text = s.Main.TextWinManager!;
         Assert.True(text.isOpenWin);
-        Assert.Equal(LanguageConfig.GetTranslate("数据上传失败") + "\nthe cloud service is turned off", text.Text!.Text);
+        Assert.Equal(LanguageConfig.GetTranslate("数据上传失败") + "\n" + LanguageConfig.GetTranslate("当前平台未开放云存"), text.Text!.Text);
         Assert.False(s.Main.LoadingWinManager!.isOpenWin);   // the busy mask is gone again
     }
 
@@ -121,7 +121,7 @@ public sealed class OnlineSceneTests
         s.Host.Tap(MainWinScene.ScreenCentre(button));
         s.Host.RunFrame();
         s.Settle();
-        Assert.Equal(LanguageConfig.GetTranslate("数据下载失败") + "\nthe cloud service is turned off", s.Main.TextWinManager!.Text!.Text);
+        Assert.Equal(LanguageConfig.GetTranslate("数据下载失败") + "\n" + LanguageConfig.GetTranslate("当前平台未开放云存"), s.Main.TextWinManager!.Text!.Text);
     }
 
     /// <summary>A scene of the game on the headless host, with the shipped records.</summary>

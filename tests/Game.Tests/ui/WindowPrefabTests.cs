@@ -31,6 +31,38 @@ public class WindowPrefabTests
         Assert.True(Directory.GetFiles(Path.Combine(ContentRoot, "Prefabs", "UI"), "*.json").Length >= 15);
     }
 
+    // The rounded window pictures stretched whole turned every panel into a bulging blob; they are drawn in nine
+    // slices whose border holds the rounded corner (the recipes' corners are 20 and 10 pixels).
+    [Theory]
+    [InlineData("ui/panel", 20)]
+    [InlineData("ui/button", 10)]
+    public void Every_prefab_draws_the_rounded_window_pictures_sliced_around_their_corners(string sprite, int corner)
+    {
+        using var kit = new WindowTestKit();
+        Resources.ContentRoot = ContentRoot;
+        var root = Path.Combine(ContentRoot, "Prefabs");
+        var wrong = new List<string>();
+        int seen = 0;
+        var images = new List<Image>();
+        foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(ContentRoot, file)[..^5].Replace('\\', '/');
+            var template = Prefabs.Load(name);
+            if (template == null) continue;
+            template.GetComponentsInChildren(images, true);
+            foreach (var img in images)
+            {
+                if (img.SpriteName != sprite) continue;
+                seen++;
+                var half = Math.Min(img.Sprite!.Rect.Width, img.Sprite.Rect.Height) / 2f;
+                if (img.Type != ImageType.Sliced || img.SliceBorder < corner || img.SliceBorder > half)
+                    wrong.Add($"{name}: {img.GameObject.Name} {img.Type} {img.SliceBorder}");
+            }
+        }
+        Assert.True(seen > 10, "too few images of " + sprite + " found: " + seen);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [Theory]
     [InlineData("TextWin", "Panel/Confirm", "enterTextWin")]
     [InlineData("TextWin", "Panel/Close", "closeTextWin")]

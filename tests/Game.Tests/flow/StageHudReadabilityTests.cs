@@ -1,0 +1,62 @@
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Fight;
+using Xunit;
+
+namespace Game.Tests.Flow;
+
+/// <summary>
+/// The ice world's light scenery: the HUD's score and wave text carry their dark shadow copies, and the game-over
+/// buttons keep their captions clear of their icons (the video icon once covered the caption's first letter).
+/// </summary>
+[Collection("Sequential")]
+public sealed class StageHudReadabilityTests
+{
+    [Fact]
+    public void In_the_ice_world_the_score_has_its_shadow_and_game_over_captions_clear_their_icons()
+    {
+        using var k = new ChainKit();
+        SceneManager.RegisterFolder(System.IO.Path.Combine(Game.Tests.Stage.StageContentTests.ContentRoot, "Scenes"));
+        Game.Stage.StageScenes.RegisterFolder(System.IO.Path.Combine(Game.Tests.Stage.StageContentTests.ContentRoot, Game.Stage.StageScenes.Folder));
+        SceneManager.LoadScene("stage4-5");
+        Assert.True(k.Host.RunUntil(() => SceneManager.ActiveSceneName == "stage4-5", 200));
+        k.Host.RunSeconds(1f);
+
+        foreach (var name in new[] { "Score", "tipsText" })
+        {
+            var source = GameObject.Find("mainUICanvas/" + name)!;
+            var shadow = GameObject.Find("mainUICanvas/" + name + "Shadow")!;
+            Assert.True(shadow.Transform.SiblingIndex < source.Transform.SiblingIndex, name + "'s shadow draws over it");
+            Assert.Same(source.GetComponent<Label>(), shadow.GetComponent<Game.UI.LabelShadow>()!.Source);
+        }
+        gameConfig.gemScore = 4321;
+        k.Host.RunFrames(2);
+        Assert.Equal("4321", GameObject.Find("mainUICanvas/Score")!.GetComponent<Label>()!.Text);
+        Assert.Equal("4321", GameObject.Find("mainUICanvas/ScoreShadow")!.GetComponent<Label>()!.Text);
+
+        gameConfig.playerHp = 0;
+        Assert.True(k.Host.RunUntil(() => GameObject.Find("GameOverUI") is { ActiveInHierarchy: true }, 200), "no game-over window");
+        k.Host.RunFrames(3);
+        foreach (var button in new[] { "Panel/JinBi", "Panel/Ad" })
+        {
+            var b = GameObject.Find("GameOverUI")!.Transform.Find(button)!;
+            var (_, iconRight) = Span(b.Find("Icon")!.GameObject);
+            var (textLeft, _) = Span(b.Find("Text")!.GameObject);
+            Assert.True(iconRight <= textLeft, $"{button}: icon reaches {iconRight}, caption starts at {textLeft}");
+            Assert.False(string.IsNullOrEmpty(b.Find("Text")!.GameObject.GetComponent<Label>()!.Text));
+        }
+    }
+
+    // An object's rect across the canvas (left and right edges, canvas units).
+    private static (float left, float right) Span(GameObject go)
+    {
+        Canvas.ForceLayout();
+        var rect = (RectTransform)go.Transform;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        var canvas = Canvas.RootOf(rect)!;
+        float a = canvas.WorldToCanvas(c[0]).X, b = canvas.WorldToCanvas(c[2]).X;
+        return (Math.Min(a, b), Math.Max(a, b));
+    }
+}
