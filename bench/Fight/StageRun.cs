@@ -24,15 +24,17 @@ public static class StageRun
         host.RunSeconds(8f);
         using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1" ? new AllocProbe() : null;
         var drawTimer = Environment.GetEnvironmentVariable("STAGE_PHASES") == "1" ? DrawPhaseTimer.Install() : null;
+        float hp = gameConfig.playerHp;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.RunFrame();
+        var elapsed = clock.Elapsed;
         Console.WriteLine($"allocated {(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} B a frame");
         if (drawTimer != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw phase: {drawTimer.MeanMicroseconds:F1} µs a frame"));
         if (probe != null) foreach (var kv in probe.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  {kv.Value} {kv.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stage: {gameConfig.bulletMaxNow} enemy shots, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs a frame over {frames} frames"));
+            $"stage: {gameConfig.bulletMaxNow} enemy shots, {elapsed.TotalMilliseconds * 1000 / frames:F0} µs a frame over {frames} frames, {hp - gameConfig.playerHp} HP lost to hits"));
         FightStage.Close();
         return 0;
     }

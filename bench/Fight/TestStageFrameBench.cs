@@ -80,8 +80,9 @@ internal static class FightStage
         var host = new HeadlessHost(frameTime);
         host.RunFrame();
         host.RunSeconds(2f); // the plane has flown in and fires
-        // Hits still land and count, but the plane never falls.
-        gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
+        // Hits still land and count, but the plane never falls within a run. Ten million, not more: a float still
+        // changes by one point below 2^24, so the HP lost at the end shows the hits (at a billion it stayed 0).
+        gameConfig.playerMaxHp = gameConfig.playerHp = 1e7f;
         return host;
     }
 
