@@ -9,6 +9,8 @@ public sealed class LongTextWinManager : PopupWindow
     public Label? Text;
     /// <summary>The title bar; its first child carries the title label.</summary>
     public GameObject? TitleBg;
+    /// <summary>The canvas height of the copy toast: above this window's Copy and OK, where the usual toast would cover them.</summary>
+    public float ToastY = -420f;
 
     public void OpenWin(string titleText, string text) => RequestOpen(new Pending { Title = titleText ?? "", Text = text ?? "" });
     public void OpenWin(string text) => RequestOpen(new Pending { Text = text ?? "" });
@@ -25,5 +27,5 @@ public sealed class LongTextWinManager : PopupWindow
     }
 
     /// <summary>Copies the text on show (line breaks included) and says on the main screen's toast whether it was copied.</summary>
-    public void OnClickCopy() => WindowServices.CopyText(Text?.Text ?? "");
+    public void OnClickCopy() => WindowServices.CopyText(Text?.Text ?? "", ToastY);
 }

@@ -38,6 +38,8 @@ public abstract class PopupWindow : Behaviour
     {
         public string Text = "", Title = "";
         public float Time;
+        /// <summary>A canvas height asked for by the opener (NaN: the window's own place).</summary>
+        public float Place = float.NaN;
         public Engine.Rendering.Sprite? Picture;
         public int Form;
         public Event? End;

@@ -53,12 +53,13 @@ public static class WindowServices
 
     /// <summary>
     /// Copies a text and says on the toast whether the system's clipboard took it ("复制成功") or not, so the
-    /// player is never told "copied" when nothing outside the game can paste it.
+    /// player is never told "copied" when nothing outside the game can paste it. <paramref name="toastY"/>: the
+    /// toast's height for a window whose buttons lie where the toast usually shows (NaN: its usual place).
     /// </summary>
-    public static bool CopyText(string text)
+    public static bool CopyText(string text, float toastY = float.NaN)
     {
         bool ok = Platform.CopyToClipboard(text);
-        ShowToast(LanguageConfig.GetTranslate(ok ? "复制成功" : "复制失败"));
+        Toast()?.OpenWinAt(LanguageConfig.GetTranslate(ok ? "复制成功" : "复制失败"), toastY);
         return ok;
     }
 

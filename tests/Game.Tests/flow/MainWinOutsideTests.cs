@@ -47,8 +47,37 @@ public sealed class MainWinOutsideTests
                 Assert.True(shown.GameObject.ActiveSelf);
                 Assert.Equal(LanguageConfig.GetTranslate(toast), shown.Text!.Text);
             }
+            if (copy)
+            {
+                // The copy's toast leaves the window's own buttons free to see and tap while it shows.
+                var bar = shown.Bar!.GameObject;
+                foreach (var button in new[] { "Copy", "Close" })
+                {
+                    var b = MainWinScene.At(S5 + "LongTextWin/Panel/" + button);
+                    Assert.False(ScreenRect(bar).IntersectsWith(ScreenRect(b)), "the toast covers " + button);
+                }
+                // A later plain toast shows in its usual place again.
+                var moved = ScreenRect(bar);
+                shown.OpenWin("x"); // queued behind the copy's toast: it shows once that one has gone
+                s.Host.RunFrames(400);
+                Assert.Equal("x", shown.Text!.Text);
+                Assert.NotEqual(moved, ScreenRect(bar)); // back in its usual place
+            }
             Assert.Empty(s.Errors);
         }
         finally { Platform.ResetForTests(); }
+    }
+
+    // An object's rect on the screen (pixels).
+    private static System.Drawing.RectangleF ScreenRect(GameObject go)
+    {
+        Engine.UI.Canvas.ForceLayout();
+        var rect = (Engine.UI.RectTransform)go.Transform;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        var canvas = Engine.UI.Canvas.RootOf(rect)!;
+        var a = canvas.CanvasToScreen(canvas.WorldToCanvas(c[0]));
+        var b = canvas.CanvasToScreen(canvas.WorldToCanvas(c[2]));
+        return System.Drawing.RectangleF.FromLTRB(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
     }
 }

@@ -8,7 +8,8 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// The ice world's light scenery: the HUD's score and wave text carry their dark shadow copies, and the game-over
-/// buttons keep their captions clear of their icons (the video icon once covered the caption's first letter).
+/// buttons keep their captions clear of their icons (the video icon once covered the caption's first letter) and
+/// readable against their backs (white once sat on light grey).
 /// </summary>
 [Collection("Sequential")]
 public sealed class StageHudReadabilityTests
@@ -46,6 +47,25 @@ public sealed class StageHudReadabilityTests
             Assert.True(iconRight <= textLeft, $"{button}: icon reaches {iconRight}, caption starts at {textLeft}");
             Assert.False(string.IsNullOrEmpty(b.Find("Text")!.GameObject.GetComponent<Label>()!.Text));
         }
+        foreach (var button in new[] { "Panel/JinBi", "Panel/Ad", "Panel/Return" })
+        {
+            var b = GameObject.Find("GameOverUI")!.Transform.Find(button)!;
+            // large captions (size 40 and more) read at 3:1; white on the old light grey was 1.7
+            double ratio = Contrast(b.GameObject.GetComponent<Image>()!.Color, b.Find("Text")!.GameObject.GetComponent<Label>()!.Color);
+            Assert.True(ratio >= 3, $"{button}: caption contrast {ratio:0.0} against its button");
+        }
+    }
+
+    // The usual contrast ratio of two colours from their relative luminance (1 alike .. 21 black on white).
+    private static double Contrast(Color a, Color b)
+    {
+        static double Lum(Color c)
+        {
+            static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+        }
+        double x = Lum(a), y = Lum(b);
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
     }
 
     // An object's rect across the canvas (left and right edges, canvas units).

@@ -67,26 +67,46 @@ public sealed class OnlineSceneTests
         OpenSettings(s);
         s.Click(Settings5 + "/SetGameWin/Panel/Button6");
         s.Settle();
-        var share = MainWinScene.At("WindowCanvas/ShareWin");
+        var share = MainWinScene.At("ShareCanvas/ShareWin");
         Assert.True(share.ActiveSelf);
-        Assert.Equal(LanguageConfig.GetTranslate("分享到"), MainWinScene.At("WindowCanvas/ShareWin/Panel/Title").GetComponent<Label>()!.Text);
+        Assert.Equal(LanguageConfig.GetTranslate("分享到"), MainWinScene.At("ShareCanvas/ShareWin/Panel/Title").GetComponent<Label>()!.Text);
         bool chinese = LanguageConfig.LanguageIndex == "ChineseSimplified";
         string group = chinese ? "Group1" : "Group2", target = chinese ? "weibo" : "twitter";
-        Assert.Equal(LanguageConfig.GetTranslate(target), MainWinScene.At("WindowCanvas/ShareWin/Panel/" + group + "/" + target + "/Label").GetComponent<Label>()!.Text);
+        Assert.Equal(LanguageConfig.GetTranslate(target), MainWinScene.At("ShareCanvas/ShareWin/Panel/" + group + "/" + target + "/Label").GetComponent<Label>()!.Text);
         foreach (var key in new[] { "tucao", "line", "renren", "mail" })
         {
-            var caption = MainWinScene.At("WindowCanvas/ShareWin/Panel/" + (key is "tucao" or "line" ? "Group2" : "Group1") + "/" + key + "/Label");
+            var caption = MainWinScene.At("ShareCanvas/ShareWin/Panel/" + (key is "tucao" or "line" ? "Group2" : "Group1") + "/" + key + "/Label");
             Assert.Equal(LanguageConfig.GetTranslate(key), caption.GetComponent<Label>()!.Text);
         }
-        Assert.Equal(LanguageConfig.GetTranslate("切换"), MainWinScene.At("WindowCanvas/ShareWin/Panel/Switch/Label").GetComponent<Label>()!.Text);
-        s.Click("WindowCanvas/ShareWin/Panel/" + group + "/" + target);
+        Assert.Equal(LanguageConfig.GetTranslate("切换"), MainWinScene.At("ShareCanvas/ShareWin/Panel/Switch/Label").GetComponent<Label>()!.Text);
+        s.Click("ShareCanvas/ShareWin/Panel/" + group + "/" + target);
         var url = Assert.Single(urls.Opened);
         Assert.Contains(Uri.EscapeDataString(WindowSettings.GameWebUrl), url);
-        s.Click("WindowCanvas/ShareWin/Panel/Switch");
-        Assert.Equal(chinese, MainWinScene.At("WindowCanvas/ShareWin/Panel/Group2").ActiveSelf);
-        s.Click("WindowCanvas/ShareWin/Panel/Close");
+        s.Click("ShareCanvas/ShareWin/Panel/Switch");
+        Assert.Equal(chinese, MainWinScene.At("ShareCanvas/ShareWin/Panel/Group2").ActiveSelf);
+        s.Click("ShareCanvas/ShareWin/Panel/Close");
         s.Settle();
         Assert.False(share.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_share_windows_copy_link_asks_in_front_and_its_yes_takes_the_tap_and_opens_the_link()
+    {
+        using var s = MainWinScene.Quiet();
+        using var urls = new UrlRecorder();
+        OpenSettings(s);
+        s.Click(Settings5 + "/SetGameWin/Panel/Button6");
+        s.Settle();
+        var panel = MainWinScene.At("ShareCanvas/ShareWin/Panel").GetComponent<Image>()!;
+        Assert.Equal(1f, panel.Color.A, 3); // the settings window's labels must not show through
+        s.Click("ShareCanvas/ShareWin/Panel/Copy");
+        s.Settle();
+        Assert.Equal(PostShareManager.url, urls.Clip);
+        Assert.True(s.Main.BoolTextWinManager!.isOpenWin);
+        Assert.True(MainWinScene.At("ShareCanvas/ShareWin").ActiveSelf);
+        // The share panel lies over the question's Yes: the tap reaches Yes only when the question is in front.
+        s.Click("WindowCanvas/BoolTextWin/Panel/Yes");
+        Assert.Equal(PostShareManager.url, Assert.Single(urls.Opened));
     }
 
     [Fact]

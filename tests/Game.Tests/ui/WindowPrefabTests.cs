@@ -31,6 +31,25 @@ public class WindowPrefabTests
         Assert.True(Directory.GetFiles(Path.Combine(ContentRoot, "Prefabs", "UI"), "*.json").Length >= 15);
     }
 
+    // A sliced button stretches only its middle rows: the light-to-dark gradient must lie there, or every button
+    // shows a flat face with the whole gradient squeezed into thin top and bottom edges.
+    [Fact]
+    public void The_button_picture_keeps_its_gradient_in_the_rows_its_slicing_stretches()
+    {
+        using var kit = new WindowTestKit();
+        var yes = Spawn("BoolTextWin").Transform.Find("Panel/Yes")!.GameObject.GetComponent<Image>()!;
+        Assert.Equal("ui/button", yes.SpriteName);
+        int border = (int)yes.SliceBorder;
+        var recipe = Engine.Rendering.Recipes.RecipeParser.Parse(File.ReadAllText(Path.Combine(ContentRoot, "Art", "windows.json")), "windows.json")
+            .Single(r => r.Name == "ui/button");
+        var px = Engine.Rendering.Recipes.RecipeRasterizer.Rasterize(recipe);
+        int w = recipe.Width, h = recipe.Height;
+        float Grey(int row) => px[(row * w + w / 2) * 4 + 2]; // the blue channel falls the most, ff to d8
+        float whole = Grey(1) - Grey(h - 2), middle = Grey(border) - Grey(h - 1 - border);
+        Assert.True(whole > 0, "no light-to-dark gradient");
+        Assert.True(middle >= 0.9f * whole, $"the stretched middle carries {middle} of the gradient's {whole}");
+    }
+
     // The rounded window pictures stretched whole turned every panel into a bulging blob; they are drawn in nine
     // slices whose border holds the rounded corner (the recipes' corners are 20 and 10 pixels).
     [Theory]
