@@ -74,7 +74,16 @@ internal sealed class HookList
             {
                 // The settled and the later members, merged by order; the ahead ones go in where they sort.
                 Behaviour? b = null;
-                if (mi < n) b = main[mi];
+                if (mi < n)
+                {
+                    b = main[mi];
+                    // The members lie all over the heap and a walk touches each once: ask for them ahead.
+                    if (CacheHint.Supported)
+                    {
+                        if (mi + 12 < n) CacheHint.Fetch(main[mi + 12]);
+                        if (mi + 6 < n) CacheHint.Fetch(main[mi + 6].Owner);
+                    }
+                }
                 if (li < nl && (b == null || Before(later[li], b))) b = later[li];
                 if (ai < _ahead.Count && (b == null || Before(_ahead[ai], b))) { b = _ahead[ai++]; }
                 else if (b == null) break;

@@ -266,6 +266,7 @@ public sealed class CollisionWorld
         int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
         for (int i = 0; i < _count; i++)
         {
+            if (CacheHint.Supported && i + 8 < _count) CacheHint.Fetch(_active[i + 8]);
             var p = _active[i];
             // Bounds first, for every proxy: the pair tests read them.
             if (p.BoundsFresh) p.BoundsFresh = false;

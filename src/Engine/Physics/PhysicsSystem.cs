@@ -80,7 +80,17 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         _step++;
         Integrate(stepTime);
-        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            // The colliders, their objects, transforms and proxies lie all over the heap: ask for them ahead.
+            if (CacheHint.Supported)
+            {
+                if (i + 16 < _colliders.Count) CacheHint.Fetch(_colliders[i + 16]);
+                if (i + 8 < _colliders.Count) { var near = _colliders[i + 8]; CacheHint.Fetch(near.Owner); CacheHint.Fetch(near.Proxy); }
+                if (i + 4 < _colliders.Count) { var next = _colliders[i + 4]; CacheHint.Fetch(next.Owner?.Transform); CacheHint.Fetch(next.Proxy.Shape); }
+            }
+            Sync(_colliders[i]);
+        }
         Collision.Step();
         Dispatch();
     }
@@ -89,6 +99,12 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (CacheHint.Supported)
+            {
+                if (i + 16 < _bodies.Count) CacheHint.Fetch(_bodies[i + 16]);
+                if (i + 8 < _bodies.Count) CacheHint.Fetch(_bodies[i + 8].Owner);
+                if (i + 4 < _bodies.Count) CacheHint.Fetch(_bodies[i + 4].Owner?.Transform);
+            }
             var b = _bodies[i];
             if (b.IsGone) continue;
             var v = b.Velocity;

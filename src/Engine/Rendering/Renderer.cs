@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Rendering;
 
@@ -283,11 +281,11 @@ public abstract class Renderer : Behaviour
         {
             // Renderers and their transforms lie all over the heap and the walk touches each once: ask for the next
             // ones ahead of time, the renderer first, then (once it is in) its transform, then that one's parent.
-            if (Sse.IsSupported)
+            if (CacheHint.Supported)
             {
-                if (i + 16 < live.Length) Prefetch(live[i + 16]);
-                if (i + 8 < live.Length && live[i + 8]._transform is { } t) Prefetch(t);
-                if (i + 4 < live.Length && live[i + 4]._transform?.Parent is { } parent) Prefetch(parent);
+                if (i + 16 < live.Length) CacheHint.Fetch(live[i + 16]);
+                if (i + 8 < live.Length) CacheHint.Fetch(live[i + 8]._transform);
+                if (i + 4 < live.Length) CacheHint.Fetch(live[i + 4]._transform?.Parent);
             }
             var r = live[i];
             if (!r.Drawable)
@@ -301,20 +299,6 @@ public abstract class Renderer : Behaviour
             catch (Exception e) { Log.Exception(e, $"drawing {r}"); }
         }
         if (drop) Live.RemoveRange(w, live.Length - w);
-    }
-
-    /// <summary>
-    /// A hint to bring the first 320 bytes of an object into the cache (a renderer or a transform is about 200 to 250):
-    /// harmless whatever the object is or wherever the collector has moved it since.
-    /// </summary>
-    private static unsafe void Prefetch(object o)
-    {
-        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 128);
-        Sse.Prefetch0(p + 192);
-        Sse.Prefetch0(p + 256);
     }
 
     internal static int LiveCount
