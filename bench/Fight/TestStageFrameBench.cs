@@ -68,6 +68,19 @@ internal static class FightStage
         gameConfig.ResetForTests();
         PhysicsLayers.Reset();
         Settings.Store = new MemorySettingsStore();
+        LoadTestStage();
+        var host = new HeadlessHost(frameTime);
+        host.RunFrame();
+        host.RunSeconds(2f); // the plane has flown in and fires
+        // Hits still land and count, but the plane never falls within a run. Ten million, not more: a float still
+        // changes by one point below 2^24, so the HP lost at the end shows the hits (at a billion it stayed 0).
+        gameConfig.playerMaxHp = gameConfig.playerHp = 1e7f;
+        return host;
+    }
+
+    /// <summary>The game's content and tables from the output folder, then the test stage's scene.</summary>
+    public static void LoadTestStage()
+    {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Resources.ContentRoot = content;
         GameBoot.Configure();
@@ -77,13 +90,6 @@ internal static class FightStage
         ScenceConfig.NewJson();
         SceneManager.RegisterFolder(Path.Combine(content, "Scenes"));
         SceneManager.LoadScene("TestStage");
-        var host = new HeadlessHost(frameTime);
-        host.RunFrame();
-        host.RunSeconds(2f); // the plane has flown in and fires
-        // Hits still land and count, but the plane never falls within a run. Ten million, not more: a float still
-        // changes by one point below 2^24, so the HP lost at the end shows the hits (at a billion it stayed 0).
-        gameConfig.playerMaxHp = gameConfig.playerHp = 1e7f;
-        return host;
     }
 
     public static FixtureTurret Turret() =>

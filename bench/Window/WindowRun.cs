@@ -30,7 +30,6 @@ public static class WindowRun
 
         Log.ToConsole = false;
         Settings.Store = new MemorySettingsStore();
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
         FixtureTurret? turret = null;
         var clock = Stopwatch.StartNew();
         double measureFrom = -1;
@@ -46,15 +45,7 @@ public static class WindowRun
             Uncapped = uncapped,
             Start = () =>
             {
-                Resources.ContentRoot = content;
-                Engine.Content.Prefabs.EnsureProvider();
-                GameBoot.Configure();
-                UserConfig.NewJson();
-                LanguageConfig.NewJson();
-                AllConfig.NewJson();
-                ScenceConfig.NewJson();
-                SceneManager.RegisterFolder(Path.Combine(content, "Scenes"));
-                SceneManager.LoadScene("TestStage");
+                Fight.FightStage.LoadTestStage();
                 return true;
             },
             Frame = dt =>

@@ -71,13 +71,7 @@ public sealed class MainWinOutsideTests
     // An object's rect on the screen (pixels).
     private static System.Drawing.RectangleF ScreenRect(GameObject go)
     {
-        Engine.UI.Canvas.ForceLayout();
-        var rect = (Engine.UI.RectTransform)go.Transform;
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(c);
-        var canvas = Engine.UI.Canvas.RootOf(rect)!;
-        var a = canvas.CanvasToScreen(canvas.WorldToCanvas(c[0]));
-        var b = canvas.CanvasToScreen(canvas.WorldToCanvas(c[2]));
-        return System.Drawing.RectangleF.FromLTRB(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+        var (min, max) = UiRect.OnScreen(go);
+        return System.Drawing.RectangleF.FromLTRB(min.X, min.Y, max.X, max.Y);
     }
 }

@@ -91,16 +91,7 @@ internal sealed class MainWinScene : IDisposable
     }
 
     /// <summary>The screen pixel at the centre of an object's rect.</summary>
-    public static System.Numerics.Vector2 ScreenCentre(GameObject go)
-    {
-        Canvas.ForceLayout();
-        var rect = Assert.IsAssignableFrom<RectTransform>(go.Transform);
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(c);
-        var world = (c[0] + c[2]) * 0.5f;
-        var canvas = Canvas.RootOf(rect)!;
-        return canvas.CanvasToScreen(canvas.WorldToCanvas(world));
-    }
+    public static System.Numerics.Vector2 ScreenCentre(GameObject go) => UiRect.ScreenCentre(go);
 
     /// <summary>A tap of the injected pointer on the centre of the object at a path, then a frame to settle.</summary>
     public void Click(string path)

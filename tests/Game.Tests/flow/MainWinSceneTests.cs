@@ -103,13 +103,8 @@ public sealed class MainWinSceneTests
     // An object's rect in canvas units (y up): its top edge and its centre height.
     private static (float top, float centreY) CanvasBox(GameObject go)
     {
-        Canvas.ForceLayout();
-        var rect = (RectTransform)go.Transform;
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(c);
-        var canvas = Canvas.RootOf(rect)!;
-        float a = canvas.WorldToCanvas(c[0]).Y, b = canvas.WorldToCanvas(c[2]).Y;
-        return (Math.Max(a, b), (a + b) * 0.5f);
+        var (min, max) = UiRect.InCanvas(go);
+        return (max.Y, (min.Y + max.Y) * 0.5f);
     }
 
     [Fact]

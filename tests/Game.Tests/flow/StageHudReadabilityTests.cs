@@ -71,12 +71,7 @@ public sealed class StageHudReadabilityTests
     // An object's rect across the canvas (left and right edges, canvas units).
     private static (float left, float right) Span(GameObject go)
     {
-        Canvas.ForceLayout();
-        var rect = (RectTransform)go.Transform;
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(c);
-        var canvas = Canvas.RootOf(rect)!;
-        float a = canvas.WorldToCanvas(c[0]).X, b = canvas.WorldToCanvas(c[2]).X;
-        return (Math.Min(a, b), Math.Max(a, b));
+        var (min, max) = UiRect.InCanvas(go);
+        return (min.X, max.X);
     }
 }

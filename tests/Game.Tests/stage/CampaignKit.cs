@@ -110,15 +110,7 @@ internal sealed class CampaignKit : IDisposable
     }
 
     /// <summary>Where a UI object's centre is on the screen.</summary>
-    public static Vector2 ScreenPoint(GameObject ui)
-    {
-        Canvas.ForceLayout();
-        var rt = (RectTransform)ui.Transform;
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        var canvas = Canvas.RootOf(rt) ?? throw new InvalidOperationException(ui.Name + " is on no canvas");
-        return canvas.CanvasToScreen(canvas.WorldToCanvas((c[0] + c[2]) * 0.5f));
-    }
+    public static Vector2 ScreenPoint(GameObject ui) => UiRect.ScreenCentre(ui);
 
     /// <summary>
     /// Closes, by taps on their close buttons, the windows that lie over a UI object (the daily notice, sign-in and

@@ -45,11 +45,7 @@ public sealed class StageCueSceneTests
     /// <summary>The height of a UI object's centre as a fraction of its canvas (0 at the bottom).</summary>
     private static float LabelHeight(GameObject ui)
     {
-        Canvas.ForceLayout();
-        var rt = (RectTransform)ui.Transform;
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        var canvas = Canvas.RootOf(rt)!;
-        return canvas.WorldToCanvas((c[0] + c[2]) * 0.5f).Y / canvas.Size.Y;
+        var (canvas, a, b) = UiRect.Corners(ui);
+        return (a.Y + b.Y) * 0.5f / canvas.Size.Y;
     }
 }
