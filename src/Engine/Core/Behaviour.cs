@@ -15,10 +15,11 @@ public abstract class Behaviour : Component
     internal bool Started;     // Start has run
     internal bool StartQueued;
     internal bool Registered;  // in the world's list of awoken behaviours
-    internal byte HookBits;
+    internal byte HookBits;    // which per-frame hook lists hold a slot for it
+    internal byte HookIdle;    // the per-frame hooks it set idle (bits as FrameHooks), kept across stop and start
     internal int HookOrder;    // its type's order attribute, kept for the hook lists' comparisons
     internal int CallCount;    // timed calls in the world's list that it owns, cancelled ones until they are dropped
-    internal int RoutineCount; // routines in the world's list that it owns, finished ones until they are dropped    // which per-frame hook lists hold a slot for it
+    internal int RoutineCount; // routines in the world's list that it owns, finished ones until they are dropped
     internal BehaviourInfo? InfoCache;
 
     internal BehaviourInfo Info => InfoCache ??= BehaviourInfo.For(GetType());
@@ -39,6 +40,14 @@ public abstract class Behaviour : Component
 
     /// <summary>Enabled and its object active in a live scene.</summary>
     public bool IsActiveAndEnabled => Running && !IsGone;
+
+    /// <summary>
+    /// Sets per-frame hooks idle or back. The frame does not call an idle hook; one set back is called again from the
+    /// next walk of its list, in its usual place (in the walk under way when that place is still ahead). For a
+    /// behaviour whose hook has nothing to do for a while, as thousands of pooled shots that do not home: the frame then
+    /// does not walk them. The setting is the behaviour's own and holds while it is switched off and on.
+    /// </summary>
+    protected void SetHooksIdle(FrameHooks hooks, bool idle) => World.SetHooksIdle(this, (byte)hooks, idle);
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -123,6 +132,15 @@ public abstract class Behaviour : Component
     internal void CallApplicationPause(bool p) => OnApplicationPause(p);
     internal void CallApplicationFocus(bool f) => OnApplicationFocus(f);
     internal void CallApplicationQuit() => OnApplicationQuit();
+}
+
+/// <summary>The per-frame hooks, as flags (see <see cref="Behaviour"/>'s SetHooksIdle).</summary>
+[Flags]
+public enum FrameHooks : byte
+{
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
 }
 
 /// <summary>What the world needs to know about a behaviour type, found once per type.</summary>

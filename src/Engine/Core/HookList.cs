@@ -51,7 +51,7 @@ internal sealed class HookList
         else _fresh.Add(b);
     }
 
-    /// <summary>A member stopped running or went: its slot goes when the list next settles.</summary>
+    /// <summary>A member stopped running, went or set this hook idle: its slot goes when the list next settles.</summary>
     public void MarkStale() => _stale++;
 
     public void Clear()
@@ -90,7 +90,7 @@ internal sealed class HookList
                 else if (mi < n && ReferenceEquals(b, main[mi])) mi++;
                 else li++;
                 _current = b;
-                if (!b.Running || !b.Started || b.Gone) continue;
+                if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;
                 call.Call(b);
             }
         }
@@ -130,7 +130,7 @@ internal sealed class HookList
         while (ia < a.Count || ib < b.Count)
         {
             var next = ia < a.Count && (ib >= b.Count || !Before(b[ib], a[ia])) ? a[ia++] : b[ib++];
-            if (!dropStopped || (next.Running && !next.Gone)) into.Add(next);
+            if (!dropStopped || (next.Running && !next.Gone && (next.HookIdle & _bit) == 0)) into.Add(next);
             else next.HookBits &= (byte)~_bit;
         }
     }

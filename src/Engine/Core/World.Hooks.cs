@@ -42,20 +42,39 @@ public static partial class World
 
     // A behaviour that starts running joins the lists of the hooks its type has; one that stops leaves a slot
     // the next walk drops.
-    private static void JoinHooks(Behaviour b)
+    // Hooks set idle are left out; a slot the behaviour still holds is kept (the walk skips it while idle).
+    private static void JoinHooks(Behaviour b) => JoinHooks(b, (byte)~b.HookIdle);
+
+    private static void JoinHooks(Behaviour b, byte which)
     {
         var info = b.Info;
-        if (info.HasUpdate) Updates.Join(b);
-        if (info.HasFixedUpdate) FixedUpdates.Join(b);
-        if (info.HasLateUpdate) LateUpdates.Join(b);
+        if (info.HasUpdate && (which & 1) != 0) Updates.Join(b);
+        if (info.HasFixedUpdate && (which & 2) != 0) FixedUpdates.Join(b);
+        if (info.HasLateUpdate && (which & 4) != 0) LateUpdates.Join(b);
     }
 
-    private static void LeaveHooks(Behaviour b)
+    private static void LeaveHooks(Behaviour b) => LeaveHooks(b, b.HookBits);
+
+    private static void LeaveHooks(Behaviour b, byte which)
     {
-        if (b.HookBits == 0) return;
-        if ((b.HookBits & 1) != 0) Updates.MarkStale();
-        if ((b.HookBits & 2) != 0) FixedUpdates.MarkStale();
-        if ((b.HookBits & 4) != 0) LateUpdates.MarkStale();
+        which &= b.HookBits;
+        if (which == 0) return;
+        if ((which & 1) != 0) Updates.MarkStale();
+        if ((which & 2) != 0) FixedUpdates.MarkStale();
+        if ((which & 4) != 0) LateUpdates.MarkStale();
+    }
+
+    /// <summary>Sets hooks of a behaviour idle or back; a running one leaves or joins those lists at once.</summary>
+    internal static void SetHooksIdle(Behaviour b, byte hooks, bool idle)
+    {
+        hooks &= 7;
+        var changed = (byte)(idle ? hooks & ~b.HookIdle : hooks & b.HookIdle);
+        if (changed == 0) return;
+        if (idle) b.HookIdle |= changed;
+        else b.HookIdle &= (byte)~changed;
+        if (!b.Running || b.Gone) return;
+        if (idle) LeaveHooks(b, changed);
+        else JoinHooks(b, changed);
     }
 
     private static void RunStarts()

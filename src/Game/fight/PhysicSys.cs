@@ -15,7 +15,8 @@ namespace Game.Fight;
 /// per shot per frame would allocate, so the same timing is kept with two small bit sets: what was started in
 /// this frame's <see cref="Update"/> runs its one step in the next frame's <see cref="LateUpdate"/> (after the
 /// frame's routines would have run); the player's homing waits its 0.1 s from its first start first. Deactivating
-/// the object drops what is pending, as it would stop routines.
+/// the object drops what is pending, as it would stop routines. While nothing is pending the late step is set idle,
+/// so the frame does not call it; an Update that starts a step sets it back.
 /// </remarks>
 public class PhysicSys : Behaviour
 {
@@ -54,6 +55,8 @@ public class PhysicSys : Behaviour
     /// <summary>The base's creation step; kept apart so that subclasses with their own creation step can call it.</summary>
     protected void CreationStep()
     {
+        // Nothing is due yet: the late step waits until an Update starts a homing step.
+        SetHooksIdle(FrameHooks.LateUpdate, true);
         rigi2d = GetComponent<Body>();
         // Shot templates draw on the child "New Sprite"; the object's own renderer comes first when it has one.
         sprite = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>(true);
@@ -84,6 +87,7 @@ public class PhysicSys : Behaviour
         startedThisFrame = 0;
         startedLastFrame = 0;
         enemyTurnFirstStart = -1f;
+        SetHooksIdle(FrameHooks.LateUpdate, true);
     }
 
     protected override void Update()
@@ -101,13 +105,18 @@ public class PhysicSys : Behaviour
             startedThisFrame |= EnemyTurn;
             if (enemyTurnFirstStart < 0f) enemyTurnFirstStart = Time.Now;
         }
+        if (startedThisFrame != 0) SetHooksIdle(FrameHooks.LateUpdate, false);
     }
 
-    protected override void LateUpdate()
+    // Sealed: it sets itself idle when nothing is due, which would silence a subclass's own late step too.
+    protected sealed override void LateUpdate()
     {
         var due = startedLastFrame;
         startedLastFrame = startedThisFrame;
         startedThisFrame = 0;
+        // With nothing started in the last two Updates this step does nothing: leave the late walk until an Update
+        // starts one again (most shots never home, and the frame need not walk them).
+        if (startedLastFrame == 0) SetHooksIdle(FrameHooks.LateUpdate, true);
         // The player's homing steps begin once 0.1 s has passed since its first start in this activation.
         if ((due & EnemyTurn) != 0 && !(enemyTurnFirstStart >= 0f && Time.Now + 1e-5f >= enemyTurnFirstStart + PlayerHomingWait))
             due &= ~EnemyTurn;

@@ -8,8 +8,17 @@ public class Switcher : Behaviour
     public static readonly List<(int Frame, string Actor, string Op)> Plan = new();
     public static int Frame;
 
+    /// <summary>Its Update is set idle (its FixedUpdate never is).</summary>
+    public bool UpdateIdle { get; private set; }
+
     protected override void FixedUpdate() { Calls.Add("F" + Name); Act("F" + Name); }
     protected override void Update() { Calls.Add(Name); Act(Name); }
+
+    public void SetUpdateIdle(bool idle)
+    {
+        UpdateIdle = idle;
+        SetHooksIdle(FrameHooks.Update, idle);
+    }
 
     private static void Act(string actor)
     {
@@ -25,6 +34,8 @@ public class Switcher : Behaviour
                 case "off": target.GameObject.SetActive(false); break;
                 case "on": target.GameObject.SetActive(true); break;
                 case "destroy": World.Destroy(target.GameObject, 0f); break;
+                case "idle": target.SetUpdateIdle(true); break;
+                case "wake": target.SetUpdateIdle(false); break;
                 default: throw new ArgumentException(op);
             }
         }
@@ -74,6 +85,24 @@ public sealed class HookSwitchTests : WorldTest
         { "switched off in a physics step: gone from that step and that frame's Update", "a b c d",
             new[] { "1 Fa disable b", "1 Fc enable b", "2 Fd disable a", "2 d enable a" },
             "Fa Fc Fd a b c d | Fa Fb Fc Fd b c d | Fa Fb Fc Fd a b c d" },
+        { "an Update set idle mid-walk is skipped from its place on; woken ahead, it is called in that walk", "a b c d",
+            new[] { "1 b idle c", "2 a wake c" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "an earlier Update set idle is still called that frame; woken behind, it waits for the next", "a b c d",
+            new[] { "1 c idle a", "2 c wake a" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd b c d | Fa Fb Fc Fd a b c d" },
+        { "idle and woken again within one walk is called once", "a b c d",
+            new[] { "1 a idle c", "1 b wake c", "1 b idle a", "1 d wake a" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "idle holds while switched off and on; woken, it comes back in place", "a b c d",
+            new[] { "1 a idle b", "1 a off b", "2 a on b", "3 a wake b" },
+            "Fa Fb Fc Fd a c d | Fa Fc Fd a c d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "woken while switched off, it runs when switched on", "a b c d",
+            new[] { "1 a idle b", "1 a disable b", "2 a wake b", "3 a enable b" },
+            "Fa Fb Fc Fd a c d | Fa Fc Fd a c d | Fa Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        { "a behaviour setting itself idle, woken by a later one", "a b c d",
+            new[] { "1 b idle b", "2 c wake b", "3 a idle d", "3 a destroy d", "4 a wake d" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a c d | Fa Fb Fc Fd a b c | Fa Fb Fc a b c" },
         { "a behaviour switching itself off and a later one on", "a b c d",
             new[] { "1 b disable d", "2 b disable b", "2 b enable d", "3 a enable b" },
             "Fa Fb Fc Fd a b c | Fa Fb Fc a b c d | Fa Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
@@ -126,6 +155,10 @@ public sealed class HookSwitchTests : WorldTest
         Host.RunFrame();
         Assert.Equal(full, World.HookSlotCount);
         Assert.Equal(Enumerable.Range(0, 50).Select(i => "Fs" + i).Concat(Enumerable.Range(0, 50).Select(i => "s" + i)), Switcher.Calls);
+        // An idle Update gives up its slot in that list only.
+        for (var i = 0; i < 50; i += 2) all[i].SetUpdateIdle(true);
+        Host.RunFrame();
+        Assert.Equal(full - 25, World.HookSlotCount);
     }
 
     [Fact]
@@ -147,14 +180,17 @@ public sealed class HookSwitchTests : WorldTest
             for (var k = 0; k < switches; k++)
             {
                 var s = all[rng.Next(all.Count)];
-                if (rng.Next(2) == 0) s.Enabled = !s.Enabled;
-                else s.GameObject.SetActive(!s.GameObject.ActiveSelf);
+                var pick = rng.Next(3);
+                if (pick == 0) s.Enabled = !s.Enabled;
+                else if (pick == 1) s.GameObject.SetActive(!s.GameObject.ActiveSelf);
+                else s.SetUpdateIdle(!s.UpdateIdle);
             }
             Switcher.Calls.Clear();
             Host.RunFrame();
             var running = all.Where(s => s.Enabled && s.GameObject.ActiveSelf)
-                .OrderBy(s => s is EarlySwitcher ? 0 : 1).ThenBy(s => all.IndexOf(s)).Select(s => s.Name).ToList();
-            Assert.Equal(running.Select(n => "F" + n).Concat(running), Switcher.Calls);
+                .OrderBy(s => s is EarlySwitcher ? 0 : 1).ThenBy(s => all.IndexOf(s)).ToList();
+            var updating = running.Where(s => !s.UpdateIdle).Select(s => s.Name);
+            Assert.Equal(running.Select(s => "F" + s.Name).Concat(updating), Switcher.Calls);
         }
         Assert.Empty(Errors);
     }

@@ -336,6 +336,69 @@ public class MotionAndHomingTests
         Assert.InRange(WeaponKit.Signed(last), -90f, -1f); // turning toward +x
     }
 
+    // One letter a frame, set before that frame runs: 1 the aiming flag on, 0 off, p on and the shot sent back to the pool
+    // and fired again. A frame's late step does what the Update before it started: the first finds the player, each
+    // later one points the shot at where the player stands then. The late step sits out of the frame while nothing is
+    // due, so these plans flip the flag across that.
+    [Theory]
+    [InlineData("1111111111")]
+    [InlineData("1000000111")]
+    [InlineData("0000011100000110")]
+    [InlineData("0110110101")]
+    [InlineData("11100p1100p0011")]
+    [InlineData("00p00p11p")]
+    public void An_aiming_flag_flipped_at_run_time_steers_from_the_frame_after_each_update_it_was_on(string plan)
+    {
+        using var kit = new FightTestKit();
+        var player = WeaponKit.Target("Player", new Vector3(0, -4, 0));
+        var b = Homer("enemybullet", 0f, _ => { }, new Vector3(0, 2, 0));
+        kit.Host.RunFrame();
+        bool pending = false, found = false;
+        var expected = PhysicSys.AngleOf(b.Transform);
+        for (var f = 0; f < plan.Length; f++)
+        {
+            if (plan[f] == 'p')
+            {
+                ObjectPool.GetInstance().RecycleObj(b.GameObject);
+                Assert.Same(b, WeaponKit.Fire(b.GameObject, new Vector3(0, 2, 0)));
+                pending = found = false;
+                expected = 0f;
+            }
+            b.enemylookAtPlayer = plan[f] != '0';
+            player.Transform.Position = new Vector3(3f * MathF.Cos(f * 0.7f), -3f + MathF.Sin(f), 0);
+            kit.Host.RunFrame();
+            if (pending)
+            {
+                if (found)
+                {
+                    // With the flag off by then, the step turns part of the way instead.
+                    var d = player.Transform.Position - b.Transform.Position;
+                    var to = new Vector2(d.X, d.Y);
+                    var up = Facing(expected).Up;
+                    if (!b.enemylookAtPlayer) to = PhysicSys.Slerp(new Vector2(up.X, up.Y), to, Math.Clamp(Time.DeltaTime * 20f, 0f, 1f));
+                    expected = PhysicSys.AngleOf(Facing(to));
+                }
+                found = true;
+            }
+            pending = plan[f] != '0';
+            Assert.True(MathF.Abs(WeaponKit.Signed(PhysicSys.AngleOf(b.Transform)) - WeaponKit.Signed(expected)) < 1e-3f,
+                $"frame {f} of {plan}: facing {PhysicSys.AngleOf(b.Transform)}, expected {expected}");
+            Assert.Equal(found, b.findTatget);
+        }
+    }
+
+    private static Transform Facing(Vector2 dir) => Probe(t => PhysicSys.SetUp(t, dir));
+
+    private static Transform Facing(float degrees) => Probe(t => PhysicSys.SetAngle(t, degrees));
+
+    private static Transform Probe(Action<Transform> turn)
+    {
+        var probe = new GameObject("probe").Transform;
+        turn(probe);
+        GameObject.Destroy(probe.GameObject);
+        return probe;
+    }
+
     [Fact]
     public void The_body_follows_speed_factor_and_facing_each_frame_unless_driven_elsewhere()
     {
