@@ -75,6 +75,7 @@ public sealed class GameObject
             OwnerScene = scene;
             scene.RootsList.Add(this);
             ActiveInHierarchyFlag = true;
+            Transform.ActivationChanged(this);
         }
     }
 
@@ -125,6 +126,8 @@ public sealed class GameObject
     {
         if (Gone || ActiveSelfFlag == value) return;
         ActiveSelfFlag = value;
+        // A layout group counts only its children that are on themselves, whatever their parents are.
+        Transform.ActivationChanged(this);
         World.UpdateActivation(this);
     }
 
