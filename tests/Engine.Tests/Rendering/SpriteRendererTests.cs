@@ -46,6 +46,26 @@ public sealed class SpriteRendererTests : IDisposable
         return r;
     }
 
+    [Fact]
+    public void The_view_follows_every_turn_of_the_camera()
+    {
+        Make("a", new Vector3(1, 0, 0));
+        var cam = Camera.Main!.Transform;
+        // Turns in a row, the same one twice, back to none, and a turn by the camera's parent.
+        var holder = new GameObject("holder");
+        foreach (var (own, parent) in new[] { (0f, 0f), (30f, 0f), (30f, 0f), (-45f, 0f), (0f, 0f), (90f, 0f), (0f, 20f), (10f, 20f) })
+        {
+            cam.SetParent(parent == 0f ? null : holder.Transform, false);
+            holder.Transform.LocalEulerAngles = new Vector3(0, 0, parent);
+            cam.LocalEulerAngles = new Vector3(0, 0, own);
+            _host.RunFrame();
+            float expected = cam.EulerAngles.Z;
+            Assert.Equal(expected, RenderPipeline.LastView.RotationDegrees);
+            var view = new WorldView(new Vector2(cam.Position.X, cam.Position.Y), 5f, expected, 540, 960, default);
+            Assert.Equal(view.ToScreen(new Vector2(1, 0)), Centres()[0]);
+        }
+    }
+
     /// <summary>Centres of the world list's quads in draw order.</summary>
     private static List<Vector2> Centres()
     {
