@@ -75,6 +75,7 @@ public sealed class GameObject
             OwnerScene = scene;
             scene.RootsList.Add(this);
             ActiveInHierarchyFlag = true;
+            Transform.ActivationChanged(this);
         }
     }
 
@@ -131,6 +132,8 @@ public sealed class GameObject
         // 2.5 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
         // frame has pushed out of the caches.
         CacheHint.FetchSpan(this, SwitchSpan);
+        // A layout group counts only its children that are on themselves, whatever their parents are.
+        Transform.ActivationChanged(this);
         World.UpdateActivation(this);
     }
 

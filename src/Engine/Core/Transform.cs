@@ -27,6 +27,34 @@ public class Transform : Component
     /// <summary>Moves on every change of a parent link anywhere (lets per-chain caches know when to look again).</summary>
     internal static long ParentLinkVersion { get; private set; }
 
+    /// <summary>
+    /// Moves on every change that can move UI: a rect transform's own values, a parent link or a sibling place that
+    /// involves one, and a rect object switching on or off. The UI lays out again only when it moved.
+    /// </summary>
+    internal static long RectVersion;
+
+    /// <summary>True for the UI's rect transforms (set by their constructor; a field, so the hot checks need no type test).</summary>
+    internal bool IsRect { get; private protected init; }
+
+    /// <summary>A rect object was switched on or off, built or destroyed.</summary>
+    internal static void ActivationChanged(GameObject go)
+    {
+        if (go.Transform.IsRect) RectVersion++;
+    }
+
+    private void LinkChanged(Transform? oldParent, Transform? newParent)
+    {
+        if (IsRect || oldParent is { IsRect: true } || newParent is { IsRect: true }) RectVersion++;
+    }
+
+    // A plain object moved between parents may carry rects below it into or out of a canvas.
+    private bool HasRectBelow()
+    {
+        for (int i = 0; i < Children.Count; i++)
+            if (Children[i].IsRect || Children[i].HasRectBelow()) return true;
+        return false;
+    }
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Changed(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Changed(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Changed(); } }
@@ -212,7 +240,11 @@ public class Transform : Component
         }
         set
         {
-            if (_parent != null) Move(_parent.Children, this, value);
+            if (_parent != null)
+            {
+                Move(_parent.Children, this, value);
+                LinkChanged(_parent, _parent);
+            }
             else if (Owner?.OwnerScene is { } scene) Move(scene.RootsList, GameObject, value);
         }
     }
@@ -246,11 +278,14 @@ public class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var go = GameObject;
+        var oldParent = _parent;
         if (_parent != null) _parent.Children.Remove(this);
         else go.OwnerScene?.RootsList.Remove(go);
 
         _parent = parent;
         ParentLinkVersion++;
+        LinkChanged(oldParent, parent);
+        if (!IsRect && HasRectBelow()) RectVersion++;
         var newScene = parent != null ? parent.GameObject.OwnerScene : go.OwnerScene;
         if (parent != null) parent.Children.Add(this);
         else newScene?.RootsList.Add(go);
@@ -272,17 +307,21 @@ public class Transform : Component
     // Internal placement for the copier and loader: no hooks, no world-position keeping.
     internal void AttachSilently(Transform? parent)
     {
+        var oldParent = _parent;
         _parent?.Children.Remove(this);
         _parent = parent;
         ParentLinkVersion++;
+        LinkChanged(oldParent, parent);
         parent?.Children.Add(this);
     }
 
     internal void DetachFromParent()
     {
+        var oldParent = _parent;
         _parent?.Children.Remove(this);
         _parent = null;
         ParentLinkVersion++;
+        LinkChanged(oldParent, null);
     }
 
     internal void CopyLocalFrom(Transform other)

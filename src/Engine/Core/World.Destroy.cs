@@ -79,6 +79,7 @@ public static partial class World
     private static void DisableTree(GameObject go)
     {
         go.ActiveInHierarchyFlag = false;
+        Transform.ActivationChanged(go);
         var behaviours = go.Behaviours;
         for (var i = 0; i < behaviours.Length; i++)
         {

@@ -142,6 +142,7 @@ public static partial class World
         var now = go.IsLive && go.ActiveSelfFlag && (parent == null || parent.GameObject.ActiveInHierarchyFlag);
         if (now == go.ActiveInHierarchyFlag) return;
         go.ActiveInHierarchyFlag = now;
+        Transform.ActivationChanged(go);
         // A behaviour a hook adds meanwhile is brought in line by AddComponent itself.
         var behaviours = go.Behaviours;
         var children = go.Transform.Children;
@@ -196,6 +197,7 @@ public static partial class World
         if (go.Gone) return;
         var parent = go.Transform.Parent;
         go.ActiveInHierarchyFlag = go.IsLive && go.ActiveSelfFlag && (parent == null || parent.GameObject.ActiveInHierarchyFlag);
+        Transform.ActivationChanged(go);
         if (go.ActiveInHierarchyFlag)
         {
             var behaviours = go.Behaviours;

@@ -100,6 +100,14 @@ public sealed class CollisionWorld
         {
             if (PointCount + extra > Points.Length) Array.Resize(ref Points, Math.Max(PointCount + extra, Points.Length * 2));
         }
+
+        public void Reserve(int n)
+        {
+            if (Keys.Length >= n) return;
+            Array.Resize(ref Keys, n);
+            Array.Resize(ref Order, n);
+            Array.Resize(ref Recs, n);
+        }
     }
 
     /// <summary>
@@ -159,11 +167,29 @@ public sealed class CollisionWorld
     public void Add(Proxy p)
     {
         if (p.Index >= 0) return;
-        if (_count == _active.Length) Array.Resize(ref _active, _count * 2);
+        if (_count == _active.Length)
+        {
+            Array.Resize(ref _active, _count * 2);
+            ReservePairs(_active.Length);
+        }
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
         _active[_count++] = p;
+    }
+
+    /// <summary>
+    /// Room for as many pairs and events of each kind as the world can hold proxies, taken when the world grows (a
+    /// pool filling up) rather than during a step: a fight reaching a new high of contacts then does not allocate
+    /// mid-frame. More pairs than proxies still fit, by doubling in the step.
+    /// </summary>
+    void ReservePairs(int n)
+    {
+        _last.Reserve(n);
+        _work.Reserve(n);
+        if (_begins.Length < n) Array.Resize(ref _begins, n);
+        if (_stays.Length < n) Array.Resize(ref _stays, n);
+        if (_ends.Length < n) Array.Resize(ref _ends, n);
     }
 
     /// <summary>Leaves the world; its pairs end at the next step.</summary>

@@ -34,6 +34,21 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         c.SystemIndex = _colliders.Count;
         _colliders.Add(c);
         Collision.Add(c.Proxy);
+        if (_colliders.Count > _reserved) Reserve();
+    }
+
+    // Room for two sides of a contact for each of as many colliders as have been live at once, doubled. Taken when a
+    // new high of colliders joins (a pool filling up, which allocates its objects anyway), so that a step reaching a
+    // new high of contacts does not allocate while each collider is in about one contact, as shots are.
+    int _reserved;
+
+    void Reserve()
+    {
+        _reserved = Math.Max(64, _reserved * 2);
+        _deliveries.EnsureCapacity(2 * _reserved);
+        _receivers.EnsureCapacity(2 * _reserved);
+        _contacts.EnsureCapacity(2 * _reserved);
+        while (_contacts.Count < 2 * _reserved) _contacts.Add((new Contact(), null));
     }
 
     internal void Remove(Collider c)
@@ -224,7 +239,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
 
     readonly List<Delivery> _deliveries = new();
     readonly List<Behaviour> _receivers = new();
-    readonly List<(Contact contact, List<Vector2> points)> _contacts = new();
+    // Each contact's own list of points, made the first time it carries points (edge contacts).
+    readonly List<(Contact contact, List<Vector2>? points)> _contacts = new();
     int _contactsUsed;
     static readonly List<Vector2> NoPoints = new(0);
 
@@ -294,11 +310,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
 
     Contact TakeContact(ReadOnlySpan<Vector2> points)
     {
-        if (_contactsUsed == _contacts.Count) _contacts.Add((new Contact(), new List<Vector2>(4)));
-        var (c, list) = _contacts[_contactsUsed++];
+        if (_contactsUsed == _contacts.Count) _contacts.Add((new Contact(), null));
+        int k = _contactsUsed++;
+        var (c, list) = _contacts[k];
+        if (points.Length == 0) { c.Points = NoPoints; return c; }
+        if (list == null) _contacts[k] = (c, list = new List<Vector2>(4));
         list.Clear();
         for (int i = 0; i < points.Length; i++) list.Add(points[i]);
-        c.Points = list.Count == 0 ? NoPoints : list;
+        c.Points = list;
         return c;
     }
 
@@ -326,6 +345,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         _receivers.Clear();
         _contacts.Clear();
         _contactsUsed = 0;
+        _reserved = 0;
         var cell = Collision.CellSize;
         Collision = new CollisionWorld { CellSize = cell };
     }

@@ -40,6 +40,10 @@ public sealed class Canvas : Behaviour
 
     internal CanvasScaling Scaling => new(new Vector2(ReferenceWidth, ReferenceHeight), MatchWidthOrHeight);
 
+    internal override void EngineEnable() => LayoutChanges.Note();
+    internal override void EngineDisable() => LayoutChanges.Note();
+    internal override void EngineDestroy() => LayoutChanges.Note();
+
     protected override void OnEnable()
     {
         if (Transform is not UI.RectTransform)

@@ -18,6 +18,11 @@ public abstract class Graphic : Behaviour, ILayoutSize
 
     [SerializeField] public Color Color { get => _color; set => _color = value; }
 
+    // A graphic's wish is read by size fitters and layout groups: switching one on or off is a change to the layout.
+    internal override void EngineEnable() => LayoutChanges.Note();
+    internal override void EngineDisable() => LayoutChanges.Note();
+    internal override void EngineDestroy() => LayoutChanges.Note();
+
     public RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>Draws into the UI pass; <paramref name="toPixels"/> maps this object's local canvas units to pixels.</summary>
@@ -80,7 +85,11 @@ public sealed class Image : Graphic
     public Sprite? Sprite
     {
         get => _sprite;
-        set { _sprite = value; _missing = ""; }
+        set
+        {
+            if (!ReferenceEquals(_sprite, value)) LayoutChanges.WishChanged(this);
+            _sprite = value; _missing = "";
+        }
     }
 
     /// <summary>
@@ -93,7 +102,9 @@ public sealed class Image : Graphic
         set
         {
             value ??= "";
-            _sprite = value.Length == 0 ? null : Sprites.Get(value);
+            var sprite = value.Length == 0 ? null : Sprites.Get(value);
+            if (!ReferenceEquals(_sprite, sprite)) LayoutChanges.WishChanged(this);
+            _sprite = sprite;
             _missing = _sprite == null ? value : "";
         }
     }
@@ -146,14 +157,21 @@ public sealed class Image : Graphic
 public sealed class Label : Graphic
 {
     /// <summary>Glyph metrics for every label; the render side's fonts by default, a fake in tests.</summary>
-    public static ITextMeasurer Measurer { get; set; } = Engine.Rendering.FontMeasurer.Instance;
+    public static ITextMeasurer Measurer
+    {
+        get => _textMeasurer;
+        set { _textMeasurer = value; LayoutChanges.Note(); }
+    }
+    private static ITextMeasurer _textMeasurer = Engine.Rendering.FontMeasurer.Instance;
 
     private string _text = "";
     private float _fontSize = 40f;
+    private bool _wrap = true, _richText = true;
+    private float _lineSpacing = 1f;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
-    public bool Wrap = true;
-    public bool RichText = true;
-    public float LineSpacing = 1f;
+    [SerializeField] public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; LayoutChanges.WishChanged(this); } } }
+    [SerializeField] public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; LayoutChanges.WishChanged(this); } } }
+    [SerializeField] public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; LayoutChanges.WishChanged(this); } } }
 
     // Lines as drawn, and lines unwrapped for the preferred width: two caches, so a size fitter that asks
     // for both every frame does not lay the text out twice a frame.
@@ -177,9 +195,29 @@ public sealed class Label : Graphic
         }
     }
 
-    [SerializeField] public string Text { get => _text; set => _text = value ?? ""; }
+    [SerializeField]
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (!string.Equals(_text, value, StringComparison.Ordinal)) LayoutChanges.WishChanged(this);
+            _text = value;
+        }
+    }
 
-    [SerializeField] public float FontSize { get => _fontSize; set => _fontSize = float.IsNaN(value) ? 0 : Math.Max(0, value); }
+    [SerializeField]
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            var size = float.IsNaN(value) ? 0 : Math.Max(0, value);
+            if (size != _fontSize) LayoutChanges.WishChanged(this);
+            _fontSize = size;
+        }
+    }
 
     /// <summary>The lines as laid out in the current rect width.</summary>
     public TextBlock Layout => _drawn.Get(_text, Measurer, _fontSize, RectTransform?.Width ?? 0, Wrap, RichText, LineSpacing);

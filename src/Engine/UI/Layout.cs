@@ -13,12 +13,19 @@ public interface ILayoutSize
 /// <summary>Overrides what a child tells its layout group, or takes it out of the layout.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutSize
 {
-    public bool IgnoreLayout;
+    private bool _ignoreLayout;
+    private float _preferredWidth = -1, _preferredHeight = -1;
+
+    [SerializeField] public bool IgnoreLayout { get => _ignoreLayout; set => LayoutChanges.Set(ref _ignoreLayout, value); }
     /// <summary>-1: no override.</summary>
-    public float PreferredWidth = -1;
-    public float PreferredHeight = -1;
-    float ILayoutSize.PreferredWidth => PreferredWidth;
-    float ILayoutSize.PreferredHeight => PreferredHeight;
+    [SerializeField] public float PreferredWidth { get => _preferredWidth; set => LayoutChanges.Set(ref _preferredWidth, value); }
+    [SerializeField] public float PreferredHeight { get => _preferredHeight; set => LayoutChanges.Set(ref _preferredHeight, value); }
+    float ILayoutSize.PreferredWidth => _preferredWidth;
+    float ILayoutSize.PreferredHeight => _preferredHeight;
+
+    internal override void EngineEnable() => LayoutChanges.Note();
+    internal override void EngineDisable() => LayoutChanges.Note();
+    internal override void EngineDestroy() => LayoutChanges.Note();
 }
 
 /// <summary>Preferred sizes: a layout element's override first, else the largest wish on the object, else its current size.</summary>
@@ -68,8 +75,18 @@ public static class LayoutSizes
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutSize
 {
-    public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
-    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
+    private float _paddingLeft, _paddingRight, _paddingTop, _paddingBottom;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+
+    [SerializeField] public float PaddingLeft { get => _paddingLeft; set => LayoutChanges.Set(ref _paddingLeft, value); }
+    [SerializeField] public float PaddingRight { get => _paddingRight; set => LayoutChanges.Set(ref _paddingRight, value); }
+    [SerializeField] public float PaddingTop { get => _paddingTop; set => LayoutChanges.Set(ref _paddingTop, value); }
+    [SerializeField] public float PaddingBottom { get => _paddingBottom; set => LayoutChanges.Set(ref _paddingBottom, value); }
+    [SerializeField] public TextAnchor ChildAlignment { get => _childAlignment; set => LayoutChanges.Set(ref _childAlignment, value); }
+
+    internal override void EngineEnable() => LayoutChanges.Note();
+    internal override void EngineDisable() => LayoutChanges.Note();
+    internal override void EngineDestroy() => LayoutChanges.Note();
 
     private protected readonly List<RectTransform> Children = new();
     private protected LayoutItem[] Items = new LayoutItem[8];
@@ -106,10 +123,17 @@ public abstract class LayoutGroup : Behaviour, ILayoutSize
 /// <summary>A row or a column with padding, spacing and alignment.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float Spacing;
-    public bool ChildControlWidth, ChildControlHeight;
-    public bool ChildForceExpandWidth = true, ChildForceExpandHeight = true;
-    public bool ReverseArrangement;
+    private float _spacing;
+    private bool _childControlWidth, _childControlHeight;
+    private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
+    private bool _reverseArrangement;
+
+    [SerializeField] public float Spacing { get => _spacing; set => LayoutChanges.Set(ref _spacing, value); }
+    [SerializeField] public bool ChildControlWidth { get => _childControlWidth; set => LayoutChanges.Set(ref _childControlWidth, value); }
+    [SerializeField] public bool ChildControlHeight { get => _childControlHeight; set => LayoutChanges.Set(ref _childControlHeight, value); }
+    [SerializeField] public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => LayoutChanges.Set(ref _childForceExpandWidth, value); }
+    [SerializeField] public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => LayoutChanges.Set(ref _childForceExpandHeight, value); }
+    [SerializeField] public bool ReverseArrangement { get => _reverseArrangement; set => LayoutChanges.Set(ref _reverseArrangement, value); }
 
     private protected abstract bool Vertical { get; }
 
@@ -159,12 +183,19 @@ public sealed class VerticalLayoutGroup : LinearLayoutGroup { private protected 
 /// <summary>Equal cells in sibling order: along the start axis from the start corner, wrapping at the column (row) count.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize = new(100, 100);
-    public Vector2 Spacing;
-    public GridCorner StartCorner = GridCorner.UpperLeft;
-    public GridAxis StartAxis = GridAxis.Horizontal;
-    public GridConstraint Constraint = GridConstraint.Flexible;
-    public int ConstraintCount = 2;
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private GridCorner _startCorner = GridCorner.UpperLeft;
+    private GridAxis _startAxis = GridAxis.Horizontal;
+    private GridConstraint _constraint = GridConstraint.Flexible;
+    private int _constraintCount = 2;
+
+    [SerializeField] public Vector2 CellSize { get => _cellSize; set => LayoutChanges.Set(ref _cellSize, value); }
+    [SerializeField] public Vector2 Spacing { get => _spacing; set => LayoutChanges.Set(ref _spacing, value); }
+    [SerializeField] public GridCorner StartCorner { get => _startCorner; set => LayoutChanges.Set(ref _startCorner, value); }
+    [SerializeField] public GridAxis StartAxis { get => _startAxis; set => LayoutChanges.Set(ref _startAxis, value); }
+    [SerializeField] public GridConstraint Constraint { get => _constraint; set => LayoutChanges.Set(ref _constraint, value); }
+    [SerializeField] public int ConstraintCount { get => _constraintCount; set => LayoutChanges.Set(ref _constraintCount, value); }
 
     private GridLayoutSettings Settings => new()
     {
@@ -194,8 +225,15 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its own rect to what its content wishes (a label's text, a group's children), per axis.</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
-    public FitMode HorizontalFit = FitMode.Unconstrained;
-    public FitMode VerticalFit = FitMode.Unconstrained;
+    private FitMode _horizontalFit = FitMode.Unconstrained;
+    private FitMode _verticalFit = FitMode.Unconstrained;
+
+    [SerializeField] public FitMode HorizontalFit { get => _horizontalFit; set => LayoutChanges.Set(ref _horizontalFit, value); }
+    [SerializeField] public FitMode VerticalFit { get => _verticalFit; set => LayoutChanges.Set(ref _verticalFit, value); }
+
+    internal override void EngineEnable() => LayoutChanges.Note();
+    internal override void EngineDisable() => LayoutChanges.Note();
+    internal override void EngineDestroy() => LayoutChanges.Note();
 
     /// <summary>Applies the fit now, width first (a label's height depends on the width it wraps in).</summary>
     public void Fit()

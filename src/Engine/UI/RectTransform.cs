@@ -29,6 +29,8 @@ public class RectTransform : Transform
     [SerializeField] public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(true); } } }
     [SerializeField] public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(false); } } }
 
+    public RectTransform() { IsRect = true; }
+
     private bool _applying;
     // The local position this rect last wrote or read back; a turn or a scale leaves it alone.
     private Vector3 _placed;
@@ -37,7 +39,7 @@ public class RectTransform : Transform
     public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, LocalPosition.Z);
-        set { _anchoredPosition = new Vector2(value.X, value.Y); Place(value.Z); }
+        set { _anchoredPosition = new Vector2(value.X, value.Y); RectVersion++; Place(value.Z); }
     }
 
     /// <summary>The parent's rect in the parent's local space (zero size at its origin when it has none).</summary>
@@ -116,18 +118,36 @@ public class RectTransform : Transform
         return true;
     }
 
+    // The scale and turn last seen, so that code setting the same values every frame (a bar's fill by its scale) is no
+    // change to the layout.
+    private Vector3 _seenScale = Vector3.One;
+    private Quaternion _seenRotation = Quaternion.Identity;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     /// <summary>Somebody moved the transform: the anchored position follows the new place.</summary>
     protected override void Changed()
     {
-        if (_applying) return;
+        if (_applying) return; // placed by this rect itself, which counted the change
+        var s = LocalScale;
+        var q = LocalRotation;
+        if (!Same(s.X, _seenScale.X) || !Same(s.Y, _seenScale.Y) || !Same(s.Z, _seenScale.Z)
+            || !Same(q.X, _seenRotation.X) || !Same(q.Y, _seenRotation.Y) || !Same(q.Z, _seenRotation.Z) || !Same(q.W, _seenRotation.W))
+        {
+            _seenScale = s;
+            _seenRotation = q;
+            RectVersion++;
+        }
         var lp = LocalPosition;
         if (lp == _placed) return;
+        RectVersion++;
         _placed = lp;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - RectMath.AnchorReference(ParentRect, _anchorMin, _anchorMax, _pivot);
     }
 
     private void Changed(bool rectChanged)
     {
+        RectVersion++;
         Place(LocalPosition.Z);
         // Children measured against this rect follow at once, so code that reads them sees the change.
         if (rectChanged) PlaceChildren();
@@ -144,6 +164,7 @@ public class RectTransform : Transform
         var next = new Vector3(RectMath.AnchorReference(ParentRect, _anchorMin, _anchorMax, _pivot) + _anchoredPosition, z);
         _placed = next;
         if (next == LocalPosition) return;
+        RectVersion++;
         _applying = true;
         try { LocalPosition = next; }
         finally { _applying = false; }

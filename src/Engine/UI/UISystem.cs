@@ -75,6 +75,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         _downTarget = _clickTarget = _dragTarget = null;
         PointerOverUI = false;
         Hovered = null;
+        _laidOutAt = -1;
         Canvas.ResetAll();
         InputField.ResetFocus();
         TypedText.Reset();
@@ -82,17 +83,38 @@ public sealed class UISystem : IFrameSystem, IScreenPass
 
     // ---- layout ----
 
-    /// <summary>Fits the canvases and runs every size fitter and layout group now.</summary>
+    // The UI's change count after the last layout pass that moved nothing; -1 when the next pass must run.
+    private long _laidOutAt = -1;
+
+    /// <summary>For tests: every pass runs, as if nothing were ever known to be unchanged.</summary>
+    internal static bool LayoutEveryPass;
+
+    /// <summary>Layout passes run over the canvases' trees (the ones skipped because nothing moved do not count).</summary>
+    internal int LayoutPasses { get; private set; }
+
+    /// <summary>
+    /// Fits the canvases and runs every size fitter and layout group now. The pass is the same work on the same
+    /// rects every time: when the last one moved nothing and nothing that can move UI changed since
+    /// (<see cref="Transform.RectVersion"/>), running it again would move nothing, and it is skipped.
+    /// </summary>
     public void LayoutAll()
     {
         var viewport = new UIRect(0, 0, Screen.Width, Screen.Height);
         Canvas.Invalidate();
         var roots = Canvas.Roots;
+        // Fitting is cheap and always runs: a new screen size or scaling moves the canvas's rect, which counts.
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             c.Fit(viewport);
+        }
+        long before = Transform.RectVersion;
+        if (before == _laidOutAt && !LayoutEveryPass) return;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            if (c.IsGone || !c.IsActiveAndEnabled) continue;
             // Widths first, then heights, each measured bottom-up and placed top-down: a wrapped label's
             // height is measured at the width its group gives it, in the same frame.
             Fitters(c.Transform, RectAxis.Horizontal);
@@ -100,6 +122,8 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             Fitters(c.Transform, RectAxis.Vertical);
             Groups(c.Transform);
         }
+        LayoutPasses++;
+        _laidOutAt = Transform.RectVersion == before ? before : -1;
     }
 
     // Children first: a parent's wish is measured from its children's sizes.

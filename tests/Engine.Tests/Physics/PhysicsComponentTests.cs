@@ -502,6 +502,37 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.True(ContactCounter.Calls >= 60, $"{ContactCounter.Calls} contact calls"); // the beam and the enemy stay in contact
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(300, false)]
+    [InlineData(300, true)]
+    [InlineData(1200, true)]
+    public void A_step_that_reaches_a_new_high_of_contacts_allocates_nothing(int shots, bool targetHears)
+    {
+        // Shots on a layer of their own (not colliding among themselves) far from a target, with one contact first
+        // so that every code path has run; then all of them are put on the target at once.
+        PhysicsLayers.SetCollision(1, 1, false);
+        var target = new GameObject("target") { Layer = 2 };
+        target.AddComponent<CircleCollider>().Radius = 1f;
+        if (targetHears) target.AddComponent<ContactCounter>();
+        var all = new List<Transform>();
+        for (int i = 0; i < shots; i++)
+        {
+            var s = new GameObject("s" + i) { Layer = 1 };
+            s.Transform.Position = new Vector3(20 + (i % 40) * 0.5f, (i / 40) * 0.5f, 0);
+            s.AddComponent<CircleCollider>().Radius = 0.1f;
+            s.AddComponent<ContactCounter>();
+            all.Add(s.Transform);
+        }
+        all[0].Position = Vector3.Zero;
+        Host.RunFrames(5);
+        for (int i = 0; i < shots; i++) all[i].Position = new Vector3((i % 10) * 0.1f - 0.5f, (i / 10 % 10) * 0.1f - 0.5f, 0);
+        ContactCounter.Calls = 0;
+        var allocated = AllocationMeter.Quietest(() => PhysicsSystem.Instance.PhysicsStep(0.02f), rounds: 1);
+        Assert.Equal(shots, PhysicsSystem.Instance.Collision.PairCount);
+        Assert.Equal(targetHears ? 2 * shots : shots, ContactCounter.Calls); // a begin or a stay on each side that hears
+        Assert.Equal(0, allocated);
+    }
 }
 
 public sealed class ContactCounter : Behaviour
