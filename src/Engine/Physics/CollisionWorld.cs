@@ -22,21 +22,15 @@ public sealed class Proxy
 
     internal uint Serial;
     internal int Index = -1;
-    internal Aabb Bounds;
-    internal ShapeKind BoundsKind;
-    // Set by an owner that refreshed the bounds right after building the shape, while it was in the cache; the next
-    // step reads them instead of visiting the shape again.
-    internal bool BoundsFresh;
 
     /// <summary>The shape's bounds, grown back along the sweep.</summary>
-    internal void RefreshBounds()
+    internal Aabb SweptBounds()
     {
         var shape = Shape;
         var b = shape.Bounds();
         if (Sweep != Vector2.Zero && shape.Kind != ShapeKind.None)
             b = Aabb.Union(b, new Aabb(b.Min - Sweep, b.Max - Sweep));
-        Bounds = b;
-        BoundsKind = shape.Kind;
+        return b;
     }
 
     public bool InWorld => Index >= 0;
@@ -131,6 +125,14 @@ public sealed class CollisionWorld
     Proxy[] _active = new Proxy[64];
     int _count;
     uint _nextSerial = 1;
+    // What the grid reads of each proxy, by active index, so that the steps's walks and the pair tests that fail on
+    // bounds or layers never visit the proxies themselves: bounds, shape kind and layer, and the step they were
+    // written for by the owner right after it built the shape (older ones are read from the proxy again).
+    Aabb[] _box = new Aabb[64];
+    ShapeKind[] _kind = new ShapeKind[64];
+    int[] _lay = new int[64];
+    uint[] _freshFor = new uint[64];
+    uint _stepId = 1;
 
     PairSet _last = new(), _work = new();
 
@@ -138,7 +140,7 @@ public sealed class CollisionWorld
     int _beginCount, _stayCount, _endCount;
 
     // Broad phase buffers, indexed by active index or entry.
-    int[] _cx0 = new int[64], _cy0 = new int[64], _cx1 = new int[64], _cy1 = new int[64], _lay = new int[64];
+    int[] _cx0 = new int[64], _cy0 = new int[64], _cx1 = new int[64], _cy1 = new int[64];
     // Ordinary (not oversized) proxies per layer in this step.
     readonly int[] _layerCount = new int[32];
     bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
@@ -169,12 +171,18 @@ public sealed class CollisionWorld
         if (p.Index >= 0) return;
         if (_count == _active.Length)
         {
-            Array.Resize(ref _active, _count * 2);
-            ReservePairs(_active.Length);
+            int size = _count * 2;
+            Array.Resize(ref _active, size);
+            Array.Resize(ref _box, size);
+            Array.Resize(ref _kind, size);
+            Array.Resize(ref _lay, size);
+            Array.Resize(ref _freshFor, size);
+            ReservePairs(size);
         }
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
+        _freshFor[_count] = 0;
         _active[_count++] = p;
     }
 
@@ -203,7 +211,25 @@ public sealed class CollisionWorld
         active[i] = last;
         last.Index = i;
         active[_count] = null!;
+        _box[i] = _box[_count];
+        _kind[i] = _kind[_count];
+        _lay[i] = _lay[_count];
+        _freshFor[i] = _freshFor[_count];
         p.Index = -1;
+    }
+
+    /// <summary>
+    /// The owner of a proxy in the world has just rebuilt its shape, sweep and layer for the next step: its bounds are
+    /// taken now, while the shape is in the cache, and the next step does not visit the proxy for them.
+    /// </summary>
+    internal void Refreshed(Proxy p)
+    {
+        int i = p.Index;
+        if ((uint)i >= (uint)_count) return;
+        _box[i] = p.SweptBounds();
+        _kind[i] = p.Shape.Kind;
+        _lay[i] = p.Layer;
+        _freshFor[i] = _stepId;
     }
 
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
@@ -214,6 +240,7 @@ public sealed class CollisionWorld
         if (_work.Count > 1) Array.Sort(_work.Keys, _work.Order, 0, _work.Count);
         BuildEvents();
         (_last, _work) = (_work, _last);
+        if (++_stepId == 0) _stepId = 1;
     }
 
     void BuildEvents()
@@ -278,7 +305,6 @@ public sealed class CollisionWorld
             Array.Resize(ref _cx0, size);
             Array.Resize(ref _cy0, size);
             Array.Resize(ref _cx1, size);
-            Array.Resize(ref _lay, size);
             Array.Resize(ref _cy1, size);
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _outsideGrid, size);
@@ -290,20 +316,24 @@ public sealed class CollisionWorld
         // The cells the ordinary proxies cover: an oversized proxy enters the grid only over these, since it can
         // meet an ordinary proxy nowhere else.
         int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
+        uint step = _stepId;
         for (int i = 0; i < _count; i++)
         {
-            if (CacheHint.Supported && i + 8 < _count) CacheHint.Fetch(_active[i + 8]);
-            var p = _active[i];
             // Bounds first, for every proxy: the pair tests read them.
-            if (p.BoundsFresh) p.BoundsFresh = false;
-            else p.RefreshBounds();
-            var b = p.Bounds;
+            if (_freshFor[i] != step)
+            {
+                if (CacheHint.Supported && i + 8 < _count) CacheHint.Fetch(_active[i + 8]);
+                var p = _active[i];
+                _box[i] = p.SweptBounds();
+                _kind[i] = p.Shape.Kind;
+                _lay[i] = p.Layer;
+            }
+            var b = _box[i];
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
-            int layer = p.Layer;
-            _lay[i] = layer;
-            if (p.BoundsKind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
+            int layer = _lay[i];
+            if (_kind[i] == ShapeKind.None || Matrix.Row(layer) == 0) continue;
             float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
             float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
             double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
@@ -334,7 +364,7 @@ public sealed class CollisionWorld
         for (int o = 0; o < _oversizeCount; o++)
         {
             int i = _oversizeList[o];
-            var b = _active[i].Bounds;
+            var b = _box[i];
             float fx0 = MathF.Max(MathF.Floor(b.Min.X * inv), ox0), fy0 = MathF.Max(MathF.Floor(b.Min.Y * inv), oy0);
             float fx1 = MathF.Min(MathF.Floor(b.Max.X * inv), ox1), fy1 = MathF.Min(MathF.Floor(b.Max.Y * inv), oy1);
             if (!float.IsFinite(fx0) || !float.IsFinite(fy0) || !float.IsFinite(fx1) || !float.IsFinite(fy1)) { _outsideGrid[i] = true; continue; }
@@ -376,19 +406,17 @@ public sealed class CollisionWorld
         for (int o = 0; o < _oversizeCount; o++)
         {
             int i = _oversizeList[o];
-            if (_active[i].Shape.Kind == ShapeKind.None) continue;
+            if (_kind[i] == ShapeKind.None) continue;
             for (int o2 = o + 1; o2 < _oversizeCount; o2++)
             {
-                var q = _active[_oversizeList[o2]];
-                if (q.Shape.Kind != ShapeKind.None) TestPair(_active[i], q);
+                int j = _oversizeList[o2];
+                if (_kind[j] != ShapeKind.None) TestPair(i, j);
             }
             if (!_outsideGrid[i]) continue;
             for (int k = 0; k < _count; k++)
             {
-                if (_oversize[k]) continue;
-                var q = _active[k];
-                if (q.Shape.Kind == ShapeKind.None) continue;
-                TestPair(_active[i], q);
+                if (_oversize[k] || _kind[k] == ShapeKind.None) continue;
+                TestPair(i, k);
             }
         }
     }
@@ -474,7 +502,7 @@ public sealed class CollisionWorld
                         if (_eCx[e] != cx || _eCy[e] != cy) continue;
                         int j = _eProxy[e];
                         if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                        TestPair(_active[i], _active[j]);
+                        TestPair(i, j);
                     }
                 }
         }
@@ -522,7 +550,7 @@ public sealed class CollisionWorld
                     if ((row & (1u << _lay[j])) == 0 || _eCx[eb] != cx || _eCy[eb] != cy) continue;
                     if (_oversize[i] && _oversize[j]) continue;
                     if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                    TestPair(_active[i], _active[j]);
+                    TestPair(i, j);
                 }
             }
             return;
@@ -532,7 +560,7 @@ public sealed class CollisionWorld
         uint present = 0;
         for (int a = s; a < end; a++)
         {
-            int layer = _active[_eProxy[_sorted[a]]].Layer;
+            int layer = _lay[_eProxy[_sorted[a]]];
             counts[layer + 1]++;
             present |= 1u << layer;
         }
@@ -541,7 +569,7 @@ public sealed class CollisionWorld
         for (int a = s; a < end; a++)
         {
             int e = _sorted[a];
-            _byLayer[counts[_active[_eProxy[e]].Layer]++] = e;
+            _byLayer[counts[_lay[_eProxy[e]]]++] = e;
         }
         for (uint pa = present; pa != 0; pa &= pa - 1)
         {
@@ -564,20 +592,24 @@ public sealed class CollisionWorld
                         if (_oversize[i] && _oversize[j]) continue; // tested apart
                         // Report a pair only from the first cell both cover, so it is tested once.
                         if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                        TestPair(_active[i], _active[j]);
+                        TestPair(i, j);
                     }
                 }
             }
         }
     }
 
-    void TestPair(Proxy p, Proxy q)
+    /// <summary>Two proxies by active index: what fails on the kept bounds and layers is turned away before either
+    /// proxy is read.</summary>
+    void TestPair(int i, int j)
     {
+        if ((Matrix.Row(_lay[i]) & (1u << _lay[j])) == 0) return;
+        if (!_box[i].Overlaps(_box[j])) return;
+        if (_kind[i] == ShapeKind.Edge && _kind[j] == ShapeKind.Edge) return;
+        var p = _active[i];
+        var q = _active[j];
         if (p.ObjectKey != null && p.ObjectKey == q.ObjectKey) return;
         if (p.BodyKey != null && p.BodyKey == q.BodyKey) return;
-        if (p.Shape.Kind == ShapeKind.Edge && q.Shape.Kind == ShapeKind.Edge) return;
-        if ((Matrix.Row(p.Layer) & (1u << q.Layer)) == 0) return;
-        if (!p.Bounds.Overlaps(q.Bounds)) return;
         if (p.Serial > q.Serial) (p, q) = (q, p);
         var set = _work;
         int start = set.PointCount;

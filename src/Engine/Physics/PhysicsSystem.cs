@@ -148,8 +148,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             // behaviour before its Start.
             proxy.Shape.SetNone();
             proxy.Sweep = Vector2.Zero;
-            proxy.RefreshBounds();
-            proxy.BoundsFresh = true;
+            Collision.Refreshed(proxy);
             return;
         }
         var t = c.Transform;
@@ -169,8 +168,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         }
         proxy.Sweep = sweep;
         if (!ReferenceEquals(proxy.BodyKey, nearest)) proxy.BodyKey = nearest;
-        proxy.RefreshBounds();
-        proxy.BoundsFresh = true;
+        Collision.Refreshed(proxy);
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)

@@ -312,6 +312,71 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.Equal(pairs, ContactLog.Journal.Contains("root begin child"));
     }
 
+    [Theory]
+    [InlineData(60, 0)]
+    [InlineData(400, 1)]
+    [InlineData(400, 2)]
+    public void Every_step_finds_the_pairs_a_world_finds_from_the_same_shapes_while_colliders_come_and_go(int count, int seed)
+    {
+        // Fast circles and boxes on three layers (one kept apart from itself), under a parent or not, with bodies or
+        // standing; every frame some leave, come back, jump or change layer. The step keeps what it needs of each
+        // collider apart from the collider itself: what it keeps must give the pairs that the shapes alone give.
+        PhysicsLayers.SetCollision(2, 2, false);
+        var rng = new Random(seed);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var holder = new GameObject("holder");
+        holder.Transform.Position = new Vector3(0.5f, -0.25f, 0);
+        var all = new List<Collider>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("c" + i) { Layer = rng.Next(3) };
+            if (i % 3 == 0) go.Transform.SetParent(holder.Transform, false);
+            go.Transform.Position = new Vector3(R(-4, 4), R(-6, 6), 0);
+            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(0, 3));
+            Collider c = i % 4 == 0 ? go.AddComponent<BoxCollider>() : go.AddComponent<CircleCollider>();
+            if (c is BoxCollider box) box.Size = new Vector2(R(0.1f, 1.2f), R(0.05f, 0.4f));
+            else ((CircleCollider)c).Radius = R(0.03f, 0.3f);
+            if (i % 5 != 0) go.AddComponent<Body>().Velocity = new Vector2(R(-40, 40), R(-40, 40));
+            all.Add(c);
+        }
+        int found = 0;
+        for (int frame = 0; frame < 25; frame++)
+        {
+            for (int k = 0; k < count / 10; k++)
+            {
+                var go = all[rng.Next(count)].GameObject;
+                switch (rng.Next(4))
+                {
+                    case 0: go.SetActive(!go.ActiveSelf); break;
+                    case 1: go.Transform.Position = new Vector3(R(-4, 4), R(-6, 6), 0); break;
+                    case 2: go.Layer = rng.Next(3); break;
+                    default:
+                        var b = go.GetComponent<Body>();
+                        if (b != null) b.Velocity = -b.Velocity;
+                        break;
+                }
+            }
+            Host.RunFrames(1);
+            // The same shapes in a world of their own, read from the proxies as a world without an owner reads them.
+            var plain = new CollisionWorld { Matrix = PhysicsLayers.Matrix, CellSize = Query.CellSize };
+            var back = new Dictionary<Proxy, Collider>();
+            foreach (var c in all)
+            {
+                if (!c.Proxy.InWorld) continue;
+                var copy = new Proxy { Layer = c.Proxy.Layer, ObjectKey = c.Proxy.ObjectKey, BodyKey = c.Proxy.BodyKey, Sweep = c.Proxy.Sweep };
+                copy.Shape.CopyFrom(c.Proxy.Shape);
+                back[copy] = c;
+                plain.Add(copy);
+            }
+            plain.Step();
+            foreach (var e in plain.Begins)
+                Assert.True(back[e.A].IsTouching(back[e.B]), $"frame {frame}: {back[e.A].Name} and {back[e.B].Name}");
+            Assert.Equal(plain.PairCount, PhysicsSystem.Instance.Collision.PairCount);
+            found += plain.PairCount;
+        }
+        Assert.True(found > count / 4, $"{found} pairs in all");
+    }
+
     [Fact]
     public void No_tunnelling_at_45_units_per_second_through_a_thin_box_at_any_phase()
     {
