@@ -16,6 +16,10 @@ namespace Bench.Window;
 /// its turret firing until the given number of enemy shots is on screen, then frames a second and CPU use over a
 /// measured stretch. Capped runs show the CPU the frame cap leaves in use; uncapped runs show how fast frames go.
 /// <code>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench -- window 2000 [uncapped] [seconds]</code>
+/// With <c>picture FILE.png</c> the run is a fixed one instead (seeded random source, frames of exactly 1/60 s, the
+/// turret firing from the second second), and after 6 s of play it draws that same moment again for 3 s, saves it
+/// and says "picture ready" halfway, so the window can be grabbed from outside too: two builds that draw alike give
+/// the same file.
 /// </summary>
 public static class WindowRun
 {
@@ -27,6 +31,8 @@ public static class WindowRun
         foreach (var a in args)
             if (a.EndsWith('s') && double.TryParse(a[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) seconds = s;
         const double warmUp = 8;
+        int pictureAt = Array.IndexOf(args, "picture");
+        if (pictureAt >= 0) return Picture(shots, args[pictureAt + 1]);
 
         Log.ToConsole = false;
         Settings.Store = new MemorySettingsStore();
@@ -86,6 +92,45 @@ public static class WindowRun
             },
         });
         return code;
+    }
+
+    private static int Picture(int shots, string path)
+    {
+        const float step = 1f / 60f;
+        Log.ToConsole = false;
+        Settings.Store = new MemorySettingsStore();
+        GameRandom.Seed(12345);
+        int frames = 0, still = 0;
+        return RaylibHost.Run(new HostOptions
+        {
+            Title = "window frame",
+            Start = () =>
+            {
+                Fight.FightStage.LoadTestStage();
+                return true;
+            },
+            Frame = _ =>
+            {
+                if (frames == 6 * 60)
+                {
+                    // The same moment drawn again, so whatever the window shows is this frame.
+                    Engine.Rendering.RenderPipeline.RenderFrame();
+                    if (++still == 90)
+                    {
+                        RaylibHost.Backend!.SaveScreenshot(path);
+                        Console.WriteLine("picture ready");
+                    }
+                    return;
+                }
+                World.Tick(step);
+                if (++frames == 2 * 60)
+                {
+                    gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
+                    Bench.Fight.FightStage.Fire(Bench.Fight.FightStage.Turret(), shots);
+                }
+            },
+            ShouldQuit = () => still >= 180,
+        });
     }
 
     /// <summary>CPU time of the calling thread (the window's thread), user and system, from the kernel.</summary>

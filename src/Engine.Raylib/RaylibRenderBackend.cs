@@ -23,6 +23,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     private int _drawing, _finished = -1;
     private bool _showPending;
     private readonly delegate* unmanaged<void> _glFlush;
+    private readonly delegate* unmanaged<uint, uint, void> _glBindFramebuffer;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlitFramebuffer;
     private bool _inFrame, _drewFrame;
 
     /// <summary>True when each frame is shown at the start of the next one's drawing (software rasterisers).</summary>
@@ -40,6 +42,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         VirtualWidth = virtualWidth;
         VirtualHeight = virtualHeight;
         _glFlush = SoftwareRasteriserFlush();
+        _glBindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlEntry("glad_glBindFramebuffer");
+        _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntry("glad_glBlitFramebuffer");
         _targets = new RenderTexture2D[_glFlush != null ? 2 : 1];
         for (int i = 0; i < _targets.Length; i++)
         {
@@ -74,6 +78,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return null;
+        }
+    }
+
+    /// <summary>A GL function as Raylib's own loader resolved it, or 0 when it is not there.</summary>
+    private static nint GlEntry(string slot)
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return 0;
+            return NativeLibrary.TryGetExport(lib, slot, out var address) ? *(nint*)address : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return 0;
         }
     }
 
@@ -157,7 +175,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         {
             var batch = list.GetBatch(b);
             Rlgl.EnableTexture(_batchTextures[b]);
-            Rlgl.DrawVertexArray(first, batch.VertexCount);
+            // A texture run goes in draws of at most DrawCallVertices, in the same order: the software rasteriser
+            // clips a draw that reaches past the picture's edges (the background always does) vertex buffer by
+            // vertex buffer, and walks every vertex of the draw again at each one, so one draw of 12,000 vertices
+            // cost it far more than twenty of 600.
+            for (int done = 0; done < batch.VertexCount; done += DrawCallVertices)
+                Rlgl.DrawVertexArray(first + done, Math.Min(DrawCallVertices, batch.VertexCount - done));
             first += batch.VertexCount;
         }
         Rlgl.DisableVertexArray();
@@ -167,6 +190,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
 
     private DrawVertex[] _staging = new DrawVertex[6 * 1024];
     private uint[] _batchTextures = new uint[16];
+    /// <summary>The most vertices in one draw call: whole triangles (a multiple of 3).</summary>
+    internal const int DrawCallVertices = 600;
     private const int PassesPerFrame = 4;
     private readonly PassBuffer?[] _buffers = new PassBuffer?[2 * PassesPerFrame];
     private int _pass, _frameParity;
@@ -238,15 +263,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         else Show(_targets[_finished]);
     }
 
+    /// <summary>True when the last frame shown went into the window as a plain copy of its pixels (window at the virtual size).</summary>
+    public bool ShownByCopy { get; private set; }
+
     /// <summary>Scales a finished picture into the window with its letterbox bars and swaps.</summary>
     private void Show(in RenderTexture2D target)
     {
         UpdateView();
         Raylib_cs.Raylib.BeginDrawing();
+        ShownByCopy = ViewScale == 1f && ViewOffset == Vector2.Zero && _glBlitFramebuffer != null && _glBindFramebuffer != null &&
+                      Raylib_cs.Raylib.GetRenderWidth() == VirtualWidth && Raylib_cs.Raylib.GetRenderHeight() == VirtualHeight;
+        if (ShownByCopy)
+        {
+            // The window is the picture's size: its pixels are copied as they are, the same pixels the scaled quad
+            // below gives at a scale of one, without a filtered and blended full-window draw on a CPU rasteriser.
+            // Both are stored bottom-up, so the rows map straight.
+            const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+            Rlgl.DrawRenderBatchActive();
+            _glBindFramebuffer(ReadFramebuffer, target.Id);
+            _glBindFramebuffer(DrawFramebuffer, 0);
+            _glBlitFramebuffer(0, 0, VirtualWidth, VirtualHeight, 0, 0, VirtualWidth, VirtualHeight, ColorBufferBit, Nearest);
+            _glBindFramebuffer(ReadFramebuffer, 0);
+            if (CaptureNextShown) CaptureShown();
+            Raylib_cs.Raylib.EndDrawing();
+            return;
+        }
         Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         var src = new Rectangle(0, 0, VirtualWidth, -VirtualHeight); // render targets are stored bottom-up
         var dst = new Rectangle(ViewOffset.X, ViewOffset.Y, VirtualWidth * ViewScale, VirtualHeight * ViewScale);
         Raylib_cs.Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
+        if (CaptureNextShown) CaptureShown();
         Raylib_cs.Raylib.EndDrawing();
     }
 
@@ -266,6 +312,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
                 new ReadOnlySpan<byte>(src + (h - 1 - y) * w * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4, w * 4));
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             return new Engine.PlatformServices.FrameImage(w, h, rgba);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Set to read back the next picture put into the window, just before it is swapped in (tests).</summary>
+    public bool CaptureNextShown { get; set; }
+    /// <summary>The window's pixels as the last captured show left them (window size, top row first, opaque).</summary>
+    public Engine.PlatformServices.FrameImage? LastShown { get; private set; }
+
+    private void CaptureShown()
+    {
+        CaptureNextShown = false;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            LastShown = new Engine.PlatformServices.FrameImage(image.Width, image.Height, rgba);
         }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }

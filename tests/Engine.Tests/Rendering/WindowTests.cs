@@ -178,6 +178,103 @@ public class WindowTests
         }
     }
 
+    /// <summary>
+    /// A picture that stays the same from frame to frame: a grid of squares, each its own colour, long enough that
+    /// one texture run takes several draw calls (the last one short), under rotated, translucent sprites that reach
+    /// past the picture's edges (clipped) and overlap, and a mark at the top only (rows must not come out flipped).
+    /// </summary>
+    private sealed class StillCrowd : IScreenPass
+    {
+        public const int Columns = 20, Rows = 13;
+        public int ScreenPassOrder => 0;
+        public static Color32 SquareColour(int i) => new((byte)(40 + i % 200), (byte)(255 - i % 97), (byte)(i * 7 % 256));
+        public static (int X, int Y) SquareCentre(int i) => (14 + i % Columns * 26, 214 + i / Columns * 40);
+
+        public void DrawScreen(DrawList screen)
+        {
+            for (int i = 0; i < Columns * Rows; i++)
+            {
+                var (x, y) = SquareCentre(i);
+                screen.AddRect(x - 8, y - 8, 16, 16, SquareColour(i), 0, 0);
+            }
+            screen.AddRect(0, 160, 540, 12, Color32.White, 0, 1);
+            var orb = Sprites.Get("fixture/blue_orb")!;
+            // Above and below the squares, overlapping each other and the picture's edges.
+            for (int k = 0; k < 60; k++)
+            {
+                var toPixels = Matrix3x2.CreateScale(60f + k % 30) * Matrix3x2.CreateRotation(k * 0.37f) *
+                               Matrix3x2.CreateTranslation(-30f + k % 30 * 20.7f, k < 30 ? 10f + k % 7 * 11.3f : 890f + k % 7 * 13.1f);
+                screen.AddSprite(orb, toPixels, new Color32(255, 255, 255, (byte)(90 + k * 2)), k % 2 == 0, false, 0, 2);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void The_window_shows_exactly_the_drawn_picture_and_long_runs_lose_no_triangle()
+    {
+        World.ResetForTests();
+        Sprites.Reset();
+        RenderPipeline.Reset();
+        Engine.PlatformServices.FrameImage? drawn = null, shown = null;
+        bool byCopy = false;
+        try
+        {
+            int frames = 0;
+            int code = RaylibHost.Run(new HostOptions
+            {
+                Title = "window copy test",
+                Start = () =>
+                {
+                    Sprites.LoadRecipeFolder(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixture"));
+                    var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+                    cam.AddComponent<Camera>().BackgroundColor = Color.FromBytes(Background.R, Background.G, Background.B);
+                    RenderPipeline.AddScreenPass(new StillCrowd());
+                    return true;
+                },
+                ShouldQuit = () =>
+                {
+                    var backend = RaylibHost.Backend!;
+                    if (++frames == 3) backend.CaptureNextShown = true;
+                    if (frames < 5) return false;
+                    // The picture is the same in every frame, so what went into the window is the last one drawn.
+                    byCopy = backend.ShownByCopy;
+                    shown = backend.LastShown;
+                    drawn = backend.CaptureFrame();
+                    return true;
+                },
+            });
+            Assert.Equal(RaylibHost.ExitOk, code);
+        }
+        finally
+        {
+            World.ResetForTests();
+            RenderPipeline.Reset();
+            Sprites.Reset();
+        }
+
+        Assert.NotNull(drawn);
+        Assert.NotNull(shown);
+        Assert.True(byCopy, "a window of the picture's size is shown by copying its pixels");
+        for (int i = 0; i < StillCrowd.Columns * StillCrowd.Rows; i++)
+        {
+            var (x, y) = StillCrowd.SquareCentre(i);
+            var want = StillCrowd.SquareColour(i);
+            var got = drawn![x, y];
+            Assert.Equal((want.R, want.G, want.B), (got.R, got.G, got.B));
+        }
+        var mark = drawn![270, 165];
+        Assert.Equal((255, 255, 255), (mark.R, mark.G, mark.B));
+        Assert.Equal((drawn.Width, drawn.Height), (shown!.Width, shown.Height));
+        int differ = 0, first = -1;
+        for (int p = 0; p < drawn.Rgba.Length; p += 4)
+            if (drawn.Rgba[p] != shown.Rgba[p] || drawn.Rgba[p + 1] != shown.Rgba[p + 1] || drawn.Rgba[p + 2] != shown.Rgba[p + 2])
+            {
+                differ++;
+                if (first < 0) first = p / 4;
+            }
+        Assert.True(differ == 0, $"{differ} pixels of the window differ from the drawn picture, the first at ({first % drawn.Width}, {first / drawn.Width})");
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_does_not_crash()
     {
