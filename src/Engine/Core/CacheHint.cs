@@ -6,12 +6,33 @@ namespace Engine;
 /// <summary>
 /// Asks the processor to start loading an object's memory before a walk reaches it. The per-frame walks over thousands
 /// of shots touch each object once and spend most of their time waiting for it; fetching a few items ahead overlaps the
-/// waits. A hint only: harmless whatever the object is or wherever the collector has moved it since.
+/// waits. A hint only: harmless whatever the object is or wherever the collector has moved it since. Public so that
+/// the game's own walks and tables over thousands of shots can ask the same way.
 /// </summary>
-internal static class CacheHint
+public static class CacheHint
 {
     /// <summary>False on processors without the prefetch instruction: callers skip their look-ahead reads too.</summary>
     public static bool Supported => Sse.IsSupported;
+
+    /// <summary>
+    /// The <paramref name="bytes"/> from the object's start on. A copy's parts (its transform, lists, components, child
+    /// objects and theirs) are made one after another and the collector keeps their order, so for a small copied tree
+    /// they lie right behind its object: asking for the whole span at once lets the waits for them overlap instead of
+    /// coming one after another as a walk from part to part meets them.
+    /// </summary>
+    public static unsafe void FetchSpan(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
+    }
+
+    /// <summary>The cache line of one element of an array (a table slot that will be read or written soon).</summary>
+    public static unsafe void Fetch<T>(T[] array, int index)
+    {
+        if (!Sse.IsSupported || (uint)index >= (uint)array.Length) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(array), index)));
+    }
 
     /// <summary>The first 320 bytes of the object (a renderer, transform, collider or shot behaviour is 150 to 250).</summary>
     public static unsafe void Fetch(object? o)
@@ -23,5 +44,14 @@ internal static class CacheHint
         Sse.Prefetch0(p + 128);
         Sse.Prefetch0(p + 192);
         Sse.Prefetch0(p + 256);
+    }
+
+    /// <summary>The first 128 bytes only (a small array, or an object of which a walk reads a few fields).</summary>
+    public static unsafe void FetchLine(object? o)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
     }
 }

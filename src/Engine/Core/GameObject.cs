@@ -122,10 +122,16 @@ public sealed class GameObject
     public Scene? Scene => OwnerScene;
     internal bool IsLive => OwnerScene != null && !Gone;
 
+    private const int SwitchSpan = 2560;
+
     public void SetActive(bool value)
     {
         if (Gone || ActiveSelfFlag == value) return;
         ActiveSelfFlag = value;
+        // A pooled shot's tree (object, transform, three behaviours, the sprite's object and renderer) lies within about
+        // 2.5 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
+        // frame has pushed out of the caches.
+        CacheHint.FetchSpan(this, SwitchSpan);
         // A layout group counts only its children that are on themselves, whatever their parents are.
         Transform.ActivationChanged(this);
         World.UpdateActivation(this);

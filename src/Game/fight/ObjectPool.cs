@@ -112,6 +112,8 @@ public sealed class ObjectPool
     public void RecycleObj(GameObject obj)
     {
         if (obj.IsGone) return;
+        // A clear returns thousands of one name in a row: the list is most likely the last one's.
+        if (ReferenceEquals(obj.Name, lastName)) lastList!.Expect(obj);
         obj.SetActive(false);
         var name = obj.Name;
         if (!ReferenceEquals(name, lastName))

@@ -200,6 +200,54 @@ public class ObjectPoolTests
     }
 
     [Theory]
+    [InlineData(31, 40)]
+    [InlineData(32, 1500)]
+    [InlineData(33, 5000)]
+    public void A_free_list_of_thousands_answers_as_the_plain_rule_through_growth_runs_and_removals(int seed, int objects)
+    {
+        // The free list's own table and ring grow, wrap around and close the gaps removals leave: checked op by op
+        // against a plain list, in waves that fill it up, take most of it back and remove from the middle.
+        using var kit = new FightTestKit();
+        var rng = new Random(seed);
+        var all = Enumerable.Range(0, objects).Select(i => new GameObject("c" + i)).ToList();
+        var list = new FreeList();
+        var model = new List<GameObject>();
+        for (int wave = 0; wave < 6; wave++)
+        {
+            // Mostly returns, then mostly takes, then mostly removals.
+            foreach (var (adds, takes) in new[] { (8, 1), (1, 6), (3, 3) })
+                for (int op = 0; op < objects * 2; op++)
+                {
+                    var pick = rng.Next(adds + takes + 1);
+                    if (pick < adds)
+                    {
+                        var c = all[rng.Next(all.Count)];
+                        Assert.Equal(!model.Contains(c), list.Add(c));
+                        if (!model.Contains(c)) model.Add(c);
+                    }
+                    else if (pick < adds + takes)
+                    {
+                        Assert.Equal(model.Count > 0, list.TryTake(out var got));
+                        if (model.Count > 0) { Assert.Same(model[0], got); model.RemoveAt(0); }
+                    }
+                    else
+                    {
+                        var c = model.Count > 0 && rng.Next(2) == 0 ? model[rng.Next(model.Count)] : all[rng.Next(all.Count)];
+                        Assert.Equal(model.Remove(c), list.Remove(c));
+                    }
+                    Assert.Equal(model.Count, list.Count);
+                }
+        }
+        while (model.Count > 0)
+        {
+            Assert.True(list.TryTake(out var got));
+            Assert.Same(model[0], got);
+            model.RemoveAt(0);
+        }
+        Assert.False(list.TryTake(out _));
+    }
+
+    [Theory]
     [InlineData(21)]
     [InlineData(22)]
     public void Returns_of_several_names_land_on_their_own_free_lists_through_clears(int seed)
