@@ -302,7 +302,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int first = _receivers.Count;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour beh && beh is not Collider && beh is not Body && beh.Running && !beh.Gone) _receivers.Add(beh);
+            if (comps[i] is Behaviour beh && beh is not Collider && beh is not Body && beh.Running && !beh.Gone && Hears(beh.Info, phase))
+                _receivers.Add(beh);
         int count = _receivers.Count - first;
         if (count == 0) return;
         var contact = TakeContact(points);
@@ -312,6 +313,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         contact.IsTrigger = trigger;
         _deliveries.Add(new Delivery { Contact = contact, Phase = phase, First = first, Count = count });
     }
+
+    // A behaviour without its own hook for the phase would only run the empty one: it gets no delivery, and a pair
+    // whose sides hear nothing (shots grazing a wall, stays nobody listens to) takes no contact at all.
+    static bool Hears(BehaviourInfo info, ContactPhase phase) => phase switch
+    {
+        ContactPhase.Begin => info.HasContactBegin,
+        ContactPhase.Stay => info.HasContactStay,
+        _ => info.HasContactEnd,
+    };
 
     Contact TakeContact(ReadOnlySpan<Vector2> points)
     {
