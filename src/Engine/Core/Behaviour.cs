@@ -150,6 +150,8 @@ internal sealed class BehaviourInfo
 
     public readonly int Order;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    /// <summary>The contact hooks the type overrides (the physics step hands contacts only to those).</summary>
+    public readonly bool HasContactBegin, HasContactStay, HasContactEnd;
 
     private BehaviourInfo(Type t)
     {
@@ -157,12 +159,15 @@ internal sealed class BehaviourInfo
         HasUpdate = Overrides(t, "Update");
         HasFixedUpdate = Overrides(t, "FixedUpdate");
         HasLateUpdate = Overrides(t, "LateUpdate");
+        HasContactBegin = Overrides(t, "OnContactBegin", typeof(Engine.Physics.Contact));
+        HasContactStay = Overrides(t, "OnContactStay", typeof(Engine.Physics.Contact));
+        HasContactEnd = Overrides(t, "OnContactEnd", typeof(Engine.Physics.Contact));
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-                                  System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+                                  System.Reflection.BindingFlags.NonPublic, null, parameters, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -45,4 +45,13 @@ public static class CacheHint
         Sse.Prefetch0(p + 192);
         Sse.Prefetch0(p + 256);
     }
+
+    /// <summary>The first 128 bytes only (a small array, or an object of which a walk reads a few fields).</summary>
+    public static unsafe void FetchLine(object? o)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+    }
 }

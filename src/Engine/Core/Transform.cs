@@ -110,6 +110,21 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world matrix for drawing: for a transform that sits on its parent unmoved (a picture on a child with no
+    /// offset of its own), the parent's matrix, which is what its own would be copied from; nothing is copied or
+    /// stamped. Its own matrix is brought up to date when it is asked for.
+    /// </summary>
+    internal ref readonly Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            if (_localIdentity && !_localDirty && _worldStamp != 0 && _parent != null) return ref _parent.WorldMatrix;
+            RefreshWorld();
+            return ref _world;
+        }
+    }
+
     /// <summary>Rebuilds the world matrix only when the local values or an ancestor's world matrix changed.</summary>
     private void RefreshWorld()
     {

@@ -22,12 +22,15 @@ public abstract class Collider : Behaviour
     internal Body? ChainBody0, ChainBody1;
     internal bool ChainOverflow;
     internal long ChainParentVersion = -1, ChainBodyVersion = -1;
+    /// <summary>The object's transform, kept while in the physics step's list: the step reaches it without the object.</summary>
+    internal Transform? StepTransform;
 
     protected Collider() => Proxy.Owner = this;
 
     internal override void EngineEnable()
     {
         Ready = false;
+        StepTransform = Owner?.Transform;
         PhysicsSystem.Instance.Add(this);
     }
     internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
@@ -131,13 +134,19 @@ public sealed class Body : Behaviour
     internal int SystemIndex = -1;
     internal Vector2 StepMotion;
     internal long MovedInStep = -1;
+    /// <summary>The object's transform, kept while in the physics step's list: the step reaches it without the object.</summary>
+    internal Transform? StepTransform;
 
     /// <summary>Moves whenever a body is made or destroyed anywhere (colliders then look up their bodies again).</summary>
     internal static long Version { get; private set; }
 
     public Body() => Version++;
 
-    internal override void EngineEnable() => PhysicsSystem.Instance.Add(this);
+    internal override void EngineEnable()
+    {
+        StepTransform = Owner?.Transform;
+        PhysicsSystem.Instance.Add(this);
+    }
     internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
     internal override void EngineDestroy()
     {

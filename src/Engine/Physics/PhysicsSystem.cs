@@ -101,8 +101,16 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             if (CacheHint.Supported)
             {
                 if (i + 16 < _colliders.Count) CacheHint.Fetch(_colliders[i + 16]);
-                if (i + 8 < _colliders.Count) { var near = _colliders[i + 8]; CacheHint.Fetch(near.Owner); CacheHint.Fetch(near.Proxy); }
-                if (i + 4 < _colliders.Count) { var next = _colliders[i + 4]; CacheHint.Fetch(next.Owner?.Transform); CacheHint.Fetch(next.Proxy.Shape); }
+                if (i + 8 < _colliders.Count)
+                {
+                    var near = _colliders[i + 8];
+                    CacheHint.Fetch(near.Owner);
+                    CacheHint.FetchLine(near.Proxy);
+                    CacheHint.Fetch(near.StepTransform);
+                    CacheHint.FetchLine(near.ChainBody0);
+                }
+                if (i + 4 < _colliders.Count) CacheHint.FetchLine(_colliders[i + 4].Proxy.Shape);
+                if (i + 2 < _colliders.Count) CacheHint.FetchLine(_colliders[i + 2].Proxy.Shape.Points);
             }
             Sync(_colliders[i]);
         }
@@ -116,16 +124,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         {
             if (CacheHint.Supported)
             {
-                if (i + 16 < _bodies.Count) CacheHint.Fetch(_bodies[i + 16]);
-                if (i + 8 < _bodies.Count) CacheHint.Fetch(_bodies[i + 8].Owner);
-                if (i + 4 < _bodies.Count) CacheHint.Fetch(_bodies[i + 4].Owner?.Transform);
+                if (i + 16 < _bodies.Count) CacheHint.FetchLine(_bodies[i + 16]);
+                if (i + 8 < _bodies.Count) CacheHint.Fetch(_bodies[i + 8].StepTransform);
             }
             var b = _bodies[i];
-            if (b.IsGone) continue;
+            if (b.Gone) continue;
             var v = b.Velocity;
             if (v == Vector2.Zero || !float.IsFinite(v.X) || !float.IsFinite(v.Y)) { b.StepMotion = Vector2.Zero; b.MovedInStep = _step; continue; }
             var motion = v * dt;
-            var t = b.Transform;
+            var t = b.StepTransform!;
             var p = t.Position;
             t.Position = new Vector3(p.X + motion.X, p.Y + motion.Y, p.Z);
             b.StepMotion = motion;
@@ -151,7 +158,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             Collision.Refreshed(proxy);
             return;
         }
-        var t = c.Transform;
+        var t = c.StepTransform!;
         BuildWorldShape(c, t, proxy.Shape);
         if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version) FindChainBodies(c, t);
         Vector2 sweep = Vector2.Zero;
@@ -295,7 +302,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int first = _receivers.Count;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour beh && beh is not Collider && beh is not Body && beh.Running && !beh.Gone) _receivers.Add(beh);
+            if (comps[i] is Behaviour beh && beh is not Collider && beh is not Body && beh.Running && !beh.Gone && Hears(beh.Info, phase))
+                _receivers.Add(beh);
         int count = _receivers.Count - first;
         if (count == 0) return;
         var contact = TakeContact(points);
@@ -305,6 +313,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         contact.IsTrigger = trigger;
         _deliveries.Add(new Delivery { Contact = contact, Phase = phase, First = first, Count = count });
     }
+
+    // A behaviour without its own hook for the phase would only run the empty one: it gets no delivery, and a pair
+    // whose sides hear nothing (shots grazing a wall, stays nobody listens to) takes no contact at all.
+    static bool Hears(BehaviourInfo info, ContactPhase phase) => phase switch
+    {
+        ContactPhase.Begin => info.HasContactBegin,
+        ContactPhase.Stay => info.HasContactStay,
+        _ => info.HasContactEnd,
+    };
 
     Contact TakeContact(ReadOnlySpan<Vector2> points)
     {

@@ -82,10 +82,12 @@ public sealed class DrawList
         var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        AddQuad(sprite.Page,
-            Vector2.Transform(new Vector2(left, top), toPixels), Vector2.Transform(new Vector2(right, top), toPixels),
-            Vector2.Transform(new Vector2(right, bottom), toPixels), Vector2.Transform(new Vector2(left, bottom), toPixels),
-            uvMin, uvMax, color, layer, order);
+        var tl = Vector2.Transform(new Vector2(left, top), toPixels);
+        var tr = Vector2.Transform(new Vector2(right, top), toPixels);
+        var br = Vector2.Transform(new Vector2(right, bottom), toPixels);
+        var bl = Vector2.Transform(new Vector2(left, bottom), toPixels);
+        // Written in place: the world pass sends thousands of sprites a frame through here.
+        WriteQuad(BeginItem(sprite.Page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
     }
 
     /// <summary>A sprite stretched over a pixel rectangle (x, y top-left, y down), as the UI draws images.</summary>
@@ -106,13 +108,18 @@ public sealed class DrawList
     public void AddQuad(AtlasPage? page, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax,
         Color32 color, int layer, int order)
     {
-        int v = BeginItem(page, layer, order, 6);
-        var a = new DrawVertex(tl, uvMin, color);
-        var b = new DrawVertex(tr, new Vector2(uvMax.X, uvMin.Y), color);
-        var c = new DrawVertex(br, uvMax, color);
-        var d = new DrawVertex(bl, new Vector2(uvMin.X, uvMax.Y), color);
-        _vertices[v] = a; _vertices[v + 1] = b; _vertices[v + 2] = c;
-        _vertices[v + 3] = a; _vertices[v + 4] = c; _vertices[v + 5] = d;
+        WriteQuad(BeginItem(page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
+    }
+
+    // Two triangles, a b c and a c d, from the first reserved vertex on.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void WriteQuad(int first, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        var q = _vertices.AsSpan(first, 6);
+        q[0] = q[3] = new DrawVertex(tl, uvMin, color);
+        q[1] = new DrawVertex(tr, new Vector2(uvMax.X, uvMin.Y), color);
+        q[2] = q[4] = new DrawVertex(br, uvMax, color);
+        q[5] = new DrawVertex(bl, new Vector2(uvMin.X, uvMax.Y), color);
     }
 
     /// <summary>A triangle strip (vertices 0-1-2, 1-2-3, ...) already in pixels.</summary>

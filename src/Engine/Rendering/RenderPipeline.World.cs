@@ -12,9 +12,25 @@ public static partial class RenderPipeline
         var t = cam.Transform;
         var p = t.Position;
         var bg = cam.BackgroundColor;
-        return new WorldView(new Vector2(p.X, p.Y), cam.OrthographicSize, t.EulerAngles.Z, width, height,
+        // The turn in degrees is worked out again only when the camera turned (it goes through a matrix and arc sines).
+        var q = t.Rotation;
+        if (!_viewTurnKept || !SameBits(q, _viewRotation))
+        {
+            _viewTurn = Transform.ToEuler(q).Z;
+            _viewRotation = q;
+            _viewTurnKept = true;
+        }
+        return new WorldView(new Vector2(p.X, p.Y), cam.OrthographicSize, _viewTurn, width, height,
             Color32.FromFloats(bg.R, bg.G, bg.B, 1f));
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static Quaternion _viewRotation;
+    private static float _viewTurn;
+    private static bool _viewTurnKept;
 
     /// <summary>Every enabled renderer of the live scenes.</summary>
     private static void DrawRenderers(DrawList list, in WorldView view) => Renderer.DrawAll(list, view);

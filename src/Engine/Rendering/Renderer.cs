@@ -362,7 +362,7 @@ public sealed class SpriteRenderer : Renderer
             _drawColorKept = true;
         }
         if (_drawColor.A == 0) return;
-        list.AddSprite(sprite, view.ObjectToScreen(in DrawTransform.WorldMatrix), _drawColor, FlipX, FlipY, SortingLayerIndex, SortingOrder);
+        list.AddSprite(sprite, view.ObjectToScreen(in DrawTransform.DrawMatrix), _drawColor, FlipX, FlipY, SortingLayerIndex, SortingOrder);
     }
 }
 

@@ -48,7 +48,25 @@ public class RectTransform : Transform
     /// <summary>This rect in its own local space (origin at the pivot).</summary>
     public UIRect Rect => RectMath.LocalRect(Size, _pivot);
 
-    public Vector2 Size => RectMath.Size(ParentRect, _anchorMin, _anchorMax, _sizeDelta);
+    public Vector2 Size
+    {
+        get
+        {
+            // The size follows from this rect's values and its parents' up to the canvas, and every change to any of
+            // them moves the UI's change count: a size worked out at this count still holds (the walk up the parents
+            // ran for every rect the UI drew, hit or laid out, every frame).
+            long version = RectVersion;
+            if (_sizeAt != version)
+            {
+                _size = RectMath.Size(ParentRect, _anchorMin, _anchorMax, _sizeDelta);
+                _sizeAt = version;
+            }
+            return _size;
+        }
+    }
+
+    private Vector2 _size;
+    private long _sizeAt = -1;
     public float Width => Size.X;
     public float Height => Size.Y;
 

@@ -209,6 +209,13 @@ internal sealed class UIDrawer
         var b = new StripVertex(Vector2.Transform(tr, toPixels), color, new Vector2(uvMax.X, uvMin.Y));
         var c = new StripVertex(Vector2.Transform(br, toPixels), color, uvMax);
         var d = new StripVertex(Vector2.Transform(bl, toPixels), color, new Vector2(uvMin.X, uvMax.Y));
+        // Unclipped, the two triangles go in as one quad: the same six vertices (a b c, a c d) in one call.
+        if (List != null && (_clipCount == 0 || Inside(a) && Inside(b) && Inside(c) && Inside(d)))
+        {
+            List.AddQuad(page, a.Position, b.Position, c.Position, d.Position, uvMin, uvMax, color, Layer, Order);
+            Triangles += 2;
+            return;
+        }
         Triangle(page, a, b, c);
         Triangle(page, a, c, d);
     }

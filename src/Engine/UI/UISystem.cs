@@ -75,7 +75,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         _downTarget = _clickTarget = _dragTarget = null;
         PointerOverUI = false;
         Hovered = null;
-        _laidOutAt = -1;
+        _laidOutAt = _rootsAt = -1;
         Canvas.ResetAll();
         InputField.ResetFocus();
         TypedText.Reset();
@@ -84,7 +84,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     // ---- layout ----
 
     // The UI's change count after the last layout pass that moved nothing; -1 when the next pass must run.
-    private long _laidOutAt = -1;
+    private long _laidOutAt = -1, _rootsAt = -1;
 
     /// <summary>For tests: every pass runs, as if nothing were ever known to be unchanged.</summary>
     internal static bool LayoutEveryPass;
@@ -100,7 +100,12 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public void LayoutAll()
     {
         var viewport = new UIRect(0, 0, Screen.Width, Screen.Height);
-        Canvas.Invalidate();
+        // Which canvases are roots changes only with a canvas switched on or off or a parent link of rects.
+        if (_rootsAt != Transform.RectVersion)
+        {
+            Canvas.Invalidate();
+            _rootsAt = Transform.RectVersion;
+        }
         var roots = Canvas.Roots;
         // Fitting is cheap and always runs: a new screen size or scaling moves the canvas's rect, which counts.
         for (int i = 0; i < roots.Count; i++)
@@ -169,11 +174,12 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         // What this object holds: a group that lets the pointer through, a mask, its own targets.
         bool through = false, masked = false;
         Graphic? own = null;
-        _scratch.Clear();
-        go.GetComponents(_scratch);
-        for (int i = 0; i < _scratch.Count; i++)
+        // The object's own list, read in place: nothing here runs code that could change it. A destroyed component
+        // is not active and enabled, so each test below leaves it out.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var c = _scratch[i];
+            var c = components[i];
             if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.BlocksRaycasts) through = true;
             else if (c is RectMask m && m.IsActiveAndEnabled) masked = true;
             else if (c is Graphic gr && gr.IsActiveAndEnabled && gr.RaycastTarget && own == null) own = gr;

@@ -46,6 +46,24 @@ public sealed class Spawner : Behaviour
     }
 }
 
+/// <summary>Listeners of one contact hook each (the step hands a contact only to a behaviour that has the hook).</summary>
+public class BeginOnly : Behaviour
+{
+    protected override void OnContactBegin(Contact c) => ContactLog.Journal.Add($"{GetType().Name} begin {c.Other.Name}");
+}
+
+public class StayOnly : Behaviour
+{
+    protected override void OnContactStay(Contact c) => ContactLog.Journal.Add($"{GetType().Name} stay {c.Other.Name}");
+}
+
+public sealed class StayOnlyDerived : StayOnly { }
+
+public sealed class EndOnly : Behaviour
+{
+    protected override void OnContactEnd(Contact c) => ContactLog.Journal.Add($"{GetType().Name} end {c.Other.Name}");
+}
+
 public sealed class StartNoter : Behaviour
 {
     protected override void Start() => ContactLog.Journal.Add($"{Name} Start");
@@ -132,6 +150,33 @@ public sealed class PhysicsComponentTests : WorldTest
         // Overlap lasts while the swept shot is within 0.2 of the centre: about 0.4 units of travel.
         int stays = Lines("shot").Count - 2;
         Assert.InRange(stays, (int)(0.4f / (speed * 0.02f)) - 1, (int)(0.4f / (speed * 0.02f)) + 1);
+    }
+
+    [Theory]
+    // the listeners on the shot; what each must hear, in order, while it crosses the target
+    [InlineData("begin", "BeginOnly begin target")]
+    [InlineData("stay", "StayOnly stay target")]
+    [InlineData("derived stay", "StayOnlyDerived stay target")]
+    [InlineData("end", "EndOnly end target")]
+    [InlineData("all", "BeginOnly begin target|StayOnly stay target|EndOnly end target")]
+    public void Each_behaviour_hears_the_contact_hooks_it_has(string listeners, string heard)
+    {
+        var shot = new GameObject("shot");
+        shot.Transform.Position = new Vector3(0, -1, 0);
+        shot.AddComponent<CircleCollider>().Radius = 0.05f;
+        shot.AddComponent<Body>().Velocity = new Vector2(0, 5);
+        if (listeners is "begin" or "all") shot.AddComponent<BeginOnly>();
+        if (listeners is "stay" or "all") shot.AddComponent<StayOnly>();
+        if (listeners == "derived stay") shot.AddComponent<StayOnlyDerived>();
+        if (listeners is "end" or "all") shot.AddComponent<EndOnly>();
+        var target = new GameObject("target");
+        target.AddComponent<CircleCollider>().Radius = 0.2f;
+        target.AddComponent<StartNoter>(); // has no contact hook: hears nothing and changes nothing
+        Host.RunFrames(30);
+        var distinct = ContactLog.Journal.Where(l => !l.Contains("Start")).Distinct().ToList();
+        Assert.Equal(heard.Split('|'), distinct);
+        if (listeners.Contains("stay") || listeners == "all") Assert.True(ContactLog.Journal.Count(l => l.Contains(" stay ")) >= 3);
+        else Assert.DoesNotContain(ContactLog.Journal, l => l.Contains(" stay "));
     }
 
     [Fact]

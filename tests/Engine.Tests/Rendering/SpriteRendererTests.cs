@@ -46,6 +46,55 @@ public sealed class SpriteRendererTests : IDisposable
         return r;
     }
 
+    [Fact]
+    public void The_view_follows_every_turn_of_the_camera()
+    {
+        Make("a", new Vector3(1, 0, 0));
+        var cam = Camera.Main!.Transform;
+        // Turns in a row, the same one twice, back to none, and a turn by the camera's parent.
+        var holder = new GameObject("holder");
+        foreach (var (own, parent) in new[] { (0f, 0f), (30f, 0f), (30f, 0f), (-45f, 0f), (0f, 0f), (90f, 0f), (0f, 20f), (10f, 20f) })
+        {
+            cam.SetParent(parent == 0f ? null : holder.Transform, false);
+            holder.Transform.LocalEulerAngles = new Vector3(0, 0, parent);
+            cam.LocalEulerAngles = new Vector3(0, 0, own);
+            _host.RunFrame();
+            float expected = cam.EulerAngles.Z;
+            Assert.Equal(expected, RenderPipeline.LastView.RotationDegrees);
+            var view = new WorldView(new Vector2(cam.Position.X, cam.Position.Y), 5f, expected, 540, 960, default);
+            Assert.Equal(view.ToScreen(new Vector2(1, 0)), Centres()[0]);
+        }
+    }
+
+    [Fact]
+    public void A_picture_on_a_child_follows_its_parent_and_its_own_moves_frame_by_frame()
+    {
+        // The shots' shape: the picture on a child with no offset of its own, the parent moving every frame.
+        var parent = new GameObject("shot");
+        var child = Make("picture", Vector3.Zero);
+        child.Transform.SetParent(parent.Transform, false);
+        var steps = new (Vector3 parent, float parentTurn, Vector3 child, float childScale)[]
+        {
+            (new(0, 0, 0), 0, Vector3.Zero, 1), (new(1, 2, 0), 0, Vector3.Zero, 1), (new(1, 2, 0), 0, Vector3.Zero, 1),
+            (new(-2, 1, 0), 45, Vector3.Zero, 1), (new(-2, 1, 0), 45, new(0.5f, 0, 0), 1), (new(3, -1, 0), 45, new(0.5f, 0, 0), 2),
+            (new(3, -1, 0), 90, Vector3.Zero, 1), (new(0, 3, 0), 0, Vector3.Zero, 1),
+        };
+        foreach (var (pp, turn, cp, scale) in steps)
+        {
+            parent.Transform.Position = pp;
+            parent.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+            if (child.Transform.LocalPosition != cp) child.Transform.LocalPosition = cp;
+            if (child.Transform.LocalScale.X != scale) child.Transform.LocalScale = new Vector3(scale, scale, 1);
+            _host.RunFrame();
+            var view = RenderPipeline.LastView;
+            var list = RenderPipeline.World;
+            ref readonly var it = ref list.GetItem(list.SortedItem(0));
+            var expected = new DrawList();
+            expected.AddSprite(child.Sprite!, view.ObjectToScreen(child.Transform.LocalToWorld), new Color32(255, 255, 255, 255), false, false, 0, 0);
+            Assert.Equal(expected.Vertices.ToArray(), list.Vertices.Slice(it.FirstVertex, 6).ToArray());
+        }
+    }
+
     /// <summary>Centres of the world list's quads in draw order.</summary>
     private static List<Vector2> Centres()
     {
