@@ -82,12 +82,22 @@ public sealed class DrawList
         var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        var tl = Vector2.Transform(new Vector2(left, top), toPixels);
-        var tr = Vector2.Transform(new Vector2(right, top), toPixels);
-        var br = Vector2.Transform(new Vector2(right, bottom), toPixels);
-        var bl = Vector2.Transform(new Vector2(left, bottom), toPixels);
+        AddSpriteQuad(sprite.Page, toPixels, new Vector2(left, bottom), new Vector2(right, top), uvMin, uvMax, color, layer, order);
+    }
+
+    /// <summary>
+    /// A sprite's quad from what a renderer keeps of it: the rectangle in sprite units (left-bottom, right-top) and
+    /// the texture box with any flips already applied; the same vertices as <see cref="AddSprite"/>.
+    /// </summary>
+    internal void AddSpriteQuad(AtlasPage page, in Matrix3x2 toPixels, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax,
+        Color32 color, int layer, int order)
+    {
+        var tl = Vector2.Transform(new Vector2(min.X, max.Y), toPixels);
+        var tr = Vector2.Transform(max, toPixels);
+        var br = Vector2.Transform(new Vector2(max.X, min.Y), toPixels);
+        var bl = Vector2.Transform(min, toPixels);
         // Written in place: the world pass sends thousands of sprites a frame through here.
-        WriteQuad(BeginItem(sprite.Page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
+        WriteQuad(BeginItem(page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
     }
 
     /// <summary>A sprite stretched over a pixel rectangle (x, y top-left, y down), as the UI draws images.</summary>

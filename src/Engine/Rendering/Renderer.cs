@@ -335,12 +335,18 @@ public sealed class SpriteRenderer : Renderer
     private Color _color = Color.White;
     private Color32 _drawColor;
     private bool _drawColorKept;
+    private bool _flipX, _flipY;
+    // What drawing reads of the sprite, kept here until the sprite or a flip changes: its rectangle in sprite units
+    // and its texture box with the flips applied (the walk then reads the sprite object only when that changed).
+    private bool _quadKept;
+    private AtlasPage? _page;
+    private Vector2 _min, _max, _uvMin, _uvMax;
 
     /// <summary>The sprite; content files give it by name ("Sprite": "ship"; a missing name fails the content check).</summary>
-    [SerializeField] public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+    [SerializeField] public Sprite? Sprite { get => _sprite; set { _sprite = value; _quadKept = false; } }
     [SerializeField] public Color Color { get => _color; set { _color = value; _drawColorKept = false; } }
-    [SerializeField] public bool FlipX { get; set; }
-    [SerializeField] public bool FlipY { get; set; }
+    [SerializeField] public bool FlipX { get => _flipX; set { _flipX = value; _quadKept = false; } }
+    [SerializeField] public bool FlipY { get => _flipY; set { _flipY = value; _quadKept = false; } }
 
     /// <summary>The sprite by its recipe name: "" for none; an unknown name gives none and one logged error.</summary>
     public string SpriteName
@@ -362,7 +368,18 @@ public sealed class SpriteRenderer : Renderer
             _drawColorKept = true;
         }
         if (_drawColor.A == 0) return;
-        list.AddSprite(sprite, view.ObjectToScreen(in DrawTransform.DrawMatrix), _drawColor, FlipX, FlipY, SortingLayerIndex, SortingOrder);
+        if (!_quadKept) KeepQuad(sprite);
+        list.AddSpriteQuad(_page!, view.ObjectToScreen(in DrawTransform.DrawMatrix), _min, _max, _uvMin, _uvMax, _drawColor,
+            SortingLayerIndex, SortingOrder);
+    }
+
+    private void KeepQuad(Sprite sprite)
+    {
+        var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
+        if (_flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (_flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        (_page, _min, _max, _uvMin, _uvMax) = (sprite.Page, sprite.LocalMin, sprite.LocalMax, uvMin, uvMax);
+        _quadKept = true;
     }
 }
 

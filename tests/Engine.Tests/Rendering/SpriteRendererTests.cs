@@ -433,4 +433,39 @@ public sealed class SpriteRendererTests : IDisposable
         var v = RenderPipeline.World.Vertices;
         Assert.True(v.Length == 6 && v[0].Color == expected && v[5].Color == expected, $"{name}: {(v.Length > 0 ? v[0].Color : default)}");
     }
+    // Each step changes the picture (or makes a copy that is drawn instead) and says which renderer is drawn now.
+    public static TheoryData<string, Func<SpriteRenderer, SpriteRenderer>[]> PictureChanges => new()
+    {
+        { "sprite", [r => { r.SpriteName = "sq2"; return r; }] },
+        { "sprite of another size and pivot", [r => { r.SpriteName = "wide"; return r; }, r => { r.SpriteName = "sq"; return r; }] },
+        { "sprite set to none and back", [r => { r.Sprite = null; return r; }, r => { r.SpriteName = "wide"; return r; }] },
+        { "flip x, then y, then x back", [r => { r.FlipX = true; return r; }, r => { r.FlipY = true; return r; }, r => { r.FlipX = false; return r; }] },
+        { "flips and sprite at once", [r => { r.FlipX = r.FlipY = true; r.SpriteName = "wide"; return r; }] },
+        { "a copy's own", [r => { r.FlipY = true; r.SpriteName = "wide"; var c = GameObject.Instantiate(r.GameObject).GetComponent<SpriteRenderer>()!; r.GameObject.SetActive(false); return c; },
+                           r => { r.FlipX = true; return r; }] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureChanges))]
+    public void A_sprite_or_flip_changed_after_a_frame_shows_in_the_next(string name, Func<SpriteRenderer, SpriteRenderer>[] steps)
+    {
+        Sprites.LoadRecipes("""
+            [ { "name": "wide", "size": [192, 48], "pivot": [0.25, 0.75], "pixelsPerUnit": 96, "layers": [ { "shape": "rect", "fill": "#ff0000" } ] } ]
+            """, "test");
+        var r = Make("a", new Vector3(1.5f, -0.5f, 0));
+        r.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        _host.RunFrame();
+        int frame = 0;
+        foreach (var step in steps)
+        {
+            r = step(r);
+            _host.RunFrame();
+            frame++;
+            // What the plain sprite call makes of the renderer's state now, read from the sprite itself.
+            var expected = new DrawList();
+            if (r.Sprite != null)
+                expected.AddSprite(r.Sprite, RenderPipeline.LastView.ObjectToScreen(r.Transform.LocalToWorld), Color32.White, r.FlipX, r.FlipY, 0, 0);
+            Assert.True(expected.Vertices.SequenceEqual(RenderPipeline.World.Vertices), $"{name}, frame {frame}");
+        }
+    }
 }
