@@ -96,8 +96,11 @@ public sealed class DrawList
         var tr = Vector2.Transform(max, toPixels);
         var br = Vector2.Transform(new Vector2(max.X, min.Y), toPixels);
         var bl = Vector2.Transform(min, toPixels);
-        // Written in place: the world pass sends thousands of sprites a frame through here.
-        WriteQuad(BeginItem(page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
+        // Written in place: the world pass sends thousands of sprites a frame through here. The buffer's lines a few
+        // quads on are asked for now, so the writes do not wait for them one by one.
+        int first = BeginItem(page, layer, order, 6);
+        CacheHint.Fetch(_vertices, first + 96);
+        WriteQuad(first, tl, tr, br, bl, uvMin, uvMax, color);
     }
 
     /// <summary>A sprite stretched over a pixel rectangle (x, y top-left, y down), as the UI draws images.</summary>

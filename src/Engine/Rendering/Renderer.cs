@@ -281,11 +281,14 @@ public abstract class Renderer : Behaviour
         {
             // Renderers and their transforms lie all over the heap and the walk touches each once: ask for the next
             // ones ahead of time, the renderer first, then (once it is in) its transform, then that one's parent.
+            // A picture on a child reads only the child's first fields (no offset of its own, the matrix is its
+            // parent's), so only those are asked for; the matrix is asked for on the parent, or on the transform
+            // itself when it has none.
             if (CacheHint.Supported)
             {
                 if (i + 16 < live.Length) CacheHint.Fetch(live[i + 16]);
-                if (i + 8 < live.Length) CacheHint.Fetch(live[i + 8]._transform);
-                if (i + 4 < live.Length) CacheHint.Fetch(live[i + 4]._transform?.Parent);
+                if (i + 8 < live.Length) CacheHint.FetchLine(live[i + 8]._transform);
+                if (i + 4 < live.Length) { var t = live[i + 4]._transform; CacheHint.Fetch(t?.Parent ?? t); }
             }
             var r = live[i];
             if (!r.Drawable)
