@@ -31,7 +31,6 @@ internal sealed class HookList
         var c = a.Info.Order.CompareTo(b.Info.Order);
         return c != 0 ? c : a.Seq.CompareTo(b.Seq);
     };
-    private static readonly Comparison<Behaviour> ByKept = (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0;
 
     // The order attribute kept on the behaviour when it joins: the walks compare fields, not type info.
     private static bool Before(Behaviour a, Behaviour b) =>
@@ -107,7 +106,9 @@ internal sealed class HookList
     {
         if (_fresh.Count > 0)
         {
-            if (_fresh.Count > 1) _fresh.Sort(ByKept);
+            // Joiners mostly come in creation order (a pool hands out its oldest copies first): a sort of thousands
+            // would only confirm it, reading every member a dozen times.
+            if (_fresh.Count > 1 && !InOrder(_fresh)) SortFresh();
             MergeInto(_laterSpare, _later, _fresh, dropStopped: false);
             (_later, _laterSpare) = (_laterSpare, _later);
             _laterSpare.Clear();
@@ -122,6 +123,46 @@ internal sealed class HookList
         _stale = 0;
     }
 
+    // The joiners' keys side by side, sorted with the joiners: a sort through the comparer read two cold members for
+    // every comparison, thousands of times after a pool refilled the screen.
+    private readonly struct JoinKey : IComparable<JoinKey>
+    {
+        private readonly int _order;
+        private readonly long _seq;
+        public JoinKey(Behaviour b) { _order = b.HookOrder; _seq = b.Seq; }
+        public int CompareTo(JoinKey other) => _order != other._order ? _order.CompareTo(other._order) : _seq.CompareTo(other._seq);
+    }
+
+    private JoinKey[] _keys = Array.Empty<JoinKey>();
+    private Behaviour[] _keyed = Array.Empty<Behaviour>();
+
+    private void SortFresh()
+    {
+        var n = _fresh.Count;
+        if (_keys.Length < n)
+        {
+            _keys = new JoinKey[n * 2];
+            _keyed = new Behaviour[n * 2];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var b = _fresh[i];
+            _keys[i] = new JoinKey(b);
+            _keyed[i] = b;
+        }
+        // Creation stamps differ, so the order is total and the same as a sort through Before.
+        Array.Sort(_keys, _keyed, 0, n);
+        for (var i = 0; i < n; i++) _fresh[i] = _keyed[i];
+        Array.Clear(_keyed, 0, n);
+    }
+
+    private static bool InOrder(List<Behaviour> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+            if (!Before(list[i - 1], list[i])) return false;
+        return true;
+    }
+
     /// <summary>Two sorted runs into <paramref name="into"/>; every behaviour is in at most one of them.</summary>
     private void MergeInto(List<Behaviour> into, List<Behaviour> a, List<Behaviour> b, bool dropStopped)
     {
@@ -129,6 +170,12 @@ internal sealed class HookList
         int ia = 0, ib = 0;
         while (ia < a.Count || ib < b.Count)
         {
+            // Each member is read once, and after a screen clear thousands lie cold all over the heap.
+            if (CacheHint.Supported)
+            {
+                if (ia + 8 < a.Count) CacheHint.Fetch(a[ia + 8]);
+                if (ib + 8 < b.Count) CacheHint.Fetch(b[ib + 8]);
+            }
             var next = ia < a.Count && (ib >= b.Count || !Before(b[ib], a[ia])) ? a[ia++] : b[ib++];
             if (!dropStopped || (next.Running && !next.Gone && (next.HookIdle & _bit) == 0)) into.Add(next);
             else next.HookBits &= (byte)~_bit;

@@ -111,6 +111,16 @@ public sealed class DrawList
         WriteQuad(BeginItem(page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
     }
 
+    /// <summary>A quad of four finished vertices (top-left, top-right, bottom-right, bottom-left): triangles a b c, a c d.</summary>
+    public void AddQuad(AtlasPage? page, in StripVertex a, in StripVertex b, in StripVertex c, in StripVertex d, int layer, int order)
+    {
+        var q = _vertices.AsSpan(BeginItem(page, layer, order, 6), 6);
+        q[0] = q[3] = ToVertex(a);
+        q[1] = ToVertex(b);
+        q[2] = q[4] = ToVertex(c);
+        q[5] = ToVertex(d);
+    }
+
     // Two triangles, a b c and a c d, from the first reserved vertex on.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void WriteQuad(int first, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, Color32 color)

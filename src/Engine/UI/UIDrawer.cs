@@ -61,12 +61,27 @@ internal sealed class UIDrawer
         bool filled, ImageFillMethod method, FillOrigin origin, float amount, bool clockwise)
     {
         if (color.A == 0 || List == null) return;
+        var page = sprite?.Page;
+        Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
+        if (!filled && _clipCount == 0)
+        {
+            // The whole rect, unclipped (most images): the fill geometry's two triangles, worked out the same way,
+            // go in as one quad.
+            if (rect.Width <= 0 || rect.Height <= 0) return;
+            Vector2 fa = new(0, 0), fb = new(1, 0), fc = new(1, 1), fd = new(0, 1);
+            List.AddQuad(page,
+                new StripVertex(Vector2.Transform(rect.Min + fa * rect.Size, toPixels), color, MapUv(fa, uvMin, uvMax)),
+                new StripVertex(Vector2.Transform(rect.Min + fb * rect.Size, toPixels), color, MapUv(fb, uvMin, uvMax)),
+                new StripVertex(Vector2.Transform(rect.Min + fc * rect.Size, toPixels), color, MapUv(fc, uvMin, uvMax)),
+                new StripVertex(Vector2.Transform(rect.Min + fd * rect.Size, toPixels), color, MapUv(fd, uvMin, uvMax)),
+                Layer, Order);
+            Triangles += 2;
+            return;
+        }
         Span<Vector2> pos = stackalloc Vector2[FillGeometry.MaxVertices];
         Span<Vector2> uv = stackalloc Vector2[FillGeometry.MaxVertices];
         int n = filled ? FillGeometry.Build(rect, method, origin, amount, true, pos, uv)
                        : FillGeometry.Build(rect, ImageFillMethod.Horizontal, FillOrigin.Left, 1f, true, pos, uv);
-        var page = sprite?.Page;
-        Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
         for (int i = 0; i + 2 < n; i += 3)
         {
             Triangle(page,

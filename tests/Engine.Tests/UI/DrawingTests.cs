@@ -48,6 +48,30 @@ public sealed class DrawingTests : UITestBase
         Assert.NotNull(UISystem.Current!.HitTest(Screen(540, 960)));
     }
 
+    [Theory]
+    [InlineData(0f, 1f, false)]
+    [InlineData(17f, 1f, true)]
+    [InlineData(-30f, 0.5f, true)]
+    [InlineData(123f, 2.5f, false)]
+    public void An_unclipped_image_draws_the_same_vertices_as_under_a_mask_that_holds_it_whole(float turn, float scale, bool sprite)
+    {
+        // Unclipped images go in as one quad; under a mask each triangle is tested and clipped. A mask that holds the
+        // image whole clips nothing, so both must give the very same vertices.
+        Sprites.LoadRecipes("""[ { "name": "uiq", "size": [30, 20], "layers": [ { "shape": "rect", "fill": "#ffffff" } ] } ]""", "test");
+        var mask = Box("mask", Root.Transform, 540, 960, 1080, 1920);
+        var box = Box("box", mask, 400, 700, 333.3f, 127.7f);
+        box.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+        box.LocalScale = new Vector3(scale, scale * 0.7f, 1);
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = new Color(0.3f, 0.6f, 0.9f, 0.8f);
+        if (sprite) image.SpriteName = "uiq";
+        var open = Draw().ToArray();
+        mask.GameObject.AddComponent<RectMask>();
+        var masked = Draw().ToArray();
+        Assert.Equal(6, open.Length);
+        Assert.Equal(masked, open);
+    }
+
     [Fact]
     public void Images_land_on_their_pixels_and_a_mask_clips_what_lies_outside_it()
     {
