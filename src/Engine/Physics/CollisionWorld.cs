@@ -225,7 +225,8 @@ public sealed class CollisionWorld
     internal void Refreshed(Proxy p)
     {
         int i = p.Index;
-        if ((uint)i >= (uint)_count) return;
+        // A proxy of another world (one left over from before a reset) must not write over this world's entries.
+        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return;
         _box[i] = p.SweptBounds();
         _kind[i] = p.Shape.Kind;
         _lay[i] = p.Layer;

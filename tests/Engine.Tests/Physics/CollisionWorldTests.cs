@@ -283,6 +283,23 @@ public class CollisionWorldTests
     }
 
     [Fact]
+    public void Kept_bounds_from_a_proxy_of_another_world_do_not_land_on_this_one()
+    {
+        var w = NewWorld();
+        var a = S.Proxy(S.Circle(0, 0, 0.5f));
+        var b = S.Proxy(S.Circle(0.6f, 0, 0.5f));
+        w.Add(a);
+        w.Add(b);
+        var other = NewWorld();
+        var stranger = S.Proxy(S.Circle(50, 50, 0.1f));
+        other.Add(stranger); // the same place in its own world as a in this one
+        w.Refreshed(a);
+        w.Refreshed(stranger);
+        w.Step();
+        Assert.True(w.AreTouching(a, b));
+    }
+
+    [Fact]
     public void Steps_allocate_nothing_once_warm()
     {
         var w = NewWorld();
