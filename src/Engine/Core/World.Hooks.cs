@@ -48,9 +48,9 @@ public static partial class World
     private static void JoinHooks(Behaviour b, byte which)
     {
         var info = b.Info;
-        if (info.HasUpdate && (which & 1) != 0) Updates.Join(b);
-        if (info.HasFixedUpdate && (which & 2) != 0) FixedUpdates.Join(b);
-        if (info.HasLateUpdate && (which & 4) != 0) LateUpdates.Join(b);
+        if (info.HasUpdate && (which & (byte)FrameHooks.Update) != 0) Updates.Join(b);
+        if (info.HasFixedUpdate && (which & (byte)FrameHooks.FixedUpdate) != 0) FixedUpdates.Join(b);
+        if (info.HasLateUpdate && (which & (byte)FrameHooks.LateUpdate) != 0) LateUpdates.Join(b);
     }
 
     private static void LeaveHooks(Behaviour b) => LeaveHooks(b, b.HookBits);
@@ -59,9 +59,9 @@ public static partial class World
     {
         which &= b.HookBits;
         if (which == 0) return;
-        if ((which & 1) != 0) Updates.MarkStale();
-        if ((which & 2) != 0) FixedUpdates.MarkStale();
-        if ((which & 4) != 0) LateUpdates.MarkStale();
+        if ((which & (byte)FrameHooks.Update) != 0) Updates.MarkStale();
+        if ((which & (byte)FrameHooks.FixedUpdate) != 0) FixedUpdates.MarkStale();
+        if ((which & (byte)FrameHooks.LateUpdate) != 0) LateUpdates.MarkStale();
     }
 
     /// <summary>Sets hooks of a behaviour idle or back; a running one leaves or joins those lists at once.</summary>

@@ -227,10 +227,17 @@ public sealed class CollisionWorld
         int i = p.Index;
         // A proxy of another world (one left over from before a reset) must not write over this world's entries.
         if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return;
+        Keep(i, p);
+        _freshFor[i] = _stepId;
+    }
+
+    // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Keep(int i, Proxy p)
+    {
         _box[i] = p.SweptBounds();
         _kind[i] = p.Shape.Kind;
         _lay[i] = p.Layer;
-        _freshFor[i] = _stepId;
     }
 
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
@@ -324,10 +331,7 @@ public sealed class CollisionWorld
             if (_freshFor[i] != step)
             {
                 if (CacheHint.Supported && i + 8 < _count) CacheHint.Fetch(_active[i + 8]);
-                var p = _active[i];
-                _box[i] = p.SweptBounds();
-                _kind[i] = p.Shape.Kind;
-                _lay[i] = p.Layer;
+                Keep(i, _active[i]);
             }
             var b = _box[i];
             _oversize[i] = false;

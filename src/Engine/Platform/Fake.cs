@@ -24,8 +24,7 @@ public sealed class FakePlatform : IClipboard, IUrlOpener, IAppLifetime, IDevice
     public string GetText() => ClipboardText;
     public void SetText(string text) => ClipboardText = text ?? "";
     /// <summary>False plays a machine without a system clipboard: the text is kept, but the copy says it did not reach the system.</summary>
-    public bool ClipboardReachesSystem { get; set; } = true;
-    public bool ReachedSystem => ClipboardReachesSystem;
+    public bool ReachedSystem { get; set; } = true;
 
     public bool Open(Uri url)
     {

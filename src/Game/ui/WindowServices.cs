@@ -42,13 +42,11 @@ public static class WindowServices
 
     /// <summary>
     /// Opens an outside page. When this device cannot (no browser, a refused address) the player reads so on the
-    /// toast; the reason stays in the log. True when the system took the address.
+    /// toast; the reason stays in the log.
     /// </summary>
-    public static bool OpenPage(string url)
+    public static void OpenPage(string url)
     {
-        if (Platform.OpenUrl(url)) return true;
-        ShowToast(LanguageConfig.GetTranslate("无法打开网页"));
-        return false;
+        if (!Platform.OpenUrl(url)) ShowToast(LanguageConfig.GetTranslate("无法打开网页"));
     }
 
     /// <summary>
@@ -56,11 +54,10 @@ public static class WindowServices
     /// player is never told "copied" when nothing outside the game can paste it. <paramref name="toastY"/>: the
     /// toast's height for a window whose buttons lie where the toast usually shows (NaN: its usual place).
     /// </summary>
-    public static bool CopyText(string text, float toastY = float.NaN)
+    public static void CopyText(string text, float toastY = float.NaN)
     {
         bool ok = Platform.CopyToClipboard(text);
         Toast()?.OpenWinAt(LanguageConfig.GetTranslate(ok ? "复制成功" : "复制失败"), toastY);
-        return ok;
     }
 
     /// <summary>Plays a clip once on the effect source (nothing without a clip or a source).</summary>

@@ -108,7 +108,7 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.True(Engine.Platform.CopyToClipboard("第一行\n第二行"));
         Assert.Equal("第一行\n第二行", Engine.Platform.ClipboardText);
         // A machine without a system clipboard keeps the text in the game and says the copy did not reach it.
-        _fake.ClipboardReachesSystem = false;
+        _fake.ReachedSystem = false;
         Assert.False(Engine.Platform.CopyToClipboard("only here"));
         Assert.Equal("only here", Engine.Platform.ClipboardText);
         Engine.Platform.Clipboard = new BrokenClipboard();

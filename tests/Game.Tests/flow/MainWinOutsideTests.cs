@@ -31,7 +31,7 @@ public sealed class MainWinOutsideTests
     {
         try
         {
-            var fake = new FakePlatform { UrlOpenSucceeds = machineTakesIt, ClipboardReachesSystem = machineTakesIt };
+            var fake = new FakePlatform { UrlOpenSucceeds = machineTakesIt, ReachedSystem = machineTakesIt };
             using var s = MainWinScene.Quiet(() => { Platform.UrlOpener = fake; Platform.Clipboard = fake; });
             s.Click("MainCanvas/TabBar/Tab5");
             s.Settle();
