@@ -60,10 +60,7 @@ public static class WindowRun
                 double now = clock.Elapsed.TotalSeconds;
                 if (turret == null && now > 2)
                 {
-                    turret = GameObject.Find("Turret")?.GetComponent<FixtureTurret>()
-                             ?? throw new InvalidOperationException("the test stage has no turret");
-                    gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
-                    Bench.Fight.FightStage.Fire(turret, shots); // the same volley as the headless fight benchmarks
+                    turret = ArmAndFire(shots);
                 }
                 if (measureFrom < 0 && now > warmUp)
                 {
@@ -123,11 +120,7 @@ public static class WindowRun
                     return;
                 }
                 World.Tick(step);
-                if (++frames == 2 * 60)
-                {
-                    gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
-                    Bench.Fight.FightStage.Fire(Bench.Fight.FightStage.Turret(), shots);
-                }
+                if (++frames == 2 * 60) ArmAndFire(shots);
             },
             ShouldQuit = () => still >= 180,
         });
@@ -145,4 +138,13 @@ public static class WindowRun
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, long[] usage);
+
+    // The plane cannot die, and the turret fires the same volley as the headless fight benchmarks.
+    static FixtureTurret ArmAndFire(int shots)
+    {
+        gameConfig.playerMaxHp = gameConfig.playerHp = 1e9f;
+        var turret = Fight.FightStage.Turret();
+        Fight.FightStage.Fire(turret, shots);
+        return turret;
+    }
 }

@@ -124,7 +124,7 @@ public sealed class DrawList
         WriteQuad(BeginItem(page, layer, order, 6), tl, tr, br, bl, uvMin, uvMax, color);
     }
 
-    /// <summary>A quad of four finished vertices (top-left, top-right, bottom-right, bottom-left): triangles a b c, a c d.</summary>
+    /// <summary>A quad of four finished vertices, in order around it: triangles a b c and a c d.</summary>
     public void AddQuad(AtlasPage? page, in StripVertex a, in StripVertex b, in StripVertex c, in StripVertex d, int layer, int order)
     {
         var q = _vertices.AsSpan(BeginItem(page, layer, order, 6), 6);

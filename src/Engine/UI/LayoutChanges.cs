@@ -13,7 +13,7 @@ internal static class LayoutChanges
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Transform.RectVersion++;
+        Note();
     }
 
     /// <summary>
@@ -25,6 +25,6 @@ internal static class LayoutChanges
         var go = c.Owner;
         if (go == null) return;
         if (go.GetComponent<ContentSizeFitter>() != null || go.Transform.Parent?.GameObject.GetComponent<LayoutGroup>() != null)
-            Transform.RectVersion++;
+            Note();
     }
 }
