@@ -300,16 +300,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     public Engine.PlatformServices.FrameImage? CaptureFrame()
     {
         if (!_drewFrame) return null;
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_targets[_finished].Texture);
+        // Render targets are stored bottom-up.
+        return OpaqueCopy(Raylib_cs.Raylib.LoadImageFromTexture(_targets[_finished].Texture), bottomUp: true);
+    }
+
+    // The image's pixels as RGBA, top row first, every pixel opaque; the image is unloaded.
+    private static Engine.PlatformServices.FrameImage OpaqueCopy(Image image, bool bottomUp)
+    {
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height;
-            var rgba = new byte[w * h * 4];
+            int w = image.Width, h = image.Height, row = w * 4;
+            var rgba = new byte[row * h];
             var src = (byte*)image.Data;
-            // Render targets are stored bottom-up: flip rows while copying.
             for (int y = 0; y < h; y++)
-                new ReadOnlySpan<byte>(src + (h - 1 - y) * w * 4, w * 4).CopyTo(rgba.AsSpan(y * w * 4, w * 4));
+                new ReadOnlySpan<byte>(src + (bottomUp ? h - 1 - y : y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             return new Engine.PlatformServices.FrameImage(w, h, rgba);
         }
@@ -325,15 +330,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     {
         CaptureNextShown = false;
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-            LastShown = new Engine.PlatformServices.FrameImage(image.Width, image.Height, rgba);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        LastShown = OpaqueCopy(Raylib_cs.Raylib.LoadImageFromScreen(), bottomUp: false);
     }
 
     /// <summary>Writes the last finished frame as a PNG (through the platform's screenshot writer).</summary>

@@ -79,10 +79,17 @@ public sealed class DrawList
     {
         var min = sprite.LocalMin; var max = sprite.LocalMax;
         float left = min.X, right = max.X, bottom = min.Y, top = max.Y;
+        var (uvMin, uvMax) = FlippedUv(sprite, flipX, flipY);
+        AddSpriteQuad(sprite.Page, toPixels, new Vector2(left, bottom), new Vector2(right, top), uvMin, uvMax, color, layer, order);
+    }
+
+    /// <summary>A sprite's texture box with its flips applied (a flip swaps that axis's two edges).</summary>
+    internal static (Vector2 Min, Vector2 Max) FlippedUv(Sprite sprite, bool flipX, bool flipY)
+    {
         var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        AddSpriteQuad(sprite.Page, toPixels, new Vector2(left, bottom), new Vector2(right, top), uvMin, uvMax, color, layer, order);
+        return (uvMin, uvMax);
     }
 
     /// <summary>

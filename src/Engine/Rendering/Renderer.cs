@@ -378,9 +378,7 @@ public sealed class SpriteRenderer : Renderer
 
     private void KeepQuad(Sprite sprite)
     {
-        var uvMin = sprite.UvMin; var uvMax = sprite.UvMax;
-        if (_flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
-        if (_flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        var (uvMin, uvMax) = DrawList.FlippedUv(sprite, _flipX, _flipY);
         (_page, _min, _max, _uvMin, _uvMax) = (sprite.Page, sprite.LocalMin, sprite.LocalMax, uvMin, uvMax);
         _quadKept = true;
     }

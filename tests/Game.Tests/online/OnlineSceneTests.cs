@@ -59,32 +59,40 @@ public sealed class OnlineSceneTests
         Assert.Equal(LanguageConfig.GetTranslate("当前账号没有云存档"), text.Text!.Text);
     }
 
+    private const string SharePanel = "ShareCanvas/ShareWin/Panel";
+
+    // The settings window's share button, and the window settled open.
+    private static void OpenShare(MainWinScene s)
+    {
+        OpenSettings(s);
+        s.Click(Settings5 + "/SetGameWin/Panel/Button6");
+        s.Settle();
+    }
+
     [Fact]
     public void The_share_button_opens_the_share_window_and_a_target_opens_its_encoded_link()
     {
         using var s = MainWinScene.Quiet();
         using var urls = new UrlRecorder();
-        OpenSettings(s);
-        s.Click(Settings5 + "/SetGameWin/Panel/Button6");
-        s.Settle();
+        OpenShare(s);
         var share = MainWinScene.At("ShareCanvas/ShareWin");
         Assert.True(share.ActiveSelf);
-        Assert.Equal(LanguageConfig.GetTranslate("分享到"), MainWinScene.At("ShareCanvas/ShareWin/Panel/Title").GetComponent<Label>()!.Text);
+        Assert.Equal(LanguageConfig.GetTranslate("分享到"), MainWinScene.At(SharePanel + "/Title").GetComponent<Label>()!.Text);
         bool chinese = LanguageConfig.LanguageIndex == "ChineseSimplified";
         string group = chinese ? "Group1" : "Group2", target = chinese ? "weibo" : "twitter";
-        Assert.Equal(LanguageConfig.GetTranslate(target), MainWinScene.At("ShareCanvas/ShareWin/Panel/" + group + "/" + target + "/Label").GetComponent<Label>()!.Text);
+        Assert.Equal(LanguageConfig.GetTranslate(target), MainWinScene.At(SharePanel + "/" + group + "/" + target + "/Label").GetComponent<Label>()!.Text);
         foreach (var key in new[] { "tucao", "line", "renren", "mail" })
         {
-            var caption = MainWinScene.At("ShareCanvas/ShareWin/Panel/" + (key is "tucao" or "line" ? "Group2" : "Group1") + "/" + key + "/Label");
+            var caption = MainWinScene.At(SharePanel + "/" + (key is "tucao" or "line" ? "Group2" : "Group1") + "/" + key + "/Label");
             Assert.Equal(LanguageConfig.GetTranslate(key), caption.GetComponent<Label>()!.Text);
         }
-        Assert.Equal(LanguageConfig.GetTranslate("切换"), MainWinScene.At("ShareCanvas/ShareWin/Panel/Switch/Label").GetComponent<Label>()!.Text);
-        s.Click("ShareCanvas/ShareWin/Panel/" + group + "/" + target);
+        Assert.Equal(LanguageConfig.GetTranslate("切换"), MainWinScene.At(SharePanel + "/Switch/Label").GetComponent<Label>()!.Text);
+        s.Click(SharePanel + "/" + group + "/" + target);
         var url = Assert.Single(urls.Opened);
         Assert.Contains(Uri.EscapeDataString(WindowSettings.GameWebUrl), url);
-        s.Click("ShareCanvas/ShareWin/Panel/Switch");
-        Assert.Equal(chinese, MainWinScene.At("ShareCanvas/ShareWin/Panel/Group2").ActiveSelf);
-        s.Click("ShareCanvas/ShareWin/Panel/Close");
+        s.Click(SharePanel + "/Switch");
+        Assert.Equal(chinese, MainWinScene.At(SharePanel + "/Group2").ActiveSelf);
+        s.Click(SharePanel + "/Close");
         s.Settle();
         Assert.False(share.ActiveSelf);
     }
@@ -94,12 +102,10 @@ public sealed class OnlineSceneTests
     {
         using var s = MainWinScene.Quiet();
         using var urls = new UrlRecorder();
-        OpenSettings(s);
-        s.Click(Settings5 + "/SetGameWin/Panel/Button6");
-        s.Settle();
-        var panel = MainWinScene.At("ShareCanvas/ShareWin/Panel").GetComponent<Image>()!;
+        OpenShare(s);
+        var panel = MainWinScene.At(SharePanel).GetComponent<Image>()!;
         Assert.Equal(1f, panel.Color.A, 3); // the settings window's labels must not show through
-        s.Click("ShareCanvas/ShareWin/Panel/Copy");
+        s.Click(SharePanel + "/Copy");
         s.Settle();
         Assert.Equal(PostShareManager.url, urls.Clip);
         Assert.True(s.Main.BoolTextWinManager!.isOpenWin);
