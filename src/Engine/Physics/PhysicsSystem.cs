@@ -106,6 +106,17 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         b.SystemIndex = -1;
     }
 
+    /// <summary>Bodies the next step moves in their collider's turn (for tests).</summary>
+    internal int CarriedBodies
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodies.Count; i++) if (_carried[i]) n++;
+            return n;
+        }
+    }
+
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
 
