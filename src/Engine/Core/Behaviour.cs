@@ -89,6 +89,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine exactly as <see cref="StartCoroutine(IEnumerator)"/> does, for a caller that keeps no handle
+    /// (so nothing can wait for it or stop it by the handle; it still stops with its object). Its record is reused
+    /// once it has ended, so a routine started at every hit allocates nothing but its own body.
+    /// </summary>
+    public void StartCoroutineWithoutHandle(IEnumerator routine) => World.Routines.Start(this, routine, held: false);
+
     /// <summary>Starts the routine returned by the operation of that name (with an optional argument).</summary>
     public Routine StartCoroutine(string op, object? arg = null)
     {

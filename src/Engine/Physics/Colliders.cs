@@ -21,11 +21,23 @@ public abstract class Collider : Behaviour
     // Bodies on this object and its ancestors (see PhysicsSystem.FindChainBodies) and the versions they were read at.
     internal Body? ChainBody0, ChainBody1;
     internal bool ChainOverflow;
-    internal long ChainParentVersion = -1, ChainBodyVersion = -1;
+    internal long ChainParentVersion = -1, ChainBodyVersion = -1, ChainColliderVersion = -1;
+    /// <summary>
+    /// The chain's one body is on this object, and nothing else in the step reads where the object is: no other body
+    /// or collider on it or below it. The step then moves that body in this collider's turn (see PhysicsSystem).
+    /// </summary>
+    internal bool CarriesBody;
     /// <summary>The object's transform, kept while in the physics step's list: the step reaches it without the object.</summary>
     internal Transform? StepTransform;
 
-    protected Collider() => Proxy.Owner = this;
+    /// <summary>Moves whenever a collider is made or destroyed anywhere (colliders then look at their trees again).</summary>
+    internal static long Version { get; private set; }
+
+    protected Collider()
+    {
+        Proxy.Owner = this;
+        Version++;
+    }
 
     internal override void EngineEnable()
     {
@@ -34,7 +46,11 @@ public abstract class Collider : Behaviour
         PhysicsSystem.Instance.Add(this);
     }
     internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
-    internal override void EngineDestroy() => PhysicsSystem.Instance.Remove(this);
+    internal override void EngineDestroy()
+    {
+        Version++;
+        PhysicsSystem.Instance.Remove(this);
+    }
 
     /// <summary>Writes the world shape from the object's current placement.</summary>
     internal abstract void BuildShape(WorldShape shape, in Matrix4x4 localToWorld, Vector3 lossyScale);

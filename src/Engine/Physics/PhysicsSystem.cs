@@ -14,6 +14,18 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     readonly List<Collider> _colliders = new();
     readonly List<Body> _bodies = new();
     long _step;
+    float _dt;
+
+    // Bodies moved in their collider's turn instead of in the bodies' walk, by place in the bodies' list: set by the
+    // collider's turn for the next step, cleared whenever a tree, a body or a collider anywhere may have changed. A
+    // shot's body and collider sit on one object that nothing else in the step reads the place of, so moving it just
+    // before its shape is built gives the very numbers the two walks give, and the bodies' walk passes it by
+    // without reading it.
+    bool[] _carried = new bool[64];
+    long _carryParentVersion = -1, _carryBodyVersion = -1, _carryColliderVersion = -1;
+
+    /// <summary>Off: every body moves in the bodies' walk (tests compare the two).</summary>
+    internal static bool CarryLoneBodies = true;
 
     PhysicsSystem() { }
 
@@ -55,6 +67,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         int i = c.SystemIndex;
         if (i < 0) return;
+        // Its body, if it carried one, moves in the bodies' walk again.
+        if (c.CarriesBody && c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[carried.SystemIndex] = false;
         int last = _colliders.Count - 1;
         // Written through a span: a typed array store would read the moved collider's type first, a cache miss
         // per removal when a screen of shots leaves at once; the store alone waits for nothing.
@@ -73,6 +87,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         if (b.SystemIndex >= 0) return;
         b.SystemIndex = _bodies.Count;
         _bodies.Add(b);
+        if (_carried.Length < _bodies.Count) Array.Resize(ref _carried, _carried.Length * 2);
+        _carried[b.SystemIndex] = false;
     }
 
     internal void Remove(Body b)
@@ -84,8 +100,21 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         var moved = all[last];
         all[i] = moved;
         moved.SystemIndex = i;
+        _carried[i] = _carried[last];
+        _carried[last] = false;
         _bodies.RemoveAt(last);
         b.SystemIndex = -1;
+    }
+
+    /// <summary>Bodies the next step moves in their collider's turn (for tests).</summary>
+    internal int CarriedBodies
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodies.Count; i++) if (_carried[i]) n++;
+            return n;
+        }
     }
 
     public int ColliderCount => _colliders.Count;
@@ -94,6 +123,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     public void PhysicsStep(float stepTime)
     {
         _step++;
+        _dt = stepTime;
+        CheckCarried();
         Integrate(stepTime);
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -118,26 +149,44 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         Dispatch();
     }
 
+    /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.</summary>
+    void CheckCarried()
+    {
+        if (_carryParentVersion == Transform.ParentLinkVersion && _carryBodyVersion == Body.Version
+            && _carryColliderVersion == Collider.Version && CarryLoneBodies) return;
+        Array.Clear(_carried);
+        _carryParentVersion = Transform.ParentLinkVersion;
+        _carryBodyVersion = Body.Version;
+        _carryColliderVersion = Collider.Version;
+    }
+
     void Integrate(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        var carried = _carried;
+        for (int i = 0; i < bodies.Length; i++)
         {
+            if (carried[i]) continue;
             if (CacheHint.Supported)
             {
-                if (i + 16 < _bodies.Count) CacheHint.FetchLine(_bodies[i + 16]);
-                if (i + 8 < _bodies.Count) CacheHint.Fetch(_bodies[i + 8].StepTransform);
+                if (i + 16 < bodies.Length && !carried[i + 16]) CacheHint.FetchLine(bodies[i + 16]);
+                if (i + 8 < bodies.Length && !carried[i + 8]) CacheHint.Fetch(bodies[i + 8].StepTransform);
             }
-            var b = _bodies[i];
-            if (b.Gone) continue;
-            var v = b.Velocity;
-            if (v == Vector2.Zero || !float.IsFinite(v.X) || !float.IsFinite(v.Y)) { b.StepMotion = Vector2.Zero; b.MovedInStep = _step; continue; }
-            var motion = v * dt;
-            var t = b.StepTransform!;
-            var p = t.Position;
-            t.Position = new Vector3(p.X + motion.X, p.Y + motion.Y, p.Z);
-            b.StepMotion = motion;
-            b.MovedInStep = _step;
+            var b = bodies[i];
+            if (!b.Gone) Move(b, dt);
         }
+    }
+
+    void Move(Body b, float dt)
+    {
+        var v = b.Velocity;
+        if (v == Vector2.Zero || !float.IsFinite(v.X) || !float.IsFinite(v.Y)) { b.StepMotion = Vector2.Zero; b.MovedInStep = _step; return; }
+        var motion = v * dt;
+        var t = b.StepTransform!;
+        var p = t.Position;
+        t.Position = new Vector3(p.X + motion.X, p.Y + motion.Y, p.Z);
+        b.StepMotion = motion;
+        b.MovedInStep = _step;
     }
 
     /// <summary>Shape from the transform; sweep from every body moving this object or an ancestor in this step.</summary>
@@ -149,6 +198,16 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         proxy.IsTrigger = c.IsTrigger;
         // Reference fields are written only when they change: a store of a reference costs more than a compare.
         if (!ReferenceEquals(proxy.ObjectKey, go)) proxy.ObjectKey = go;
+        var t = c.StepTransform!;
+        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version
+            || c.ChainColliderVersion != Collider.Version) FindChainBodies(c, t);
+        if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
+        {
+            // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
+            // it moved there, and from the next step on it moves here.
+            if (_carried[bi]) { if (!c.ChainBody0.Gone) Move(c.ChainBody0, _dt); }
+            else if (CarryLoneBodies) _carried[bi] = true;
+        }
         if (!c.Ready && !(c.Ready = AllStarted(go)))
         {
             // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
@@ -158,9 +217,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             Collision.Refreshed(proxy);
             return;
         }
-        var t = c.StepTransform!;
         BuildWorldShape(c, t, proxy.Shape);
-        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version) FindChainBodies(c, t);
         Vector2 sweep = Vector2.Zero;
         Body? nearest = null;
         if (c.ChainOverflow)
@@ -203,8 +260,36 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             else { c.ChainOverflow = true; break; }
             n++;
         }
+        c.CarriesBody = n == 1 && ReferenceEquals(c.ChainBody0!.Owner, c.Owner) && AloneOnObject(c.Owner!);
         c.ChainParentVersion = Transform.ParentLinkVersion;
         c.ChainBodyVersion = Body.Version;
+        c.ChainColliderVersion = Collider.Version;
+    }
+
+    /// <summary>One collider and one body on the object, neither on anything below it.</summary>
+    static bool AloneOnObject(GameObject go)
+    {
+        int colliders = 0, bodies = 0;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider) colliders++;
+            else if (comps[i] is Body) bodies++;
+        }
+        return colliders == 1 && bodies == 1 && !AnyBelow(go.Transform);
+    }
+
+    static bool AnyBelow(Transform t)
+    {
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var comps = children[i].GameObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider or Body) return true;
+            if (AnyBelow(children[i])) return true;
+        }
+        return false;
     }
 
     /// <summary>The scale that reaches the x-y plane is read from the world matrix itself (rotation included).</summary>
@@ -361,6 +446,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         _contacts.Clear();
         _contactsUsed = 0;
         _reserved = 0;
+        Array.Clear(_carried);
         var cell = Collision.CellSize;
         Collision = new CollisionWorld { CellSize = cell };
     }

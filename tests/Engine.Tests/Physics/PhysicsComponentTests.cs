@@ -422,6 +422,129 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.True(found > count / 4, $"{found} pairs in all");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Bodies_moved_in_their_colliders_turn_give_the_places_sweeps_and_contacts_of_the_bodies_walk(int seed)
+    {
+        // A body alone with its collider on an object nothing else reads the place of is moved in the collider's
+        // turn. Beside such shots stand trees where that would change what is read: a collider or a body below the
+        // moving object (listed before it), two colliders on it, a body above it; and every frame some switch off
+        // and on, change trees, gain a collider below or lose their body. Both ways must give the same bits.
+        var carried = Trace(seed, carry: true, out int carriedMost);
+        World.ResetForTests();
+        PhysicsLayers.Reset();
+        ContactLog.Journal.Clear();
+        var walked = Trace(seed, carry: false, out int carriedNone);
+        Assert.Equal(0, carriedNone);
+        Assert.True(carriedMost >= 20, $"{carriedMost} bodies carried at most");
+        Assert.Equal(walked.Count, carried.Count);
+        for (int i = 0; i < walked.Count; i++) Assert.Equal(walked[i], carried[i]);
+    }
+
+    List<string> Trace(int seed, bool carry, out int carriedMost)
+    {
+        var rng = new Random(seed);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        Vector2 V() => new(R(-30, 30), R(-30, 30));
+        var objects = new List<GameObject>();
+        GameObject Make(string name, Transform? parent = null)
+        {
+            var go = new GameObject(name);
+            if (parent != null) go.Transform.SetParent(parent, false);
+            go.Transform.Position = new Vector3(R(-4, 4), R(-6, 6), 0);
+            go.AddComponent<ContactLog>();
+            objects.Add(go);
+            return go;
+        }
+        var holder = new GameObject("holder");
+        holder.Transform.Position = new Vector3(0.25f, -0.5f, 0);
+        var shots = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var go = Make("shot" + i, i % 4 == 0 ? holder.Transform : null);
+            go.AddComponent<CircleCollider>().Radius = R(0.05f, 0.3f);
+            go.AddComponent<Body>().Velocity = i % 7 == 0 ? Vector2.Zero : V();
+            shots.Add(go);
+        }
+        var mover = new GameObject("mover");
+        mover.AddComponent<Body>().Velocity = V();
+        for (int i = 0; i < 4; i++)
+        {
+            // A collider below, listed before the moving object's own.
+            var withChildCollider = Make("withChildCollider" + i);
+            var child = Make("childCollider" + i, withChildCollider.Transform);
+            child.AddComponent<CircleCollider>().Radius = 0.2f;
+            withChildCollider.AddComponent<CircleCollider>().Radius = 0.2f;
+            withChildCollider.AddComponent<Body>().Velocity = V();
+            // A body below (listed first) moving within the moving object.
+            var withChildBody = Make("withChildBody" + i);
+            var inner = Make("childBody" + i, withChildBody.Transform);
+            inner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(0, 3));
+            inner.AddComponent<Body>().Velocity = V();
+            withChildBody.Transform.LocalScale = new Vector3(R(0.5f, 2), R(0.5f, 2), 1);
+            withChildBody.AddComponent<CircleCollider>().Radius = 0.2f;
+            withChildBody.AddComponent<Body>().Velocity = V();
+            // Two colliders on one object: the second must see it moved as the first does.
+            var twoColliders = Make("twoColliders" + i);
+            twoColliders.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.2f);
+            twoColliders.AddComponent<CircleCollider>().Radius = 0.15f;
+            twoColliders.AddComponent<Body>().Velocity = V();
+            // A body above.
+            var under = Make("underBody" + i, mover.Transform);
+            under.AddComponent<CircleCollider>().Radius = 0.1f;
+            under.AddComponent<Body>().Velocity = V();
+        }
+        var lines = new List<string>();
+        carriedMost = 0;
+        var keep = PhysicsSystem.CarryLoneBodies;
+        PhysicsSystem.CarryLoneBodies = carry;
+        try
+        {
+            for (int frame = 0; frame < 40; frame++)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    var go = shots[rng.Next(shots.Count)];
+                    switch (rng.Next(7))
+                    {
+                        case 0: go.GetComponent<Collider>()!.Enabled ^= true; break;
+                        case 1: if (go.GetComponent<Body>() is { } b) b.Enabled ^= true; break;
+                        case 2: go.SetActive(!go.ActiveSelf); break;
+                        case 3: go.Transform.SetParent(go.Transform.Parent == null ? mover.Transform : null, true); break;
+                        case 4:
+                            if (go.Transform.ChildCount == 0)
+                                Make("late" + frame, go.Transform).AddComponent<CircleCollider>().Radius = 0.1f;
+                            break;
+                        case 5: if (go.GetComponent<Body>() is { } gone && rng.Next(4) == 0) GameObject.Destroy(gone); break;
+                        default: if (go.GetComponent<Body>() is { } v) v.Velocity = V(); break;
+                    }
+                }
+                holder.Transform.Position += new Vector3(0.01f, 0.02f, 0);
+                Host.RunFrames(1);
+                carriedMost = Math.Max(carriedMost, PhysicsSystem.Instance.CarriedBodies);
+                foreach (var go in objects)
+                {
+                    var p = go.Transform.Position;
+                    var line = $"{frame} {go.Name} {BitConverter.SingleToInt32Bits(p.X):x} {BitConverter.SingleToInt32Bits(p.Y):x}";
+                    var colliders = new List<Collider>();
+                    go.GetComponents(colliders);
+                    foreach (var c in colliders)
+                    {
+                        var sh = c.Proxy.Shape;
+                        line += $" | {sh.Count} {BitConverter.SingleToInt32Bits(sh.Points[0].X):x} {BitConverter.SingleToInt32Bits(sh.Points[0].Y):x}"
+                            + $" {BitConverter.SingleToInt32Bits(c.Proxy.Sweep.X):x} {BitConverter.SingleToInt32Bits(c.Proxy.Sweep.Y):x}";
+                    }
+                    lines.Add(line);
+                }
+                lines.AddRange(ContactLog.Journal.Select(l => frame + " " + l));
+                ContactLog.Journal.Clear();
+            }
+        }
+        finally { PhysicsSystem.CarryLoneBodies = keep; }
+        return lines;
+    }
+
     [Fact]
     public void No_tunnelling_at_45_units_per_second_through_a_thin_box_at_any_phase()
     {
