@@ -55,25 +55,9 @@ public class Transform : Component
         return false;
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; PlacementChanged(); Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; PlacementChanged(); Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; PlacementChanged(); Changed(); } }
-
-    /// <summary>
-    /// The drawing's place for a picture on this transform that it draws straight from the parent's matrix while this
-    /// one sits on it unmoved (-1: none). Any change of local values or parent tells the drawing, which then asks
-    /// this transform again.
-    /// </summary>
-    internal int DrawSlot = -1;
-    internal static Action<int>? DrawSlotMoved;
-
-    private void PlacementChanged()
-    {
-        if (DrawSlot >= 0) DrawSlotMoved!(DrawSlot);
-    }
-
-    /// <summary>True while the world matrix is the parent's, unchanged since it was taken (see <see cref="DrawMatrix"/>).</summary>
-    internal bool SitsUnmovedOnParent => _localIdentity && !_localDirty && _worldStamp != 0 && _parent != null && !IsRect;
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Changed(); } }
 
     /// <summary>Called after any local value changes; subclasses that cache layout override it.</summary>
     protected virtual void Changed() { }
@@ -315,7 +299,6 @@ public class Transform : Component
 
         _parent = parent;
         ParentLinkVersion++;
-        PlacementChanged();
         LinkChanged(oldParent, parent);
         if (!IsRect && HasRectBelow()) RectVersion++;
         var newScene = parent != null ? parent.GameObject.OwnerScene : go.OwnerScene;
@@ -343,7 +326,6 @@ public class Transform : Component
         _parent?.Children.Remove(this);
         _parent = parent;
         ParentLinkVersion++;
-        PlacementChanged();
         LinkChanged(oldParent, parent);
         parent?.Children.Add(this);
     }
@@ -354,7 +336,6 @@ public class Transform : Component
         _parent?.Children.Remove(this);
         _parent = null;
         ParentLinkVersion++;
-        PlacementChanged();
         LinkChanged(oldParent, null);
     }
 
@@ -364,7 +345,6 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _localDirty = true;
-        PlacementChanged();
         Changed();
     }
 

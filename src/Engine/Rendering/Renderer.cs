@@ -33,10 +33,6 @@ public abstract class Renderer : Behaviour
     private struct DrawSlot
     {
         public Transform? Transform;
-        // The parent whose matrix is drawn, while the transform sits on it unmoved and has told it will say when
-        // that ends (Transform.DrawSlot): the walk then reads neither the renderer nor its transform. Null: ask the
-        // transform.
-        public Transform? MatrixFrom;
         public AtlasPage? Page;
         public Vector2 Min, Max, UvMin, UvMax;
         public Color32 Color;
@@ -49,27 +45,6 @@ public abstract class Renderer : Behaviour
     private static int[] FreeSlots = new int[64];
     private static int _slotsUsed, _freeSlotCount;
     private static int[] LiveSlots = new int[256], MergedSlots = new int[256];
-
-    static Renderer() => Transform.DrawSlotMoved = static slot => Slots[slot].MatrixFrom = null;
-
-    // A transform that gave up its claim, or a place that has no kept parent now, draws through the transform.
-    private static void ClaimParent(ref DrawSlot s, int slot)
-    {
-        var t = s.Transform!;
-        if (t.SitsUnmovedOnParent && (t.DrawSlot < 0 || t.DrawSlot == slot))
-        {
-            t.DrawSlot = slot;
-            s.MatrixFrom = t.Parent;
-        }
-    }
-
-    // Once the renderer leaves its place, so that it can claim its transform again from another place later.
-    private void LetGoOfTransform()
-    {
-        if (_slot < 0) return;
-        Slots[_slot].MatrixFrom = null;
-        if (_transform != null && _transform.DrawSlot == _slot) _transform.DrawSlot = -1;
-    }
 
     private void TakeSlot()
     {
@@ -86,7 +61,6 @@ public abstract class Renderer : Behaviour
     private void GiveSlot()
     {
         if (_slot < 0) return;
-        LetGoOfTransform();
         Slots[_slot] = default;
         if (_freeSlotCount == FreeSlots.Length) Array.Resize(ref FreeSlots, FreeSlots.Length * 2);
         FreeSlots[_freeSlotCount++] = _slot;
@@ -393,29 +367,15 @@ public abstract class Renderer : Behaviour
             if (CacheHint.Supported)
             {
                 if (i + 16 < live.Length && !slots[ids[i + 16]].Ready) CacheHint.Fetch(live[i + 16]);
-                if (i + 8 < live.Length)
-                {
-                    ref readonly var ahead = ref slots[ids[i + 8]];
-                    if (ahead.MatrixFrom != null) CacheHint.Fetch(ahead.MatrixFrom);
-                    else CacheHint.FetchLine(ahead.Transform);
-                }
-                if (i + 4 < live.Length && slots[ids[i + 4]].MatrixFrom == null) { var t = slots[ids[i + 4]].Transform; CacheHint.Fetch(t?.Parent ?? t); }
+                if (i + 8 < live.Length) CacheHint.FetchLine(slots[ids[i + 8]].Transform);
+                if (i + 4 < live.Length) { var t = slots[ids[i + 4]].Transform; CacheHint.Fetch(t?.Parent ?? t); }
             }
             int id = ids[i];
-            ref var s = ref slots[id];
+            ref readonly var s = ref slots[id];
             if (s.Ready)
             {
                 if (drop) { live[w] = live[i]; ids[w++] = id; }
-                try
-                {
-                    if (s.MatrixFrom != null)
-                        list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.MatrixFrom.WorldMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order);
-                    else
-                    {
-                        list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order);
-                        ClaimParent(ref s, id);
-                    }
-                }
+                try { list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order); }
                 catch (Exception e) { Log.Exception(e, $"drawing {live[i]}"); }
                 continue;
             }
@@ -445,8 +405,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Forgets every renderer. For tests.</summary>
     internal static void ResetAll()
     {
-        foreach (var r in Live) { r.LetGoOfTransform(); r._listed = r._placed = r._pending = false; r._slot = -1; }
-        foreach (var r in Pending) { r.LetGoOfTransform(); r._listed = r._placed = r._pending = false; r._slot = -1; }
+        foreach (var r in Live) { r._listed = r._placed = r._pending = false; r._slot = -1; }
+        foreach (var r in Pending) { r._listed = r._placed = r._pending = false; r._slot = -1; }
         Live.Clear();
         Pending.Clear();
         _holes = 0;
