@@ -249,6 +249,9 @@ public sealed class CollisionWorld
         _freshFor[i] = _stepId;
     }
 
+    /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
+    internal Aabb KeptBounds(Proxy p) => _box[p.Index];
+
     // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Keep(int i, Proxy p)

@@ -702,7 +702,7 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Fact]
-    public void A_circle_built_in_line_is_bit_for_bit_the_shape_of_the_general_road()
+    public void A_circle_built_in_line_is_bit_for_bit_the_shape_and_bounds_of_the_general_road()
     {
         // Circles under turned, unevenly and mirror-scaled parents, with offsets and turns of their own: the step
         // builds them in line, and must write exactly what every other collider's road writes.
@@ -723,9 +723,10 @@ public sealed class PhysicsComponentTests : WorldTest
             var c = go.AddComponent<CircleCollider>();
             c.Radius = R(0.01f, 1);
             c.Offset = new Vector2(R(-1, 1), R(-1, 1));
+            if (i % 2 == 0) go.AddComponent<Body>().Velocity = new Vector2(R(-40, 40), R(-40, 40));
             circles.Add(c);
         }
-        Host.RunFrames(1);
+        Host.RunFrames(2);
         var general = new WorldShape();
         foreach (var c in circles)
         {
@@ -736,7 +737,12 @@ public sealed class PhysicsComponentTests : WorldTest
             Assert.Equal(BitConverter.SingleToInt32Bits(general.Radius), BitConverter.SingleToInt32Bits(built.Radius));
             Assert.Equal(BitConverter.SingleToInt32Bits(general.Points[0].X), BitConverter.SingleToInt32Bits(built.Points[0].X));
             Assert.Equal(BitConverter.SingleToInt32Bits(general.Points[0].Y), BitConverter.SingleToInt32Bits(built.Points[0].Y));
+            // The bounds handed to the collision step are the ones it would take from the proxy, sweep included.
+            var kept = PhysicsSystem.Instance.Collision.KeptBounds(c.Proxy);
+            var swept = c.Proxy.SweptBounds();
+            Assert.Equal((swept.Min, swept.Max), (kept.Min, kept.Max));
         }
+        Assert.Contains(circles, c => c.Proxy.Sweep != Vector2.Zero);
     }
 
     [Fact]
