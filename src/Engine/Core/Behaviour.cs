@@ -89,6 +89,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine exactly as <see cref="StartCoroutine(IEnumerator)"/> does, for a caller that keeps no handle
+    /// (so nothing can wait for it or stop it by the handle; it still stops with its object). Its record is reused
+    /// once it has ended, so a routine started at every hit allocates nothing but its own body.
+    /// </summary>
+    public void StartCoroutineWithoutHandle(IEnumerator routine) => World.Routines.Start(this, routine, held: false);
+
     /// <summary>Starts the routine returned by the operation of that name (with an optional argument).</summary>
     public Routine StartCoroutine(string op, object? arg = null)
     {
@@ -119,8 +126,9 @@ public abstract class Behaviour : Component
     internal virtual void EngineDisable() { }
 
     internal void CallAwake() { EngineAwake(); Awake(); }
-    internal void CallOnEnable() { EngineEnable(); OnEnable(); }
-    internal void CallOnDisable() { OnDisable(); EngineDisable(); }
+    // The engine's own components (colliders, bodies, renderers) have only the engine side: their empty hooks are skipped.
+    internal void CallOnEnable() { EngineEnable(); if (Info.HasOnEnable) OnEnable(); }
+    internal void CallOnDisable() { if (Info.HasOnDisable) OnDisable(); EngineDisable(); }
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
@@ -150,6 +158,7 @@ internal sealed class BehaviourInfo
 
     public readonly int Order;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    public readonly bool HasOnEnable, HasOnDisable;
     /// <summary>The contact hooks the type overrides (the physics step hands contacts only to those).</summary>
     public readonly bool HasContactBegin, HasContactStay, HasContactEnd;
 
@@ -159,6 +168,8 @@ internal sealed class BehaviourInfo
         HasUpdate = Overrides(t, "Update");
         HasFixedUpdate = Overrides(t, "FixedUpdate");
         HasLateUpdate = Overrides(t, "LateUpdate");
+        HasOnEnable = Overrides(t, "OnEnable");
+        HasOnDisable = Overrides(t, "OnDisable");
         HasContactBegin = Overrides(t, "OnContactBegin", typeof(Engine.Physics.Contact));
         HasContactStay = Overrides(t, "OnContactStay", typeof(Engine.Physics.Contact));
         HasContactEnd = Overrides(t, "OnContactEnd", typeof(Engine.Physics.Contact));

@@ -131,11 +131,14 @@ public sealed class GameObject
         // A pooled shot's tree (object, transform, three behaviours, the sprite's object and renderer) lies within about
         // 2.5 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
         // frame has pushed out of the caches.
-        CacheHint.FetchSpan(this, SwitchSpan);
+        FetchForSwitch();
         // A layout group counts only its children that are on themselves, whatever their parents are.
         Transform.ActivationChanged(this);
         World.UpdateActivation(this);
     }
+
+    /// <summary>Asks for the memory a switch of this object reads (its parts, see <see cref="SetActive"/>); a hint only.</summary>
+    internal void FetchForSwitch() => CacheHint.FetchSpan(this, SwitchSpan);
 
     // ---- components ----
 

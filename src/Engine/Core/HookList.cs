@@ -66,6 +66,9 @@ internal sealed class HookList
         var main = _main;
         var later = _later;
         int n = main.Count, nl = later.Count, mi = 0, li = 0, ai = 0;
+        // Set while the calls switch their own objects off (the shots of a screen clear returning themselves one after
+        // another): the walk then asks for the whole of the objects a few members ahead, which their switches read.
+        var switching = false;
         _walking = true;
         try
         {
@@ -81,6 +84,7 @@ internal sealed class HookList
                     {
                         if (mi + 12 < n) CacheHint.Fetch(main[mi + 12]);
                         if (mi + 6 < n) CacheHint.Fetch(main[mi + 6].Owner);
+                        if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
                     }
                 }
                 if (li < nl && (b == null || Before(later[li], b))) b = later[li];
@@ -91,6 +95,7 @@ internal sealed class HookList
                 _current = b;
                 if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;
                 call.Call(b);
+                switching = !b.Running;
             }
         }
         finally

@@ -68,6 +68,7 @@ public sealed class Routine
     internal Routine? Waiter; // a routine waiting for this one resumes as soon as this one ends
     internal CustomWait? Custom;
     internal bool Done;
+    internal bool Unheld; // started without a handle: back to the free records once dropped
 
     /// <summary>Finished, stopped, or never started.</summary>
     public bool IsDone => Done;
@@ -85,16 +86,28 @@ internal sealed class Routines
 {
     private const int MaxNesting = 64;
     private readonly List<Routine> _all = new();
+    private readonly List<Routine> _free = new(16); // records of ended routines nobody holds, for the next start
     private bool _dirty;
-    // Dropping a finished routine also takes it off its owner's count, which lets StopAll skip owners with none.
-    private static readonly Predicate<Routine> IsDone = r =>
-    {
-        if (!r.Done) return false;
-        if (r.Owner != null) r.Owner.RoutineCount--;
-        return true;
-    };
+    private readonly Predicate<Routine> _isDone;
 
-    public Routine Start(Behaviour owner, IEnumerator? body)
+    public Routines()
+    {
+        // Dropping a finished routine also takes it off its owner's count, which lets StopAll skip owners with none.
+        _isDone = r =>
+        {
+            if (!r.Done) return false;
+            if (r.Owner != null) r.Owner.RoutineCount--;
+            if (r.Unheld)
+            {
+                r.Owner = null;
+                r.Stack.Clear();
+                _free.Add(r);
+            }
+            return true;
+        };
+    }
+
+    public Routine Start(Behaviour owner, IEnumerator? body, bool held = true)
     {
         if (body == null) return Routine.Finished;
         if (owner.IsGone || !owner.GameObject.ActiveInHierarchy)
@@ -102,7 +115,17 @@ internal sealed class Routines
             Log.Error($"{owner}: a routine cannot start while the object is inactive or destroyed");
             return Routine.Finished;
         }
-        var r = new Routine { Owner = owner };
+        Routine r;
+        if (!held && _free.Count > 0)
+        {
+            r = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            r.Owner = owner;
+            r.Done = false;
+            r.Kind = Routine.WaitKind.None;
+            r.Waiter = null;
+        }
+        else r = new Routine { Owner = owner, Unheld = !held };
         r.Stack.Add(body);
         _all.Add(r);
         owner.RoutineCount++;
@@ -250,7 +273,7 @@ internal sealed class Routines
     {
         if (!_dirty) return;
         _dirty = false;
-        _all.RemoveAll(IsDone);
+        _all.RemoveAll(_isDone);
     }
 
     public void Clear()

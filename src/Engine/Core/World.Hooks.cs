@@ -138,22 +138,20 @@ public static partial class World
     internal static void UpdateActivation(GameObject go)
     {
         if (go.Gone) return;
-        var parent = go.Transform.Parent;
+        var transform = go.Transform;
+        var parent = transform.Parent;
         var now = go.IsLive && go.ActiveSelfFlag && (parent == null || parent.GameObject.ActiveInHierarchyFlag);
         if (now == go.ActiveInHierarchyFlag) return;
         go.ActiveInHierarchyFlag = now;
         Transform.ActivationChanged(go);
         // A behaviour a hook adds meanwhile is brought in line by AddComponent itself.
         var behaviours = go.Behaviours;
-        var children = go.Transform.Children;
-        // The parts of an object lie apart in memory. Reading the first child's object now, before any hook runs,
-        // lets the wait for it overlap the waits for the behaviours below instead of coming after them all (a screen
-        // clear switches thousands of shots in a row).
-        var firstChild = children.Count > 0 ? children[0].Owner : null;
-        GC.KeepAlive(firstChild?.Behaviours);
+        // The parts are read in about the order they lie in memory (behaviours before the child list's array, which
+        // a copy makes last): SetActive has asked for the whole span, and the work goes on while the rest arrives.
         if (!now)
             for (var i = 0; i < behaviours.Length; i++) Routines.StopAll(behaviours[i]);
         for (var i = 0; i < behaviours.Length; i++) Refresh(behaviours[i]);
+        var children = transform.Children;
         for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject);
     }
 

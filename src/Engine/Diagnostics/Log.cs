@@ -25,6 +25,13 @@ public static class Log
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>
+    /// An info line of a text followed by a number, written exactly as <c>text + number.ToString(invariant)</c>
+    /// would be, but without making that string when only the console takes it (a line at every hit of the plane
+    /// must not allocate); nothing is formatted when nobody takes the line.
+    /// </summary>
+    public static void Info<T>(string text, T number) where T : ISpanFormattable => Write(LogLevel.Info, text, number);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -69,13 +76,40 @@ public static class Log
         return message;
     }
 
+    private static string Prefix(LogLevel level) =>
+        level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", LogLevel.Debug => "[debug] ", _ => "[error] " };
+
+    private static void Write<T>(LogLevel level, string text, T number) where T : ISpanFormattable
+    {
+        var listeners = Written;
+        if (!ToConsole && listeners == null) return;
+        var prefix = Prefix(level);
+        Span<char> line = stackalloc char[160];
+        var head = prefix.Length + text.Length;
+        if (head > line.Length
+            || !number.TryFormat(line[head..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            Write(level, text + number.ToString(null, System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        prefix.AsSpan().CopyTo(line);
+        text.AsSpan().CopyTo(line[prefix.Length..]);
+        line = line[..(head + digits)];
+        var message = line[prefix.Length..];
+        // A line that would need masking takes the string way, which masks.
+        foreach (var secret in _secrets)
+            if (message.Contains(secret, StringComparison.Ordinal)) { Write(level, message.ToString()); return; }
+        if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+        listeners?.Invoke(level, message.ToString());
+    }
+
     public static void Write(LogLevel level, string message)
     {
         message = Mask(message ?? "");
         if (ToConsole)
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine(level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", LogLevel.Debug => "[debug] ", _ => "[error] " } + message);
+            w.WriteLine(Prefix(level) + message);
         }
         Written?.Invoke(level, message);
     }

@@ -81,7 +81,10 @@ public sealed partial class EffectsSystem : IScreenPass
             Vector2 centre = view.ToScreen(new Vector2(p.X, p.Y));
             float hx = 0.5f * size * ppu, hy = hx * aspect;
             float a = -sim.GetRotation(i) * (MathF.PI / 180f); // y runs down on screen: a world turn is mirrored
-            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            // An unturned particle (most effects): the cosine of ±0 is 1 and its sine is the same ±0, without the calls.
+            float cos, sin;
+            if (a == 0f) { cos = 1f; sin = a; }
+            else { cos = MathF.Cos(a); sin = MathF.Sin(a); }
             Vector2 ax = new(cos * hx, sin * hx), ay = new(-sin * hy, cos * hy);
             list.AddQuad(sprite?.Page, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
                 uvMin, uvMax, e.TintedColor(c), layer, e.SortingOrder);

@@ -25,6 +25,68 @@ public abstract class Renderer : Behaviour
     private static int _orderVersion;
     private static int _orderVersionSeen, _layersVersionSeen;
     private static long _nextCreation;
+
+    // What a sprite renderer drew last as one plain quad, kept while nothing it reads changed, so that the drawing walk
+    // reads these arrays in order instead of each renderer (thousands of renderers lie all over the heap). Each listed
+    // renderer has a place of its own in Slots that does not move while it is listed (its setters write there without
+    // a search); LiveSlots holds the places of Live's members beside them, and moves with them.
+    private struct DrawSlot
+    {
+        public Transform? Transform;
+        public AtlasPage? Page;
+        public Vector2 Min, Max, UvMin, UvMax;
+        public Color32 Color;
+        public int Layer, Order;
+        // Set by the renderer's own drawing when it drew the quad; dropped by every change of what it reads.
+        public bool Ready;
+    }
+
+    private static DrawSlot[] Slots = new DrawSlot[256];
+    private static int[] FreeSlots = new int[64];
+    private static int _slotsUsed, _freeSlotCount;
+    private static int[] LiveSlots = new int[256], MergedSlots = new int[256];
+
+    private void TakeSlot()
+    {
+        if (_freeSlotCount > 0) _slot = FreeSlots[--_freeSlotCount];
+        else
+        {
+            if (_slotsUsed == Slots.Length) Array.Resize(ref Slots, Slots.Length * 2);
+            _slot = _slotsUsed++;
+        }
+        Slots[_slot] = new DrawSlot { Transform = _transform };
+    }
+
+    // Only once the renderer has left Live: no member of it refers to the place any more.
+    private void GiveSlot()
+    {
+        if (_slot < 0) return;
+        Slots[_slot] = default;
+        if (_freeSlotCount == FreeSlots.Length) Array.Resize(ref FreeSlots, FreeSlots.Length * 2);
+        FreeSlots[_freeSlotCount++] = _slot;
+        _slot = -1;
+    }
+
+    /// <summary>Something the kept quad was made from changed: the next drawing goes through the renderer again.</summary>
+    private protected void DropKeptDraw()
+    {
+        if (_slot >= 0) Slots[_slot].Ready = false;
+    }
+
+    /// <summary>A sprite renderer drew this one plain quad; the walk draws it from the kept copy until something changes.</summary>
+    private protected void KeepDraw(AtlasPage page, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color, int layer, int order)
+    {
+        if (_slot < 0 || !Drawable) return;
+        ref var s = ref Slots[_slot];
+        s.Transform = _transform;
+        (s.Page, s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order) = (page, min, max, uvMin, uvMax, color, layer, order);
+        s.Ready = true;
+    }
+
+    private static void EnsureRoom(ref int[] a, int n)
+    {
+        if (a.Length < n) Array.Resize(ref a, Math.Max(a.Length * 2, n));
+    }
     private bool _listed;
     private bool _placed;
     private bool _pending;
@@ -35,6 +97,7 @@ public abstract class Renderer : Behaviour
     private string _sortingLayer = SortingLayers.Default;
     private int _sortingOrder;
     private Transform? _transform;
+    private int _slot = -1;
     private Color _tint = Color.White;
     private List<(string Name, Color Value)>? _colors;
     private List<(string Name, float Value)>? _floats;
@@ -92,7 +155,7 @@ public abstract class Renderer : Behaviour
 
     public void SetColor(string name, Color value)
     {
-        if (name == ColorProperty) { _tint = value; TintChanged(); }
+        if (name == ColorProperty) { _tint = value; DropKeptDraw(); TintChanged(); }
         _colors ??= new List<(string, Color)>(1);
         for (int i = 0; i < _colors.Count; i++)
             if (_colors[i].Name == name) { _colors[i] = (name, value); return; }
@@ -147,10 +210,12 @@ public abstract class Renderer : Behaviour
         // cost nothing here. Otherwise it waits to be merged in at its place before the next drawing.
         if (_placed)
         {
+            Slots[_slot].Transform = _transform;
             if (!_pending && _holes > 0) _holes--;
             return;
         }
         _placed = _pending = true;
+        TakeSlot();
         Pending.Add(this);
     }
 
@@ -170,6 +235,7 @@ public abstract class Renderer : Behaviour
     {
         if (!_listed) return;
         _listed = false;
+        DropKeptDraw();
         if (_placed && !_pending) _holes++;
     }
 
@@ -187,13 +253,15 @@ public abstract class Renderer : Behaviour
     {
         if (Pending.Count > 1) Pending.Sort(ByKeyComparison);
         var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+        var ids = LiveSlots.AsSpan(0, live.Length);
+        EnsureRoom(ref MergedSlots, live.Length + Pending.Count);
         Merged.Clear();
-        int i = 0;
+        int i = 0, m = 0;
         for (int j = 0; j < Pending.Count; j++)
         {
             var p = Pending[j];
             p._pending = false;
-            if (!p._listed || p.IsGone) { p._placed = p._listed = false; continue; }
+            if (!p._listed || p.IsGone) { p._placed = p._listed = false; p.GiveSlot(); continue; }
             int lo = i, hi = live.Length;
             while (lo < hi)
             {
@@ -202,11 +270,16 @@ public abstract class Renderer : Behaviour
                 else hi = mid;
             }
             Merged.AddRange(live[i..lo]);
+            ids[i..lo].CopyTo(MergedSlots.AsSpan(m));
+            m += lo - i;
             Merged.Add(p);
+            MergedSlots[m++] = p._slot;
             i = lo;
         }
         Merged.AddRange(live[i..]);
+        ids[i..].CopyTo(MergedSlots.AsSpan(m));
         (Live, Merged) = (Merged, Live);
+        (LiveSlots, MergedSlots) = (MergedSlots, LiveSlots);
         Merged.Clear();
         Pending.Clear();
     }
@@ -220,11 +293,12 @@ public abstract class Renderer : Behaviour
         MergePending();
         int w = 0;
         var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+        var ids = LiveSlots;
         for (int k = 0; k < live.Length; k++)
         {
             var r = live[k];
-            if (r._listed && !r.IsGone) live[w++] = r;
-            else r._placed = r._listed = false;
+            if (r._listed && !r.IsGone) { live[w] = r; ids[w++] = ids[k]; }
+            else { r._placed = r._listed = false; r.GiveSlot(); }
         }
         Live.RemoveRange(w, Live.Count - w);
         _holes = 0;
@@ -257,10 +331,14 @@ public abstract class Renderer : Behaviour
         _orderVersionSeen = _orderVersion;
         _layersVersionSeen = SortingLayers.Version;
         Refresh();
+        // A new layer or order (its own, or layers redefined) changes what kept quads hold: each is drawn through its
+        // renderer once again.
+        for (int i = 0; i < Live.Count; i++) Slots[LiveSlots[i]].Ready = false;
         for (int i = 1; i < Live.Count; i++)
             if (ByKey.Instance.Compare(Live[i - 1], Live[i]) > 0)
             {
                 Live.Sort(ByKeyComparison);
+                for (int k = 0; k < Live.Count; k++) LiveSlots[k] = Live[k]._slot;
                 return;
             }
     }
@@ -274,30 +352,41 @@ public abstract class Renderer : Behaviour
         if (_orderVersionSeen != _orderVersion || _layersVersionSeen != SortingLayers.Version) KeepInOrder();
         else if (Pending.Count > 0) MergePending();
         var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+        var ids = LiveSlots;
         bool drop = _holes > 0 && _holes >= live.Length >> 3;
         if (drop) _holes = 0;
         int w = 0;
         for (int i = 0; i < live.Length; i++)
         {
-            // Renderers and their transforms lie all over the heap and the walk touches each once: ask for the next
-            // ones ahead of time, the renderer first, then (once it is in) its transform, then that one's parent.
-            // A picture on a child reads only the child's first fields (no offset of its own, the matrix is its
-            // parent's), so only those are asked for; the matrix is asked for on the parent, or on the transform
-            // itself when it has none.
+            // Kept quads are read from the slots, nearly in order. The rest, and every transform, lie all over the
+            // heap and the walk touches each once: ask for the next ones ahead of time, a renderer without a kept
+            // quad first, then each transform, then that one's parent. A picture on a child reads only the child's
+            // first fields (no offset of its own, the matrix is its parent's), so only those are asked for; the
+            // matrix is asked for on the parent, or on the transform itself when it has none.
+            var slots = Slots;
             if (CacheHint.Supported)
             {
-                if (i + 16 < live.Length) CacheHint.Fetch(live[i + 16]);
-                if (i + 8 < live.Length) CacheHint.FetchLine(live[i + 8]._transform);
-                if (i + 4 < live.Length) { var t = live[i + 4]._transform; CacheHint.Fetch(t?.Parent ?? t); }
+                if (i + 16 < live.Length && !slots[ids[i + 16]].Ready) CacheHint.Fetch(live[i + 16]);
+                if (i + 8 < live.Length) CacheHint.FetchLine(slots[ids[i + 8]].Transform);
+                if (i + 4 < live.Length) { var t = slots[ids[i + 4]].Transform; CacheHint.Fetch(t?.Parent ?? t); }
+            }
+            int id = ids[i];
+            ref readonly var s = ref slots[id];
+            if (s.Ready)
+            {
+                if (drop) { live[w] = live[i]; ids[w++] = id; }
+                try { list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order); }
+                catch (Exception e) { Log.Exception(e, $"drawing {live[i]}"); }
+                continue;
             }
             var r = live[i];
             if (!r.Drawable)
             {
-                if (drop && (!r._listed || r.IsGone)) { r._placed = r._listed = false; continue; }
-                if (drop) live[w++] = r;
+                if (drop && (!r._listed || r.IsGone)) { r._placed = r._listed = false; r.GiveSlot(); continue; }
+                if (drop) { live[w] = r; ids[w++] = id; }
                 continue;
             }
-            if (drop) live[w++] = r;
+            if (drop) { live[w] = r; ids[w++] = id; }
             try { r.Draw(list, view); }
             catch (Exception e) { Log.Exception(e, $"drawing {r}"); }
         }
@@ -316,11 +405,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Forgets every renderer. For tests.</summary>
     internal static void ResetAll()
     {
-        foreach (var r in Live) r._listed = r._placed = r._pending = false;
-        foreach (var r in Pending) r._listed = r._placed = r._pending = false;
+        foreach (var r in Live) { r._listed = r._placed = r._pending = false; r._slot = -1; }
+        foreach (var r in Pending) { r._listed = r._placed = r._pending = false; r._slot = -1; }
         Live.Clear();
         Pending.Clear();
         _holes = 0;
+        Array.Clear(Slots);
+        _slotsUsed = _freeSlotCount = 0;
     }
 
     /// <summary>Engine colour to draw colour, times the "_color" tint.</summary>
@@ -346,10 +437,10 @@ public sealed class SpriteRenderer : Renderer
     private Vector2 _min, _max, _uvMin, _uvMax;
 
     /// <summary>The sprite; content files give it by name ("Sprite": "ship"; a missing name fails the content check).</summary>
-    [SerializeField] public Sprite? Sprite { get => _sprite; set { _sprite = value; _quadKept = false; } }
-    [SerializeField] public Color Color { get => _color; set { _color = value; _drawColorKept = false; } }
-    [SerializeField] public bool FlipX { get => _flipX; set { _flipX = value; _quadKept = false; } }
-    [SerializeField] public bool FlipY { get => _flipY; set { _flipY = value; _quadKept = false; } }
+    [SerializeField] public Sprite? Sprite { get => _sprite; set { _sprite = value; _quadKept = false; DropKeptDraw(); } }
+    [SerializeField] public Color Color { get => _color; set { _color = value; _drawColorKept = false; DropKeptDraw(); } }
+    [SerializeField] public bool FlipX { get => _flipX; set { _flipX = value; _quadKept = false; DropKeptDraw(); } }
+    [SerializeField] public bool FlipY { get => _flipY; set { _flipY = value; _quadKept = false; DropKeptDraw(); } }
 
     /// <summary>The sprite by its recipe name: "" for none; an unknown name gives none and one logged error.</summary>
     public string SpriteName
@@ -372,8 +463,11 @@ public sealed class SpriteRenderer : Renderer
         }
         if (_drawColor.A == 0) return;
         if (!_quadKept) KeepQuad(sprite);
+        int layer = SortingLayerIndex, order = SortingOrder;
         list.AddSpriteQuad(_page!, view.ObjectToScreen(in DrawTransform.DrawMatrix), _min, _max, _uvMin, _uvMax, _drawColor,
-            SortingLayerIndex, SortingOrder);
+            layer, order);
+        // Until one of these changes the walk draws this same quad from its slot.
+        KeepDraw(_page!, _min, _max, _uvMin, _uvMax, _drawColor, layer, order);
     }
 
     private void KeepQuad(Sprite sprite)

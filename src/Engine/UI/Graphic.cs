@@ -176,6 +176,8 @@ public sealed class Label : Graphic
     // Lines as drawn, and lines unwrapped for the preferred width: two caches, so a size fitter that asks
     // for both every frame does not lay the text out twice a frame.
     private readonly CachedBlock _drawn = new(), _unwrapped = new();
+    // The glyphs as last drawn, handed to the drawer again while nothing they came from changed.
+    private readonly GlyphRun _glyphs = new();
 
     private sealed class CachedBlock
     {
@@ -238,7 +240,7 @@ public sealed class Label : Graphic
         if (c.A == 0) return;
         var block = Layout;
         var rect = rt.Rect;
-        if (_text.Length > 0) drawer.Text(block, _text, toPixels, rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText);
+        if (_text.Length > 0) drawer.Text(block, _text, toPixels, rect, Alignment, _fontSize, c, groupAlpha * Color.A, RichText, _glyphs);
         if (CaretVisible) drawer.Image(null, toPixels, CaretRect(block, rect), c, false, default, default, 1f, true);
     }
 

@@ -38,8 +38,12 @@ public sealed class TextBlock
     public float Height { get; private set; }
     public float LineHeight { get; private set; }
 
+    /// <summary>Moves with every build, so a drawing kept from these lines knows when they were laid out again.</summary>
+    internal int Builds { get; private set; }
+
     public void Build(string? text, ITextMeasurer measurer, float size, float maxWidth, bool wrap, bool richText = false, float lineSpacing = 1f)
     {
+        Builds++;
         LineCount = 0; Width = 0;
         LineHeight = measurer.LineHeight(size) * lineSpacing;
         text ??= "";

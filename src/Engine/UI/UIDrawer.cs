@@ -131,7 +131,7 @@ internal sealed class UIDrawer
     /// room and change nothing drawn.
     /// </summary>
     public void Text(TextBlock block, string text, in Matrix3x2 toPixels, in UIRect rect, TextAnchor align, float size,
-        Color32 color, float alpha, bool richText)
+        Color32 color, float alpha, bool richText, GlyphRun? run = null)
     {
         if (List == null || block.LineCount == 0 || size <= 0f) return;
         var primary = Fonts.Primary;
@@ -139,6 +139,31 @@ internal sealed class UIDrawer
         float screenScale = MathF.Sqrt(toPixels.M11 * toPixels.M11 + toPixels.M12 * toPixels.M12);
         int bucket = GlyphAtlas.BucketFor(size * screenScale);
         var atlas = Fonts.Atlas;
+        if (run != null && !GlyphRun.Off)
+        {
+            var chain = Fonts.Chain;
+            if (run.Matches(block, text, rect, align, size, color, alpha, richText, screenScale, chain, atlas))
+            {
+                // The same glyphs in the same places as last time: only the matrix to pixels and the clip are new.
+                GlyphRun.Reused++;
+                var quads = run.Quads;
+                for (int q = 0; q < run.Count; q++)
+                {
+                    ref readonly var g = ref quads[q];
+                    Quad(g.Page, toPixels, g.TL, g.TR, g.BR, g.BL, g.UvMin, g.UvMax, g.Color);
+                }
+                return;
+            }
+            run.Begin(block, text, rect, align, size, color, alpha, richText, screenScale, chain, atlas);
+        }
+        else run = null;
+        TextGlyphs(block, text, toPixels, rect, align, size, color, alpha, richText, screenScale, bucket, atlas, run);
+        run?.End();
+    }
+
+    private void TextGlyphs(TextBlock block, string text, in Matrix3x2 toPixels, in UIRect rect, TextAnchor align, float size,
+        Color32 color, float alpha, bool richText, float screenScale, int bucket, GlyphAtlas atlas, GlyphRun? run)
+    {
         float ascent = TextMetrics.Ascent(size);
         float top = rect.YMax - block.BlockTop(rect.Height, align);
         Span<uint> colorStack = stackalloc uint[8];
@@ -177,10 +202,12 @@ internal sealed class UIDrawer
                         // Italic leans the glyph's top to the right; bold draws it a second time a little to the right.
                         float lean = italic > 0 ? (y0 - y1) * 0.2f : 0f;
                         Quad(img.Page, toPixels, new Vector2(x0 + lean, y0), new Vector2(x1 + lean, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
+                        run?.Add(img.Page, new Vector2(x0 + lean, y0), new Vector2(x1 + lean, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
                         if (bold > 0)
                         {
                             float d = Math.Max(screenScale > 0 ? 1f / screenScale : 0f, size * 0.04f);
                             Quad(img.Page, toPixels, new Vector2(x0 + lean + d, y0), new Vector2(x1 + lean + d, y0), new Vector2(x1 + d, y1), new Vector2(x0 + d, y1), img.UvMin, img.UvMax, current);
+                            run?.Add(img.Page, new Vector2(x0 + lean + d, y0), new Vector2(x1 + lean + d, y0), new Vector2(x1 + d, y1), new Vector2(x0 + d, y1), img.UvMin, img.UvMax, current);
                         }
                     }
                 }
@@ -288,4 +315,66 @@ internal sealed class UIDrawer
         }
         return m;
     }
+}
+
+/// <summary>
+/// A label's glyph quads as last drawn, in its own rect space (before the matrix to pixels), with everything they
+/// were worked out from: the laid-out lines, the text, the rect, alignment, size, colours, the scale to pixels (which
+/// picks the glyph size) and the fonts and glyph atlas of the time. While all of it is the same, drawing the label
+/// again hands the same quads to the drawer without looking up fonts, glyphs and metrics for every character.
+/// </summary>
+internal sealed class GlyphRun
+{
+    internal struct GlyphQuad
+    {
+        public AtlasPage Page;
+        public Vector2 TL, TR, BR, BL, UvMin, UvMax;
+        public Color32 Color;
+    }
+
+    /// <summary>For tests: every label works its glyphs out afresh, the plain way.</summary>
+    internal static bool Off;
+
+    /// <summary>For tests: how many times kept quads were drawn again.</summary>
+    internal static int Reused;
+
+    internal GlyphQuad[] Quads = new GlyphQuad[16];
+    internal int Count;
+    private bool _kept;
+    private TextBlock? _block;
+    private int _builds;
+    private string? _text;
+    private UIRect _rect;
+    private TextAnchor _align;
+    private float _size, _alpha, _scale;
+    private Color32 _color;
+    private bool _rich;
+    private object? _chain;
+    private GlyphAtlas? _atlas;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    public bool Matches(TextBlock block, string text, in UIRect rect, TextAnchor align, float size, Color32 color, float alpha,
+        bool rich, float scale, object chain, GlyphAtlas atlas) =>
+        _kept && ReferenceEquals(block, _block) && block.Builds == _builds && ReferenceEquals(text, _text)
+        && Same(rect.X, _rect.X) && Same(rect.Y, _rect.Y) && Same(rect.Width, _rect.Width) && Same(rect.Height, _rect.Height)
+        && align == _align && Same(size, _size) && color.Equals(_color) && Same(alpha, _alpha) && rich == _rich
+        && Same(scale, _scale) && ReferenceEquals(chain, _chain) && ReferenceEquals(atlas, _atlas);
+
+    public void Begin(TextBlock block, string text, in UIRect rect, TextAnchor align, float size, Color32 color, float alpha,
+        bool rich, float scale, object chain, GlyphAtlas atlas)
+    {
+        _kept = false;
+        Count = 0;
+        _block = block; _builds = block.Builds; _text = text; _rect = rect; _align = align; _size = size;
+        _color = color; _alpha = alpha; _rich = rich; _scale = scale; _chain = chain; _atlas = atlas;
+    }
+
+    public void Add(AtlasPage page, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        if (Count == Quads.Length) Array.Resize(ref Quads, Quads.Length * 2);
+        Quads[Count++] = new GlyphQuad { Page = page, TL = tl, TR = tr, BR = br, BL = bl, UvMin = uvMin, UvMax = uvMax, Color = color };
+    }
+
+    public void End() => _kept = true;
 }

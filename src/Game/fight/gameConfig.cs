@@ -103,7 +103,7 @@ public class gameConfig : FightController<gameConfig, gameConfig.MainState>
         if (superTime) return;
         var loss = _danmageLv * hp * (50f - pendakDefCft) / 50f;
         playerHp -= loss;
-        Log.Info("扣除血量：" + loss.ToString(CultureInfo.InvariantCulture));
+        Log.Info("扣除血量：", loss);
         GameObject.FindWithTag(Tags.PostHurt)?.GetComponent<CameraShake>()?.Shake();
         superTime = true;
         Invoke(nameof(superModeTime), 0.5f);

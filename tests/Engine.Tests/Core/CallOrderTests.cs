@@ -75,6 +75,15 @@ public sealed class CallOrderTests : WorldTest
             Recorder.Journal.Add("|");
             host.RunFrame();
         },
+        // A subclass that only inherits its enable and disable hooks still gets them (the engine skips empty ones).
+        ["subclass deactivated and activated"] = host =>
+        {
+            var go = new GameObject("e"); go.AddComponent<EarlyRecorder>();
+            host.RunFrame();
+            Recorder.Journal.Clear();
+            go.SetActive(false);
+            go.SetActive(true);
+        },
         // Created under an inactive parent: nothing runs until the parent is activated.
         ["created inactive"] = host =>
         {
@@ -149,6 +158,7 @@ public sealed class CallOrderTests : WorldTest
         "spawned.Start spawned.FixedUpdate spawner.Update spawned.Update spawned.LateUpdate")]
     [InlineData("deactivated and activated",
         "a.OnDisable a.OnEnable | a.FixedUpdate a.Update a.LateUpdate")]
+    [InlineData("subclass deactivated and activated", "e.OnDisable e.OnEnable")]
     [InlineData("created inactive",
         "| a.Awake a.OnEnable | a.Start a.FixedUpdate a.Update a.LateUpdate")]
     [InlineData("component disabled at creation",

@@ -60,6 +60,67 @@ public sealed class RoutineTests : WorldTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>
+    /// Routines started without a handle wait like any other, also when their record was used before by one that
+    /// ended in another kind of wait or was stopped in the middle of one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_routine_without_a_handle_waits_the_same_on_a_reused_record(string routine, float timeScale, string expected)
+    {
+        IEnumerator Body(RoutineHost h, string name) =>
+            (IEnumerator)typeof(RoutineHost).GetMethod(name)!.Invoke(h, null)!;
+        var used = Make();
+        used.Flag = false;
+        // Records left in every state: ended after a wait for another routine, stopped in a seconds wait and in a
+        // condition wait.
+        used.StartCoroutineWithoutHandle(Body(used, "WaitsForRoutine"));
+        used.StartCoroutineWithoutHandle(Body(used, "Seconds"));
+        used.StartCoroutineWithoutHandle(Body(used, "Until"));
+        Host.RunFrames(2);
+        used.GameObject.SetActive(false);
+        Host.RunFrame();
+        RoutineHost.Log.Clear();
+        var start = Time.FrameCount;
+        var r = Make();
+        Time.TimeScale = timeScale;
+        r.StartCoroutineWithoutHandle(Body(r, routine));
+        Host.RunFrames(6);
+        var got = string.Join(" ", RoutineHost.Log.Select(e =>
+        {
+            var at = e.LastIndexOf('@');
+            var rest = e[(at + 1)..];
+            var frame = rest.Split(' ')[0];
+            return e[..(at + 1)] + (int.Parse(frame) - start) + rest[frame.Length..];
+        }));
+        Assert.Equal(expected, got);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_routine_without_a_handle_started_after_others_ended_allocates_only_its_body()
+    {
+        var r = Make();
+        var bodies = new List<IEnumerator>();
+        for (var i = 0; i < 8; i++) bodies.Add(new CountDown(3));
+        void Round()
+        {
+            foreach (var b in bodies) { ((CountDown)b).Left = 3; r.StartCoroutineWithoutHandle(b); }
+            Host.RunFrames(5);
+        }
+        Round();
+        Assert.Equal(0, TestSupport.AllocationMeter.Quietest(Round));
+    }
+
+    private sealed class CountDown : IEnumerator
+    {
+        public int Left;
+        public CountDown(int n) { Left = n; }
+        public object? Current => null;
+        public bool MoveNext() => Left-- > 0;
+        public void Reset() { }
+    }
+
     [Fact]
     public void WaitUntil_checks_once_per_frame_until_true()
     {

@@ -79,6 +79,36 @@ public sealed class EffectsDrawTests : WorldTest
         Assert.Equal(centre + new Vector2(24f, 24f), v[2].Position);
     }
 
+    /// <summary>A particle's quad at each turn is the square turned by the cosine and sine of its angle.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0f)]
+    [InlineData(30f)]
+    [InlineData(-45f)]
+    [InlineData(1e-20f)]
+    [InlineData(90f)]
+    [InlineData(400f)]
+    public void A_particle_turned_by_its_rotation_is_its_square_turned_by_that_angle(float degrees)
+    {
+        var e = new GameObject("sparks").AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = false; e.Stop(clear: true);
+        e.StartSpeed = 0f; e.StartSize = 0.5f; e.StartLifetime = 5f; e.StartRotation = degrees;
+        e.Transform.Position = new Vector3(1, 1, 0);
+        e.Emit(1);
+        Host.RunFrame();
+        RenderPipeline.RenderFrame();
+
+        var v = RenderPipeline.World.Vertices;
+        Assert.Equal(6, v.Length);
+        float a = -degrees * (MathF.PI / 180f), cos = MathF.Cos(a), sin = MathF.Sin(a), h = 0.25f * Ppu;
+        var centre = new Vector2(270f + Ppu, 480f - Ppu);
+        Vector2 ax = new(cos * h, sin * h), ay = new(-sin * h, cos * h);
+        Assert.Equal(centre - ax - ay, v[0].Position);
+        Assert.Equal(centre + ax - ay, v[1].Position);
+        Assert.Equal(centre + ax + ay, v[2].Position);
+        Assert.Equal(centre - ax + ay, v[5].Position);
+    }
+
     [Fact]
     public void A_missing_sprite_is_logged_once_and_drawn_untextured_and_the_color_property_tints()
     {

@@ -468,4 +468,97 @@ public sealed class SpriteRendererTests : IDisposable
             Assert.True(expected.Vertices.SequenceEqual(RenderPipeline.World.Vertices), $"{name}, frame {frame}");
         }
     }
+
+    // A field of pictures as the fight has them (each on a child of a moving object, sitting on it unmoved) and two of
+    // their own; each step changes something a drawn quad is made from, one frame at a time.
+    public sealed class Field
+    {
+        public readonly List<SpriteRenderer> All = new();
+        public SpriteRenderer Child(int k) => All[k];
+        public Transform Holder(int k) => All[k].Transform.Parent!;
+
+        public Field()
+        {
+            SortingLayers.Define("Default", "Top");
+            for (int k = 0; k < 5; k++)
+            {
+                var holder = new GameObject($"shot{k}");
+                holder.Transform.Position = new Vector3(-2 + k, k * 0.5f, 0);
+                holder.Transform.LocalEulerAngles = new Vector3(0, 0, k * 17);
+                var pic = new GameObject($"pic{k}");
+                pic.Transform.SetParent(holder.Transform, false);
+                var r = pic.AddComponent<SpriteRenderer>();
+                r.SpriteName = "sq";
+                All.Add(r);
+            }
+            var own = Make("own", new Vector3(0.5f, -1, 0), "sq2");
+            own.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+            All.Add(own);
+            All.Add(Make("own2", new Vector3(-0.5f, 1, 0)));
+        }
+
+        public SpriteRenderer MakeOne()
+        {
+            var r = Make($"new{All.Count}", new Vector3(1, 1, 0));
+            All.Add(r);
+            return r;
+        }
+    }
+
+    public static TheoryData<string, Action<Field>[]> KeptDrawChanges => new()
+    {
+        { "holders move every frame", [f => { foreach (var k in new[] { 0, 1, 2, 3, 4 }) f.Holder(k).Position += new Vector3(0.1f, -0.2f, 0); }, f => f.Holder(2).Position += new Vector3(0.3f, 0, 0)] },
+        { "a holder turns, then is scaled", [f => f.Holder(1).LocalEulerAngles = new Vector3(0, 0, 50), f => f.Holder(1).LocalScale = new Vector3(1.5f, 1.5f, 1)] },
+        { "a picture moves on its holder, then back", [f => f.Child(3).Transform.LocalPosition = new Vector3(0.2f, 0, 0), f => f.Child(3).Transform.LocalPosition = Vector3.Zero] },
+        { "a top-level one moves and turns", [f => f.All[5].Transform.Position = new Vector3(1, 2, 0), f => f.All[5].Transform.LocalEulerAngles = new Vector3(0, 0, 5)] },
+        { "a picture moved to another holder", [f => f.Child(0).Transform.SetParent(f.Holder(4), false)] },
+        { "sprite, then flips", [f => f.Child(1).SpriteName = "sq2", f => f.Child(1).FlipX = true, f => f.Child(1).FlipY = true] },
+        { "sprite set to none and back", [f => f.Child(2).Sprite = null, f => f.Child(2).SpriteName = "sq"] },
+        { "colour, then tint, then clear", [f => f.Child(4).Color = new Color(1f, 0f, 0f, 1f), f => f.Child(4).SetColor(Renderer.ColorProperty, new Color(0f, 1f, 0f, 0.5f)), f => f.Child(4).Color = new Color(1f, 1f, 1f, 0f), f => f.Child(4).Color = Color.White] },
+        { "order, then layer", [f => f.Child(0).SortingOrder = 2, f => f.Child(1).SortingLayer = "Top", f => f.Child(0).SortingOrder = 0] },
+        { "layers redefined", [f => f.Child(2).SortingLayer = "Top", f => SortingLayers.Define("Top", "Default")] },
+        { "switched off, then on again", [f => f.Child(1).Enabled = false, f => f.Child(1).Enabled = true] },
+        { "object off, then on, then off and on in one frame", [f => f.Holder(3).GameObject.SetActive(false), f => f.Holder(3).GameObject.SetActive(true), f => { f.Holder(3).GameObject.SetActive(false); f.Holder(3).GameObject.SetActive(true); }] },
+        { "off and on with a new sprite in between", [f => { f.Child(2).Enabled = false; f.Child(2).SpriteName = "sq2"; f.Child(2).Enabled = true; }] },
+        { "destroyed, then a new one made", [f => GameObject.Destroy(f.Holder(1).GameObject), f => f.MakeOne(), f => f.MakeOne().Color = new Color(0f, 0f, 1f, 1f)] },
+        { "most switched off, so they are dropped, then back", [f => { for (int k = 0; k < 6; k++) f.All[k].Enabled = false; }, f => { for (int k = 0; k < 6; k++) f.All[k].Enabled = true; }] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptDrawChanges))]
+    public void Kept_quads_draw_what_a_plain_draw_of_every_renderer_gives_each_frame(string name, Action<Field>[] steps)
+    {
+        var f = new Field();
+        _host.RunFrame();
+        int frame = 0;
+        void Check()
+        {
+            // Every drawn renderer in draw order (layer, order, creation), each through the plain sprite call of its state now.
+            var expected = new DrawList();
+            var drawn = f.All.Select((r, k) => (r, k))
+                .Where(x => !x.r.IsGone && x.r.Enabled && x.r.GameObject.ActiveInHierarchy && x.r.Sprite != null)
+                .OrderBy(x => x.r.SortingLayerIndex).ThenBy(x => x.r.SortingOrder).ThenBy(x => x.k);
+            foreach (var (r, _) in drawn)
+            {
+                Color c = r.Color, t = r.MaterialColor;
+                var color = Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+                if (color.A == 0) continue;
+                expected.AddSprite(r.Sprite!, RenderPipeline.LastView.ObjectToScreen(r.Transform.LocalToWorld), color, r.FlipX, r.FlipY, 0, 0);
+            }
+            Assert.True(expected.Vertices.SequenceEqual(RenderPipeline.World.Vertices),
+                $"{name}, frame {frame}: {expected.VertexCount} vertices expected, {RenderPipeline.World.VertexCount} drawn");
+        }
+        Check();
+        foreach (var step in steps)
+        {
+            step(f);
+            // The frame of the change, and one after it with nothing changed (drawn from what was kept).
+            for (int quiet = 0; quiet < 2; quiet++)
+            {
+                _host.RunFrame();
+                frame++;
+                Check();
+            }
+        }
+    }
 }

@@ -110,4 +110,50 @@ public sealed class RectTransformTests : UITestBase
         b.SetAsFirstSibling();
         Assert.Same(a.GameObject, ui.HitTest(Screen(540, 960))!.GameObject);
     }
+
+    public static IEnumerable<object[]> HitMoves() => new[]
+    {
+        new object[] { "none" }, new object[] { "anchored" }, new object[] { "size" }, new object[] { "scale zero" },
+        new object[] { "scale back" }, new object[] { "turn" }, new object[] { "plain parent moved" },
+        new object[] { "plain parent scaled" }, new object[] { "canvas resized" }, new object[] { "local position" },
+    };
+
+    /// <summary>
+    /// The pointer test against a rect after each kind of move, through a plain object between it and the canvas,
+    /// gives what inverting the rect's world matrix afresh gives, point by point over a grid around it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HitMoves))]
+    public void A_point_is_inside_a_rect_exactly_when_the_fresh_inverse_says_so_after_a_move(string move)
+    {
+        var holder = new GameObject("holder").Transform;
+        holder.SetParent(Root, false);
+        var panel = Rect("panel", holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(300, 200), new(40, -30));
+        void Check()
+        {
+            UISystem.Current!.LayoutAll();
+            for (var x = 0f; x <= 1080f; x += 27f)
+                for (var y = 0f; y <= 1920f; y += 32f)
+                {
+                    var p = new Vector3(x, y, 0);
+                    var fresh = Matrix4x4.Invert(panel.LocalToWorld, out var inv)
+                                && panel.Rect.Contains(new Vector2(Vector3.Transform(p, inv).X, Vector3.Transform(p, inv).Y));
+                    Assert.True(fresh == panel.ContainsWorldPoint(p), $"{move}: ({x}, {y}) should be {(fresh ? "in" : "out")}");
+                }
+        }
+        Check();
+        switch (move)
+        {
+            case "anchored": panel.AnchoredPosition = new(-200, 310); break;
+            case "size": panel.SizeDelta = new(90, 700); break;
+            case "scale zero": panel.LocalScale = Vector3.Zero; break;
+            case "scale back": panel.LocalScale = Vector3.Zero; Check(); panel.LocalScale = new(1.5f, 0.5f, 1); break;
+            case "turn": panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f); break;
+            case "plain parent moved": holder.LocalPosition = new(-320, 410, 0); break;
+            case "plain parent scaled": holder.LocalScale = new(2, 3, 1); break;
+            case "canvas resized": Engine.Screen.SetSize(300, 900); break;
+            case "local position": panel.LocalPosition = new(100, 100, 0); break;
+        }
+        Check();
+    }
 }

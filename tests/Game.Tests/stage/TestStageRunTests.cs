@@ -39,6 +39,9 @@ internal sealed class TestStage : IDisposable
         if (loadFrame) Host.RunFrame(); // the switch happens at the end of this frame
     }
 
+    /// <summary>Stops collecting log lines (a listener makes each line a string), for frames that must not allocate.</summary>
+    public void EndLogCapture() => _log.Dispose();
+
     public FixtureTurret Turret => GameObject.Find("Turret")!.GetComponent<FixtureTurret>()!;
     public playerConfig Live => gameConfig.m_PlayerConfig!;
 
