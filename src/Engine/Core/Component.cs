@@ -8,6 +8,8 @@ public abstract class Component
 {
     internal GameObject? Owner;
     internal bool Gone;
+    /// <summary>What the UI's walks look for, set by the type (no type tests per node and frame): see <see cref="UiKinds"/>.</summary>
+    internal byte UiKind;
     /// <summary>Creation order; with the order attribute it decides hook order.</summary>
     internal long Seq;
 
@@ -41,4 +43,10 @@ public abstract class Component
     internal virtual void EngineDestroy() { }
 
     public override string ToString() => Owner == null ? GetType().Name : $"{Owner.Name} ({GetType().Name})";
+}
+
+/// <summary>The component kinds the UI's drawing and pointer walks tell apart.</summary>
+internal static class UiKinds
+{
+    public const byte None = 0, CanvasGroup = 1, RectMask = 2, Graphic = 3;
 }

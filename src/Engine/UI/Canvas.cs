@@ -161,6 +161,8 @@ public sealed class Canvas : Behaviour
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
+    public CanvasGroup() { UiKind = UiKinds.CanvasGroup; }
+
     private float _alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;
@@ -218,4 +220,7 @@ public sealed class CanvasGroup : Behaviour
 }
 
 /// <summary>Clips the drawing and the hit testing of everything below it to its rect (scroll views' viewports).</summary>
-public sealed class RectMask : Behaviour { }
+public sealed class RectMask : Behaviour
+{
+    public RectMask() { UiKind = UiKinds.RectMask; }
+}

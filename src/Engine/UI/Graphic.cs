@@ -10,6 +10,8 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, ILayoutSize
 {
+    protected Graphic() { UiKind = UiKinds.Graphic; }
+
     private Color _color = Color.White;
     public bool RaycastTarget = true;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -180,9 +181,20 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is CanvasGroup g && g.IsActiveAndEnabled && !g.BlocksRaycasts) through = true;
-            else if (c is RectMask m && m.IsActiveAndEnabled) masked = true;
-            else if (c is Graphic gr && gr.IsActiveAndEnabled && gr.RaycastTarget && own == null) own = gr;
+            switch (c.UiKind)
+            {
+                case UiKinds.CanvasGroup:
+                    var g = Unsafe.As<CanvasGroup>(c);
+                    if (g.IsActiveAndEnabled && !g.BlocksRaycasts) through = true;
+                    break;
+                case UiKinds.RectMask:
+                    if (Unsafe.As<RectMask>(c).IsActiveAndEnabled) masked = true;
+                    break;
+                case UiKinds.Graphic:
+                    var gr = Unsafe.As<Graphic>(c);
+                    if (gr.IsActiveAndEnabled && gr.RaycastTarget && own == null) own = gr;
+                    break;
+            }
         }
         if (through) return null;
         var rt = t as RectTransform;
@@ -361,13 +373,17 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            else if (c is RectMask m && m.IsActiveAndEnabled) masked = true;
+            if (c.UiKind == UiKinds.CanvasGroup)
+            {
+                var g = Unsafe.As<CanvasGroup>(c);
+                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            }
+            else if (c.UiKind == UiKinds.RectMask && Unsafe.As<RectMask>(c).IsActiveAndEnabled) masked = true;
         }
         if (alpha <= 0f) return; // fully faded: nothing below shows (it still takes the pointer)
         var toPixels = ToMatrix3x2(t.WorldMatrix) * worldToPixels;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic gr && gr.IsActiveAndEnabled)
+            if (components[i].UiKind == UiKinds.Graphic && Unsafe.As<Graphic>(components[i]) is var gr && gr.IsActiveAndEnabled)
             {
                 try { gr.Draw(_drawer, toPixels, alpha); }
                 catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
