@@ -231,6 +231,27 @@ public sealed class CollisionWorld
         _freshFor[i] = _stepId;
     }
 
+    /// <summary>
+    /// <see cref="Refreshed"/> for a circle its owner has just written: the bounds from the centre and radius it
+    /// wrote, by the same operations as <see cref="Proxy.SweptBounds"/>, without reading the shape back.
+    /// </summary>
+    internal void RefreshedCircle(Proxy p, Vector2 centre, float radius)
+    {
+        int i = p.Index;
+        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return;
+        var r = new Vector2(radius);
+        var b = new Aabb(centre - r, centre + r);
+        var sweep = p.Sweep;
+        if (sweep != Vector2.Zero) b = Aabb.Union(b, new Aabb(b.Min - sweep, b.Max - sweep));
+        _box[i] = b;
+        _kind[i] = ShapeKind.Convex;
+        _lay[i] = p.Layer;
+        _freshFor[i] = _stepId;
+    }
+
+    /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
+    internal Aabb KeptBounds(Proxy p) => _box[p.Index];
+
     // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Keep(int i, Proxy p)

@@ -126,24 +126,26 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         _dt = stepTime;
         CheckCarried();
         Integrate(stepTime);
-        for (int i = 0; i < _colliders.Count; i++)
+        // Nothing in a collider's turn adds or removes colliders.
+        var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
             // The colliders, their objects, transforms and proxies lie all over the heap: ask for them ahead.
             if (CacheHint.Supported)
             {
-                if (i + 16 < _colliders.Count) CacheHint.Fetch(_colliders[i + 16]);
-                if (i + 8 < _colliders.Count)
+                if (i + 16 < colliders.Length) CacheHint.Fetch(colliders[i + 16]);
+                if (i + 8 < colliders.Length)
                 {
-                    var near = _colliders[i + 8];
+                    var near = colliders[i + 8];
                     CacheHint.Fetch(near.Owner);
                     CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
                     CacheHint.FetchLine(near.ChainBody0);
                 }
-                if (i + 4 < _colliders.Count) CacheHint.FetchLine(_colliders[i + 4].Proxy.Shape);
-                if (i + 2 < _colliders.Count) CacheHint.FetchLine(_colliders[i + 2].Proxy.Shape.Points);
+                if (i + 4 < colliders.Length) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
+                if (i + 2 < colliders.Length) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
             }
-            Sync(_colliders[i]);
+            Sync(colliders[i]);
         }
         Collision.Step();
         Dispatch();
@@ -217,7 +219,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             Collision.Refreshed(proxy);
             return;
         }
-        BuildWorldShape(c, t, proxy.Shape);
+        var circle = c as CircleCollider;
+        if (circle != null) BuildCircle(circle, t, proxy.Shape);
+        else BuildWorldShape(c, t, proxy.Shape);
         Vector2 sweep = Vector2.Zero;
         Body? nearest = null;
         if (c.ChainOverflow)
@@ -232,7 +236,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         }
         proxy.Sweep = sweep;
         if (!ReferenceEquals(proxy.BodyKey, nearest)) proxy.BodyKey = nearest;
-        Collision.Refreshed(proxy);
+        if (circle != null) Collision.RefreshedCircle(proxy, proxy.Shape.Points[0], proxy.Shape.Radius);
+        else Collision.Refreshed(proxy);
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)
@@ -292,8 +297,19 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         return false;
     }
 
+    /// <summary>
+    /// What <see cref="BuildWorldShape"/> does for a circle, in line: a screen of shots are circles, and the general
+    /// road costs a guarded call and a virtual one each. The same numbers by the same operations.
+    /// </summary>
+    static void BuildCircle(CircleCollider c, Transform t, WorldShape shape)
+    {
+        ref readonly var m = ref t.WorldMatrix;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        shape.SetCircle(Vector2.Transform(c.Offset, m), c.Radius * MathF.Max(MathF.Abs(sx), MathF.Abs(sy)));
+    }
+
     /// <summary>The scale that reaches the x-y plane is read from the world matrix itself (rotation included).</summary>
-    static bool BuildWorldShape(Collider c, Transform t, WorldShape shape)
+    internal static bool BuildWorldShape(Collider c, Transform t, WorldShape shape)
     {
         try
         {

@@ -702,6 +702,50 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Fact]
+    public void A_circle_built_in_line_is_bit_for_bit_the_shape_and_bounds_of_the_general_road()
+    {
+        // Circles under turned, unevenly and mirror-scaled parents, with offsets and turns of their own: the step
+        // builds them in line, and must write exactly what every other collider's road writes.
+        var rng = new Random(7);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var circles = new List<CircleCollider>();
+        for (int i = 0; i < 200; i++)
+        {
+            var parent = new GameObject("parent" + i);
+            parent.Transform.Position = new Vector3(R(-5, 5), R(-8, 8), R(-1, 1));
+            parent.Transform.EulerAngles = new Vector3(i % 5 == 0 ? R(0, 60) : 0, 0, R(0, 360));
+            parent.Transform.LocalScale = new Vector3(R(0.3f, 3) * (i % 3 == 0 ? -1 : 1), R(0.3f, 3), R(0.5f, 2));
+            var go = new GameObject("ball" + i);
+            if (i % 4 != 0) go.Transform.SetParent(parent.Transform, false);
+            go.Transform.LocalPosition = new Vector3(R(-2, 2), R(-2, 2), 0);
+            go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(0, 6));
+            go.Transform.LocalScale = new Vector3(R(0.5f, 2), R(0.5f, 2) * (i % 7 == 0 ? -1 : 1), 1);
+            var c = go.AddComponent<CircleCollider>();
+            c.Radius = R(0.01f, 1);
+            c.Offset = new Vector2(R(-1, 1), R(-1, 1));
+            if (i % 2 == 0) go.AddComponent<Body>().Velocity = new Vector2(R(-40, 40), R(-40, 40));
+            circles.Add(c);
+        }
+        Host.RunFrames(2);
+        var general = new WorldShape();
+        foreach (var c in circles)
+        {
+            Assert.True(PhysicsSystem.BuildWorldShape(c, c.Transform, general));
+            var built = c.Proxy.Shape;
+            Assert.Equal(general.Kind, built.Kind);
+            Assert.Equal(general.Count, built.Count);
+            Assert.Equal(BitConverter.SingleToInt32Bits(general.Radius), BitConverter.SingleToInt32Bits(built.Radius));
+            Assert.Equal(BitConverter.SingleToInt32Bits(general.Points[0].X), BitConverter.SingleToInt32Bits(built.Points[0].X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(general.Points[0].Y), BitConverter.SingleToInt32Bits(built.Points[0].Y));
+            // The bounds handed to the collision step are the ones it would take from the proxy, sweep included.
+            var kept = PhysicsSystem.Instance.Collision.KeptBounds(c.Proxy);
+            var swept = c.Proxy.SweptBounds();
+            Assert.Equal((swept.Min, swept.Max), (kept.Min, kept.Max));
+        }
+        Assert.Contains(circles, c => c.Proxy.Sweep != Vector2.Zero);
+    }
+
+    [Fact]
     public void Steady_steps_allocate_nothing()
     {
         var beam = new GameObject("beam");
