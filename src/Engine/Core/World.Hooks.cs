@@ -150,7 +150,19 @@ public static partial class World
         // a copy makes last): SetActive has asked for the whole span, and the work goes on while the rest arrives.
         if (!now)
             for (var i = 0; i < behaviours.Length; i++) Routines.StopAll(behaviours[i]);
-        for (var i = 0; i < behaviours.Length; i++) Refresh(behaviours[i]);
+        for (var i = 0; i < behaviours.Length; i++)
+        {
+            var b = behaviours[i];
+            // What Refresh does for a running behaviour whose object is (still) off, without the call: a switch off stops
+            // thousands of them in a row. The object's flag is read afresh, as an earlier hook may have switched it on.
+            if (!now && b.Running && !b.Gone && _suspend == 0 && b.Owner is { Gone: false, ActiveInHierarchyFlag: false })
+            {
+                b.Running = false;
+                LeaveHooks(b);
+                try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
+            }
+            else Refresh(b);
+        }
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject);
     }

@@ -84,6 +84,18 @@ public sealed class CallOrderTests : WorldTest
             go.SetActive(false);
             go.SetActive(true);
         },
+        // A disable hook that switches its object back on: the object's later behaviours never stop.
+        ["switched back on by a disable hook"] = host =>
+        {
+            var go = new GameObject("r");
+            go.AddComponent<BackOn>();
+            go.AddComponent<Recorder>().Label = "b";
+            host.RunFrame();
+            Recorder.Journal.Clear();
+            go.SetActive(false);
+            Recorder.Journal.Add($"| active={go.ActiveInHierarchy}");
+            go.SetActive(false);
+        },
         // Created under an inactive parent: nothing runs until the parent is activated.
         ["created inactive"] = host =>
         {
@@ -135,6 +147,19 @@ public sealed class CallOrderTests : WorldTest
         },
     };
 
+    /// <summary>Records its hooks; the first time it is disabled it switches its object back on.</summary>
+    public sealed class BackOn : Recorder
+    {
+        private bool _done;
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            if (_done) return;
+            _done = true;
+            GameObject.SetActive(true);
+        }
+    }
+
     public sealed class DestroyInUpdate : Behaviour
     {
         public GameObject? Target;
@@ -159,6 +184,7 @@ public sealed class CallOrderTests : WorldTest
     [InlineData("deactivated and activated",
         "a.OnDisable a.OnEnable | a.FixedUpdate a.Update a.LateUpdate")]
     [InlineData("subclass deactivated and activated", "e.OnDisable e.OnEnable")]
+    [InlineData("switched back on by a disable hook", "r.OnDisable r.OnEnable | active=True r.OnDisable b.OnDisable")]
     [InlineData("created inactive",
         "| a.Awake a.OnEnable | a.Start a.FixedUpdate a.Update a.LateUpdate")]
     [InlineData("component disabled at creation",
