@@ -134,7 +134,9 @@ public sealed class DrawList
     /// <summary>A quad of four finished vertices, in order around it: triangles a b c and a c d.</summary>
     public void AddQuad(AtlasPage? page, in StripVertex a, in StripVertex b, in StripVertex c, in StripVertex d, int layer, int order)
     {
-        var q = _vertices.AsSpan(BeginItem(page, layer, order, 6), 6);
+        // Reserve first: the reservation may put the vertices in a new, larger buffer.
+        int first = BeginItem(page, layer, order, 6);
+        var q = _vertices.AsSpan(first, 6);
         q[0] = q[3] = ToVertex(a);
         q[1] = ToVertex(b);
         q[2] = q[4] = ToVertex(c);

@@ -114,6 +114,50 @@ public class DrawListTests
         Assert.Equal(6, list.VertexCount);
     }
 
+    // Every way a quad goes in, each quad tagged by its colour; 400 quads run the buffer past its first size and
+    // the next, so some quad always lands on the growth.
+    public static TheoryData<string> QuadKinds => new() { "finished vertices", "corners", "rect", "sprite", "sprite rect", "sprite quad", "strip" };
+
+    [Theory]
+    [MemberData(nameof(QuadKinds))]
+    public void A_quad_that_makes_the_buffer_grow_keeps_its_vertices(string kind)
+    {
+        var list = new DrawList();
+        var sprite = SpriteOn(PageA);
+        Span<StripVertex> strip = stackalloc StripVertex[4];
+        for (int i = 0; i < 400; i++)
+        {
+            var c = new Color32((byte)i, (byte)(i >> 8), 7);
+            var at = new Vector2(i, 1);
+            switch (kind)
+            {
+                case "finished vertices":
+                    list.AddQuad(PageA, new StripVertex(at, c), new StripVertex(at, c), new StripVertex(at, c), new StripVertex(at, c), 0, 0);
+                    break;
+                case "corners": list.AddQuad(PageA, at, at, at, at, Vector2.Zero, Vector2.One, c, 0, 0); break;
+                case "rect": list.AddRect(i, 1, 0, 0, c, 0, 0); break;
+                case "sprite": list.AddSprite(sprite, Matrix3x2.CreateTranslation(at), c, false, false, 0, 0); break;
+                case "sprite rect": list.AddSpriteRect(sprite, i, 1, 1, 1, c, 0, 0); break;
+                case "sprite quad":
+                    list.AddSpriteQuad(PageA, Matrix3x2.CreateTranslation(at), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One, c, 0, 0);
+                    break;
+                default:
+                    for (int k = 0; k < 4; k++) strip[k] = new StripVertex(at, c);
+                    list.AddTriangleStrip(strip, PageA, 0, 0);
+                    break;
+            }
+        }
+        var v = list.Vertices;
+        Assert.Equal(400 * 6, v.Length);
+        for (int i = 0; i < 400; i++)
+            for (int k = 0; k < 6; k++)
+            {
+                var got = v[i * 6 + k];
+                Assert.True(got.Color.Equals(new Color32((byte)i, (byte)(i >> 8), 7)), $"{kind}: quad {i}, vertex {k} has {got.Color}");
+                Assert.True(Math.Abs(got.Position.X - i) <= 1, $"{kind}: quad {i}, vertex {k} at {got.Position}");
+            }
+    }
+
     [Fact]
     public void A_reused_list_allocates_nothing_in_a_steady_frame()
     {
