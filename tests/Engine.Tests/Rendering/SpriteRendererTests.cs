@@ -512,6 +512,9 @@ public sealed class SpriteRendererTests : IDisposable
         { "a picture moves on its holder, then back", [f => f.Child(3).Transform.LocalPosition = new Vector3(0.2f, 0, 0), f => f.Child(3).Transform.LocalPosition = Vector3.Zero] },
         { "a top-level one moves and turns", [f => f.All[5].Transform.Position = new Vector3(1, 2, 0), f => f.All[5].Transform.LocalEulerAngles = new Vector3(0, 0, 5)] },
         { "a picture moved to another holder", [f => f.Child(0).Transform.SetParent(f.Holder(4), false)] },
+        { "a picture turned on its holder, set back, then scaled", [f => f.Child(2).Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 20)), f => f.Child(2).Transform.LocalRotation = Quaternion.Identity, f => f.Child(2).Transform.LocalScale = new Vector3(2, 1, 1)] },
+        { "a picture taken off its holder, then put back", [f => f.Child(1).Transform.SetParent(null, true), f => f.Child(1).Transform.SetParent(f.Holder(1), false)] },
+        { "a holder copied, the copy moved", [f => f.All.Add(GameObject.Instantiate(f.Holder(3).GameObject).Transform.GetChild(0).GetComponent<SpriteRenderer>()!), f => f.All[^1].Transform.Parent!.Position += new Vector3(0, 1, 0), f => f.All[^1].Transform.LocalPosition = new Vector3(0, 0.5f, 0)] },
         { "sprite, then flips", [f => f.Child(1).SpriteName = "sq2", f => f.Child(1).FlipX = true, f => f.Child(1).FlipY = true] },
         { "sprite set to none and back", [f => f.Child(2).Sprite = null, f => f.Child(2).SpriteName = "sq"] },
         { "colour, then tint, then clear", [f => f.Child(4).Color = new Color(1f, 0f, 0f, 1f), f => f.Child(4).SetColor(Renderer.ColorProperty, new Color(0f, 1f, 0f, 0.5f)), f => f.Child(4).Color = new Color(1f, 1f, 1f, 0f), f => f.Child(4).Color = Color.White] },
@@ -529,7 +532,6 @@ public sealed class SpriteRendererTests : IDisposable
     public void Kept_quads_draw_what_a_plain_draw_of_every_renderer_gives_each_frame(string name, Action<Field>[] steps)
     {
         var f = new Field();
-        _host.RunFrame();
         int frame = 0;
         void Check()
         {
@@ -548,7 +550,12 @@ public sealed class SpriteRendererTests : IDisposable
             Assert.True(expected.Vertices.SequenceEqual(RenderPipeline.World.Vertices),
                 $"{name}, frame {frame}: {expected.VertexCount} vertices expected, {RenderPipeline.World.VertexCount} drawn");
         }
-        Check();
+        // A few frames first: the first one draws through the renderers, the next ones from what they kept.
+        for (; frame < 3; frame++)
+        {
+            _host.RunFrame();
+            Check();
+        }
         foreach (var step in steps)
         {
             step(f);
