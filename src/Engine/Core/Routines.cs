@@ -121,8 +121,7 @@ internal sealed class Routines
             r = _free[^1];
             _free.RemoveAt(_free.Count - 1);
             r.Owner = owner;
-            r.Done = false;
-            r.Kind = Routine.WaitKind.None;
+            r.Done = false; // its wait is cleared by the first step below, as for a new record
             r.Waiter = null;
         }
         else r = new Routine { Owner = owner, Unheld = !held };

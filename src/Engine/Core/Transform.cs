@@ -176,12 +176,20 @@ public class Transform : Component
             RefreshWorld();
             if (_inverseStamp != _worldStamp)
             {
-                _inverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _worldInvertible = Matrix4x4.Invert(_world, out var inv);
+                _inverse = _worldInvertible ? inv : Matrix4x4.Identity;
                 _inverseStamp = _worldStamp;
             }
             return ref _inverse;
         }
     }
+
+    /// <summary>
+    /// Whether the world matrix has an inverse, as of the last read of <see cref="InverseWorldMatrix"/> (which stands
+    /// in the identity when it has none).
+    /// </summary>
+    internal bool WorldInvertible => _worldInvertible;
+    private bool _worldInvertible;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);

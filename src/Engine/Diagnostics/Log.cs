@@ -79,8 +79,12 @@ public static class Log
     private static string Prefix(LogLevel level) =>
         level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", LogLevel.Debug => "[debug] ", _ => "[error] " };
 
+    /// <summary>Errors go to the console's error output, everything else to its normal output.</summary>
+    private static TextWriter ConsoleFor(LogLevel level) => level == LogLevel.Error ? Console.Error : Console.Out;
+
     private static void Write<T>(LogLevel level, string text, T number) where T : ISpanFormattable
     {
+        text ??= ""; // as the plain line takes a missing message
         var listeners = Written;
         if (!ToConsole && listeners == null) return;
         var prefix = Prefix(level);
@@ -99,18 +103,14 @@ public static class Log
         // A line that would need masking takes the string way, which masks.
         foreach (var secret in _secrets)
             if (message.Contains(secret, StringComparison.Ordinal)) { Write(level, message.ToString()); return; }
-        if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+        if (ToConsole) ConsoleFor(level).WriteLine(line);
         listeners?.Invoke(level, message.ToString());
     }
 
     public static void Write(LogLevel level, string message)
     {
         message = Mask(message ?? "");
-        if (ToConsole)
-        {
-            var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine(Prefix(level) + message);
-        }
+        if (ToConsole) ConsoleFor(level).WriteLine(Prefix(level) + message);
         Written?.Invoke(level, message);
     }
 }

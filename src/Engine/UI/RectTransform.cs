@@ -120,27 +120,14 @@ public class RectTransform : Transform
     /// <summary>True when a world point (canvas units) falls inside this rect, rotation and scale included.</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {
+        // The pointer is tested against every rect every frame, and UI rarely moves: the inverse the transform keeps
+        // with its world matrix is worked out again only when that matrix changes.
+        ref readonly var inv = ref InverseWorldMatrix;
         // A rect scaled to nothing (a window popping open from scale 0) contains nothing.
-        var m = LocalToWorld;
-        // The pointer is tested against every rect every frame, and UI rarely moves: the inverse of the same
-        // matrix (bit for bit) is the same, so it is worked out again only for a new one.
-        if (!_hitKept || !SameBits(m, _hitWorld))
-        {
-            _hitWorld = m;
-            _hitInvertible = Matrix4x4.Invert(m, out _hitInverse);
-            _hitKept = true;
-        }
-        if (!_hitInvertible) return false;
-        var local = Vector3.Transform(world, _hitInverse);
+        if (!WorldInvertible) return false;
+        var local = Vector3.Transform(world, inv);
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
-
-    private Matrix4x4 _hitWorld, _hitInverse;
-    private bool _hitKept, _hitInvertible;
-
-    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
-        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
-            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 
     /// <summary>A screen pixel (origin lower-left, y up) in this rect's local space, through the canvas it belongs to.</summary>
     public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)

@@ -201,13 +201,11 @@ internal sealed class UIDrawer
                         float y0 = lineTop - (baseline + img.Offset.Y * k), y1 = y0 - img.Rect.Height * k;
                         // Italic leans the glyph's top to the right; bold draws it a second time a little to the right.
                         float lean = italic > 0 ? (y0 - y1) * 0.2f : 0f;
-                        Quad(img.Page, toPixels, new Vector2(x0 + lean, y0), new Vector2(x1 + lean, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
-                        run?.Add(img.Page, new Vector2(x0 + lean, y0), new Vector2(x1 + lean, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
+                        GlyphQuad(run, img.Page, toPixels, new Vector2(x0 + lean, y0), new Vector2(x1 + lean, y0), new Vector2(x1, y1), new Vector2(x0, y1), img.UvMin, img.UvMax, current);
                         if (bold > 0)
                         {
                             float d = Math.Max(screenScale > 0 ? 1f / screenScale : 0f, size * 0.04f);
-                            Quad(img.Page, toPixels, new Vector2(x0 + lean + d, y0), new Vector2(x1 + lean + d, y0), new Vector2(x1 + d, y1), new Vector2(x0 + d, y1), img.UvMin, img.UvMax, current);
-                            run?.Add(img.Page, new Vector2(x0 + lean + d, y0), new Vector2(x1 + lean + d, y0), new Vector2(x1 + d, y1), new Vector2(x0 + d, y1), img.UvMin, img.UvMax, current);
+                            GlyphQuad(run, img.Page, toPixels, new Vector2(x0 + lean + d, y0), new Vector2(x1 + lean + d, y0), new Vector2(x1 + d, y1), new Vector2(x0 + d, y1), img.UvMin, img.UvMax, current);
                         }
                     }
                 }
@@ -215,6 +213,14 @@ internal sealed class UIDrawer
             }
             li++;
         }
+    }
+
+    /// <summary>One glyph's quad, drawn and kept in the label's run with the very same corners.</summary>
+    private void GlyphQuad(GlyphRun? run, AtlasPage page, in Matrix3x2 toPixels, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl,
+        Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        Quad(page, toPixels, tl, tr, br, bl, uvMin, uvMax, color);
+        run?.Add(page, tl, tr, br, bl, uvMin, uvMax, color);
     }
 
     private static void Style(in RichTag tag, ref int bold, ref int italic)

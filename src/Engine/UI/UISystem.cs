@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Rendering;
@@ -184,13 +185,16 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             switch (c.UiKind)
             {
                 case UiKinds.CanvasGroup:
-                    var g = Unsafe.As<CanvasGroup>(c);
+                    var g = (CanvasGroup)c;
                     if (g.IsActiveAndEnabled && !g.BlocksRaycasts) through = true;
                     break;
                 case UiKinds.RectMask:
-                    if (Unsafe.As<RectMask>(c).IsActiveAndEnabled) masked = true;
+                    if (((RectMask)c).IsActiveAndEnabled) masked = true;
                     break;
                 case UiKinds.Graphic:
+                    // Graphic is not sealed, so a checked cast would walk its bases: the kind is set by its
+                    // constructor, and debug builds check it.
+                    Debug.Assert(c is Graphic);
                     var gr = Unsafe.As<Graphic>(c);
                     if (gr.IsActiveAndEnabled && gr.RaycastTarget && own == null) own = gr;
                     break;
@@ -375,19 +379,23 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             var c = components[i];
             if (c.UiKind == UiKinds.CanvasGroup)
             {
-                var g = Unsafe.As<CanvasGroup>(c);
+                var g = (CanvasGroup)c;
                 if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             }
-            else if (c.UiKind == UiKinds.RectMask && Unsafe.As<RectMask>(c).IsActiveAndEnabled) masked = true;
+            else if (c.UiKind == UiKinds.RectMask && ((RectMask)c).IsActiveAndEnabled) masked = true;
         }
         if (alpha <= 0f) return; // fully faded: nothing below shows (it still takes the pointer)
         var toPixels = ToMatrix3x2(t.WorldMatrix) * worldToPixels;
         for (int i = 0; i < components.Count; i++)
-            if (components[i].UiKind == UiKinds.Graphic && Unsafe.As<Graphic>(components[i]) is var gr && gr.IsActiveAndEnabled)
-            {
-                try { gr.Draw(_drawer, toPixels, alpha); }
-                catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
-            }
+        {
+            var c = components[i];
+            if (c.UiKind != UiKinds.Graphic) continue;
+            Debug.Assert(c is Graphic);
+            var gr = Unsafe.As<Graphic>(c);
+            if (!gr.IsActiveAndEnabled) continue;
+            try { gr.Draw(_drawer, toPixels, alpha); }
+            catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
+        }
         var rt = t as RectTransform;
         if (masked && rt != null)
         {

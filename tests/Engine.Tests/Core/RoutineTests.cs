@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Collections;
 
 namespace Engine.Tests.Core;
@@ -60,31 +61,46 @@ public sealed class RoutineTests : WorldTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>The leftover records a routine without a handle can be started on: how the last one left it.</summary>
+    public static readonly string[] Leftovers = { "ended after waiting for another routine", "stopped in a seconds wait",
+        "stopped in a condition wait" };
+
+    public static IEnumerable<object[]> WaitsOnLeftovers() =>
+        from w in Waits() from left in Leftovers select new[] { w[0], w[1], w[2], left };
+
+    private static int FreeRecords() =>
+        ((List<Routine>)typeof(Routines).GetField("_free", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .GetValue(World.Routines)!).Count;
+
     /// <summary>
-    /// Routines started without a handle wait like any other, also when their record was used before by one that
-    /// ended in another kind of wait or was stopped in the middle of one.
+    /// Routines started without a handle wait like any other, also on a record used before by one that ended after
+    /// waiting for another routine or was stopped in the middle of a wait: one leftover record a row, and the routine
+    /// under test is the one started on it.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Waits))]
-    public void A_routine_without_a_handle_waits_the_same_on_a_reused_record(string routine, float timeScale, string expected)
+    [MemberData(nameof(WaitsOnLeftovers))]
+    public void A_routine_without_a_handle_waits_the_same_on_a_reused_record(string routine, float timeScale,
+        string expected, string leftover)
     {
         IEnumerator Body(RoutineHost h, string name) =>
             (IEnumerator)typeof(RoutineHost).GetMethod(name)!.Invoke(h, null)!;
         var used = Make();
         used.Flag = false;
-        // Records left in every state: ended after a wait for another routine, stopped in a seconds wait and in a
-        // condition wait.
-        used.StartCoroutineWithoutHandle(Body(used, "WaitsForRoutine"));
-        used.StartCoroutineWithoutHandle(Body(used, "Seconds"));
-        used.StartCoroutineWithoutHandle(Body(used, "Until"));
+        used.StartCoroutineWithoutHandle(Body(used, Array.IndexOf(Leftovers, leftover) switch
+        {
+            0 => "WaitsForRoutine", 1 => "Seconds", _ => "Until",
+        }));
+        var free = FreeRecords(); // records other tests left free stay below it
         Host.RunFrames(2);
         used.GameObject.SetActive(false);
         Host.RunFrame();
+        Assert.Equal(free + 1, FreeRecords());
         RoutineHost.Log.Clear();
         var start = Time.FrameCount;
         var r = Make();
         Time.TimeScale = timeScale;
         r.StartCoroutineWithoutHandle(Body(r, routine));
+        Assert.Equal(free, FreeRecords()); // started on the leftover (the last one freed)
         Host.RunFrames(6);
         var got = string.Join(" ", RoutineHost.Log.Select(e =>
         {
@@ -94,6 +110,39 @@ public sealed class RoutineTests : WorldTest
             return e[..(at + 1)] + (int.Parse(frame) - start) + rest[frame.Length..];
         }));
         Assert.Equal(expected, got);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// A routine's handle stays its own: after it has ended, routines without a handle started and run later never
+    /// take its record, so the handle still reads done and a routine yielding it resumes at once.
+    /// </summary>
+    [Fact]
+    public void A_held_handle_stays_done_while_routines_without_a_handle_come_and_go()
+    {
+        var r = Make();
+        var handle = r.StartCoroutine(r.Frames());
+        Host.RunFrames(4);
+        Assert.True(handle.IsDone);
+        var bodies = new List<CountDown>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 3; i++) { var b = new CountDown(4); bodies.Add(b); r.StartCoroutineWithoutHandle(b); }
+            Host.RunFrame();
+            Assert.True(handle.IsDone, $"round {round}: the handle reads running again");
+            var seen = new List<string>();
+            IEnumerator WaitsForHandle()
+            {
+                seen.Add($"before@{Time.FrameCount}");
+                yield return handle;
+                seen.Add($"after@{Time.FrameCount}");
+            }
+            r.StartCoroutine(WaitsForHandle());
+            Assert.Equal(new[] { $"before@{Time.FrameCount}", $"after@{Time.FrameCount}" }, seen);
+            Host.RunFrames(6);
+            Assert.True(handle.IsDone);
+        }
+        Assert.All(bodies, b => Assert.True(b.Left < 0, "a routine without a handle did not run to its end"));
         Assert.Empty(Errors);
     }
 

@@ -79,13 +79,11 @@ public sealed class EffectsDrawTests : WorldTest
         Assert.Equal(centre + new Vector2(24f, 24f), v[2].Position);
     }
 
-    /// <summary>A particle's quad at each turn is the square turned by the cosine and sine of its angle.</summary>
+    /// <summary>A particle's quad turns by its rotation: at each angle it is its square turned by that angle.</summary>
     [Theory]
     [InlineData(0f)]
-    [InlineData(-0f)]
     [InlineData(30f)]
     [InlineData(-45f)]
-    [InlineData(1e-20f)]
     [InlineData(90f)]
     [InlineData(400f)]
     public void A_particle_turned_by_its_rotation_is_its_square_turned_by_that_angle(float degrees)

@@ -39,6 +39,8 @@ public sealed class LogTests : IDisposable
         new object[] { "扣除血量：", float.NegativeInfinity },
         new object[] { "", 0.1f },
         new object[] { new string('長', 200) + "：", 2.5f }, // longer than the line's room on the stack
+        new object[] { new string('x', 149) + "：", float.MaxValue }, // the text fits, the number does not
+        new object[] { null!, 1.5f },                                     // no text, as a plain line takes it
         new object[] { "key 12", 345f },                     // the number completes a secret
     };
 

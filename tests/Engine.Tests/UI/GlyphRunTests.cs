@@ -136,6 +136,5 @@ public sealed class GlyphRunTests
         Assert.True(fresh[0].Length > 1000, "the labels drew nothing");
         Assert.True(reused >= 3, $"the kept glyphs were used {reused} times after the change");
         for (int i = 0; i < fresh.Count; i++) Assert.True(fresh[i] == kept[i], $"frame {i} differs after \"{change}\"");
-        Assert.True(fresh[0].Length > 1000, "the labels drew nothing");
     }
 }

@@ -137,7 +137,7 @@ public sealed class RectTransformTests : UITestBase
                 {
                     var p = new Vector3(x, y, 0);
                     var fresh = Matrix4x4.Invert(panel.LocalToWorld, out var inv)
-                                && panel.Rect.Contains(new Vector2(Vector3.Transform(p, inv).X, Vector3.Transform(p, inv).Y));
+                                && Vector3.Transform(p, inv) is var local && panel.Rect.Contains(new Vector2(local.X, local.Y));
                     Assert.True(fresh == panel.ContainsWorldPoint(p), $"{move}: ({x}, {y}) should be {(fresh ? "in" : "out")}");
                 }
         }

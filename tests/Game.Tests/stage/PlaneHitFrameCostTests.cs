@@ -36,7 +36,7 @@ public class PlaneHitFrameCostTests
             s.EndLogCapture();
             Console.SetOut(new StreamWriter(Stream.Null) { AutoFlush = true });
             Log.ToConsole = true;
-            var hits = new List<float>();
+            var hits = new List<float>(3); // one a round, room made before the rounds are measured
             var shaken = 0;
             var allocated = TestSupport.AllocationMeter.Quietest(() =>
             {
