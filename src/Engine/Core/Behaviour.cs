@@ -126,7 +126,7 @@ public abstract class Behaviour : Component
     internal virtual void EngineDisable() { }
 
     internal void CallAwake() { EngineAwake(); Awake(); }
-    // The engine's own components (colliders, bodies, renderers) have only the engine side: their empty hooks are skipped.
+    // A type that does not override these (the engine's own colliders, bodies, renderers) skips the empty call.
     internal void CallOnEnable() { EngineEnable(); if (Info.HasOnEnable) OnEnable(); }
     internal void CallOnDisable() { if (Info.HasOnDisable) OnDisable(); EngineDisable(); }
     internal void CallStart() => Start();

@@ -121,6 +121,7 @@ public static partial class World
         }
         else if (!shouldRun && b.Running)
         {
+            // Kept in step with the direct stop in UpdateActivation.
             b.Running = false;
             LeaveHooks(b);
             try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
@@ -147,7 +148,8 @@ public static partial class World
         // A behaviour a hook adds meanwhile is brought in line by AddComponent itself.
         var behaviours = go.Behaviours;
         // The parts are read in about the order they lie in memory (behaviours before the child list's array, which
-        // a copy makes last): SetActive has asked for the whole span, and the work goes on while the rest arrives.
+        // a copy makes last): when called from SetActive, the whole span has been asked for, and the work goes on
+        // while the rest arrives.
         if (!now)
             for (var i = 0; i < behaviours.Length; i++) Routines.StopAll(behaviours[i]);
         for (var i = 0; i < behaviours.Length; i++)
@@ -155,6 +157,8 @@ public static partial class World
             var b = behaviours[i];
             // What Refresh does for a running behaviour whose object is (still) off, without the call: a switch off stops
             // thousands of them in a row. The object's flag is read afresh, as an earlier hook may have switched it on.
+            // Kept in step with Refresh's stop step (a shared method holding the try/catch may not be inlined, and the
+            // copy gained 3 to 6% of a return).
             if (!now && b.Running && !b.Gone && _suspend == 0 && b.Owner is { Gone: false, ActiveInHierarchyFlag: false })
             {
                 b.Running = false;
