@@ -524,6 +524,9 @@ public sealed class SpriteRendererTests : IDisposable
         { "object off, then on, then off and on in one frame", [f => f.Holder(3).GameObject.SetActive(false), f => f.Holder(3).GameObject.SetActive(true), f => { f.Holder(3).GameObject.SetActive(false); f.Holder(3).GameObject.SetActive(true); }] },
         { "off and on with a new sprite in between", [f => { f.Child(2).Enabled = false; f.Child(2).SpriteName = "sq2"; f.Child(2).Enabled = true; }] },
         { "destroyed, then a new one made", [f => GameObject.Destroy(f.Holder(1).GameObject), f => f.MakeOne(), f => f.MakeOne().Color = new Color(0f, 0f, 1f, 1f)] },
+        { "camera moves, then turns", [f => Camera.Main!.Transform.Position += new Vector3(0.5f, -0.3f, 0), f => Camera.Main!.Transform.LocalEulerAngles = new Vector3(0, 0, 30)] },
+        { "a renderer destroyed alone", [f => GameObject.Destroy(f.Child(3))] },
+        { "order changed while switched off, then on again", [f => f.Child(1).Enabled = false, f => f.Child(1).SortingOrder = -1, f => f.Child(1).Enabled = true] },
         { "most switched off, so they are dropped, then back", [f => { for (int k = 0; k < 6; k++) f.All[k].Enabled = false; }, f => { for (int k = 0; k < 6; k++) f.All[k].Enabled = true; }] },
     };
 
@@ -545,10 +548,21 @@ public sealed class SpriteRendererTests : IDisposable
                 Color c = r.Color, t = r.MaterialColor;
                 var color = Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
                 if (color.A == 0) continue;
-                expected.AddSprite(r.Sprite!, RenderPipeline.LastView.ObjectToScreen(r.Transform.LocalToWorld), color, r.FlipX, r.FlipY, 0, 0);
+                expected.AddSprite(r.Sprite!, RenderPipeline.LastView.ObjectToScreen(r.Transform.LocalToWorld), color, r.FlipX, r.FlipY, r.SortingLayerIndex, r.SortingOrder);
             }
-            Assert.True(expected.Vertices.SequenceEqual(RenderPipeline.World.Vertices),
-                $"{name}, frame {frame}: {expected.VertexCount} vertices expected, {RenderPipeline.World.VertexCount} drawn");
+            var drawnList = RenderPipeline.World;
+            Assert.True(expected.Vertices.SequenceEqual(drawnList.Vertices),
+                $"{name}, frame {frame}: {expected.VertexCount} vertices expected, {drawnList.VertexCount} drawn");
+            // The vertices alone cannot show a quad drawn at its new place with its old layer or order: the items'
+            // keys, read in sorted order, do.
+            Assert.Equal(expected.ItemCount, drawnList.ItemCount);
+            for (int k = 0; k < expected.ItemCount; k++)
+            {
+                var e = expected.GetItem(expected.SortedItem(k));
+                var d = drawnList.GetItem(drawnList.SortedItem(k));
+                Assert.True((e.Layer, e.Order, e.Page, e.FirstVertex, e.VertexCount) == (d.Layer, d.Order, d.Page, d.FirstVertex, d.VertexCount),
+                    $"{name}, frame {frame}, item {k}: ({e.Layer}, {e.Order}, {e.FirstVertex}, {e.VertexCount}) expected, ({d.Layer}, {d.Order}, {d.FirstVertex}, {d.VertexCount}) drawn");
+            }
         }
         // A few frames first: the first one draws through the renderers, the next ones from what they kept.
         for (; frame < 3; frame++)
