@@ -116,7 +116,7 @@ public class DrawListTests
 
     // Every way a quad goes in, each quad tagged by its colour; 400 quads run the buffer past its first size and
     // the next, so some quad always lands on the growth.
-    public static TheoryData<string> QuadKinds => new() { "finished vertices", "corners", "rect", "sprite", "sprite rect", "sprite quad", "strip" };
+    public static TheoryData<string> QuadKinds => new() { "finished vertices", "corners", "rect", "sprite", "sprite rect", "sprite quad", "strip", "strip through a matrix" };
 
     [Theory]
     [MemberData(nameof(QuadKinds))]
@@ -140,6 +140,10 @@ public class DrawListTests
                 case "sprite rect": list.AddSpriteRect(sprite, i, 1, 1, 1, c, 0, 0); break;
                 case "sprite quad":
                     list.AddSpriteQuad(PageA, Matrix3x2.CreateTranslation(at), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One, c, 0, 0);
+                    break;
+                case "strip through a matrix":
+                    for (int k = 0; k < 4; k++) strip[k] = new StripVertex(Vector2.Zero, c);
+                    list.AddTriangleStrip(strip, Matrix3x2.CreateTranslation(at), PageA, 0, 0);
                     break;
                 default:
                     for (int k = 0; k < 4; k++) strip[k] = new StripVertex(at, c);
