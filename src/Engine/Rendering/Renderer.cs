@@ -27,9 +27,11 @@ public abstract class Renderer : Behaviour
     private static long _nextCreation;
 
     // What a sprite renderer drew last as one plain quad, kept while nothing it reads changed, so that the drawing walk
-    // reads these arrays in order instead of each renderer (thousands of renderers lie all over the heap). Each listed
-    // renderer has a place of its own in Slots that does not move while it is listed (its setters write there without
-    // a search); LiveSlots holds the places of Live's members beside them, and moves with them.
+    // reads these slots instead of each renderer (thousands of renderers lie all over the heap). Each renderer has a
+    // place of its own in Slots that does not move while it is placed, from placing to dropping (one switched off keeps
+    // its place), so its setters write there without a search. LiveSlots holds the places of Live's members beside
+    // them, in draw order, and moves with them; Slots is in the order places were handed out (freed ones are reused
+    // last first), so the walk reads it through the places, close to draw order for renderers made together.
     private struct DrawSlot
     {
         public Transform? Transform;
@@ -45,6 +47,8 @@ public abstract class Renderer : Behaviour
     private static int[] FreeSlots = new int[64];
     private static int _slotsUsed, _freeSlotCount;
     private static int[] LiveSlots = new int[256], MergedSlots = new int[256];
+    // This renderer's place in Slots; -1 while it holds none.
+    private int _slot = -1;
 
     private void TakeSlot()
     {
@@ -87,6 +91,7 @@ public abstract class Renderer : Behaviour
     {
         if (a.Length < n) Array.Resize(ref a, Math.Max(a.Length * 2, n));
     }
+
     private bool _listed;
     private bool _placed;
     private bool _pending;
@@ -97,7 +102,6 @@ public abstract class Renderer : Behaviour
     private string _sortingLayer = SortingLayers.Default;
     private int _sortingOrder;
     private Transform? _transform;
-    private int _slot = -1;
     private Color _tint = Color.White;
     private List<(string Name, Color Value)>? _colors;
     private List<(string Name, float Value)>? _floats;
@@ -363,6 +367,7 @@ public abstract class Renderer : Behaviour
             // quad first, then each transform, then that one's parent. A picture on a child reads only the child's
             // first fields (no offset of its own, the matrix is its parent's), so only those are asked for; the
             // matrix is asked for on the parent, or on the transform itself when it has none.
+            // Read each turn: a drawing may switch a renderer on and grow Slots.
             var slots = Slots;
             if (CacheHint.Supported)
             {
@@ -372,6 +377,8 @@ public abstract class Renderer : Behaviour
             }
             int id = ids[i];
             ref readonly var s = ref slots[id];
+            // No drawable check here: a slot is ready only while its renderer is drawable (every switch-off and destroy
+            // drops it, in Unlist).
             if (s.Ready)
             {
                 if (drop) { live[w] = live[i]; ids[w++] = id; }
