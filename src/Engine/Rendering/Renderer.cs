@@ -81,8 +81,8 @@ public abstract class Renderer : Behaviour
     private protected void KeepDraw(AtlasPage page, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color, int layer, int order)
     {
         if (_slot < 0 || !Drawable) return;
+        // The transform is there since TakeSlot: a component's owner never changes.
         ref var s = ref Slots[_slot];
-        s.Transform = _transform;
         (s.Page, s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order) = (page, min, max, uvMin, uvMax, color, layer, order);
         s.Ready = true;
     }
@@ -214,7 +214,6 @@ public abstract class Renderer : Behaviour
         // cost nothing here. Otherwise it waits to be merged in at its place before the next drawing.
         if (_placed)
         {
-            Slots[_slot].Transform = _transform;
             if (!_pending && _holes > 0) _holes--;
             return;
         }
