@@ -147,6 +147,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             }
             Sync(colliders[i]);
         }
+        System.Diagnostics.Debug.Assert(colliders.Length == _colliders.Count, "a collider's turn changed the colliders");
         Collision.Step();
         Dispatch();
     }
@@ -248,8 +249,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     }
 
     /// <summary>
-    /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link or a body
-    /// anywhere changes, so a step does not walk up the tree for every shot.
+    /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link changes or a
+    /// body or collider anywhere is made or destroyed, so a step does not walk up the tree for every shot.
     /// </summary>
     static void FindChainBodies(Collider c, Transform t)
     {
