@@ -72,7 +72,12 @@ public class CircleCollider : Collider
     public float Radius = 0.5f;
 
     internal override void BuildShape(WorldShape shape, in Matrix4x4 m, Vector3 scale) =>
-        shape.SetCircle(ToWorld(Offset, m), Radius * MaxScale(scale));
+        Write(shape, Offset, Radius, m, scale);
+
+    /// <summary>The circle's world shape; the colliders' walk builds circles in line through this too.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void Write(WorldShape shape, Vector2 offset, float radius, in Matrix4x4 m, Vector3 scale) =>
+        shape.SetCircle(Vector2.Transform(offset, m), radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
 }
 
 /// <summary>A box of <see cref="Size"/> turned with its object (an oriented box).</summary>

@@ -28,10 +28,13 @@ public sealed class Proxy
     {
         var shape = Shape;
         var b = shape.Bounds();
-        if (Sweep != Vector2.Zero && shape.Kind != ShapeKind.None)
-            b = Aabb.Union(b, new Aabb(b.Min - Sweep, b.Max - Sweep));
+        if (Sweep != Vector2.Zero && shape.Kind != ShapeKind.None) b = WithSweep(b, Sweep);
         return b;
     }
+
+    /// <summary>The bounds grown by where they were before the sweep.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Aabb WithSweep(Aabb b, Vector2 sweep) => Aabb.Union(b, new Aabb(b.Min - sweep, b.Max - sweep));
 
     public bool InWorld => Index >= 0;
 }
@@ -224,29 +227,35 @@ public sealed class CollisionWorld
     /// </summary>
     internal void Refreshed(Proxy p)
     {
-        int i = p.Index;
-        // A proxy of another world (one left over from before a reset) must not write over this world's entries.
-        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return;
+        if (!Holds(p, out var i)) return;
         Keep(i, p);
         _freshFor[i] = _stepId;
     }
 
     /// <summary>
-    /// <see cref="Refreshed"/> for a circle its owner has just written: the bounds from the centre and radius it
-    /// wrote, by the same operations as <see cref="Proxy.SweptBounds"/>, without reading the shape back.
+    /// <see cref="Refreshed"/> for a circle its owner has just written (<see cref="WorldShape.SetCircle"/>): the bounds
+    /// from the centre and the clamped radius just written, by the same operations as <see cref="Proxy.SweptBounds"/>;
+    /// it reads only those two, not the shape's kind and count (a circle is always convex, with one point).
     /// </summary>
     internal void RefreshedCircle(Proxy p, Vector2 centre, float radius)
     {
-        int i = p.Index;
-        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return;
+        if (!Holds(p, out var i)) return;
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
         var sweep = p.Sweep;
-        if (sweep != Vector2.Zero) b = Aabb.Union(b, new Aabb(b.Min - sweep, b.Max - sweep));
+        if (sweep != Vector2.Zero) b = Proxy.WithSweep(b, sweep);
         _box[i] = b;
         _kind[i] = ShapeKind.Convex;
         _lay[i] = p.Layer;
         _freshFor[i] = _stepId;
+    }
+
+    // A proxy of another world (one left over from before a reset) must not write over this world's entries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Holds(Proxy p, out int i)
+    {
+        i = p.Index;
+        return (uint)i < (uint)_count && ReferenceEquals(_active[i], p);
     }
 
     /// <summary>The bounds kept for a proxy in the world (for tests).</summary>

@@ -147,6 +147,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             }
             Sync(colliders[i]);
         }
+        System.Diagnostics.Debug.Assert(colliders.Length == _colliders.Count, "a collider's turn changed the colliders");
         Collision.Step();
         Dispatch();
     }
@@ -248,8 +249,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     }
 
     /// <summary>
-    /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link or a body
-    /// anywhere changes, so a step does not walk up the tree for every shot.
+    /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link changes or a
+    /// body or collider anywhere is made or destroyed, so a step does not walk up the tree for every shot.
     /// </summary>
     static void FindChainBodies(Collider c, Transform t)
     {
@@ -299,14 +300,19 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
 
     /// <summary>
     /// What <see cref="BuildWorldShape"/> does for a circle, in line: a screen of shots are circles, and the general
-    /// road costs a guarded call and a virtual one each. The same numbers by the same operations.
+    /// road costs a guarded call and a virtual one each. Both roads go through <see cref="PlaneScale"/> and
+    /// <see cref="CircleCollider.Write"/>.
     /// </summary>
     static void BuildCircle(CircleCollider c, Transform t, WorldShape shape)
     {
         ref readonly var m = ref t.WorldMatrix;
-        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-        shape.SetCircle(Vector2.Transform(c.Offset, m), c.Radius * MathF.Max(MathF.Abs(sx), MathF.Abs(sy)));
+        CircleCollider.Write(shape, c.Offset, c.Radius, m, PlaneScale(m));
     }
+
+    /// <summary>The scale that reaches the x-y plane, read from the world matrix itself (rotation included).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 PlaneScale(in Matrix4x4 m) =>
+        new(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22), 1);
 
     /// <summary>The scale that reaches the x-y plane is read from the world matrix itself (rotation included).</summary>
     internal static bool BuildWorldShape(Collider c, Transform t, WorldShape shape)
@@ -314,8 +320,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         try
         {
             ref readonly var m = ref t.WorldMatrix;
-            var scale = new Vector3(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22), 1);
-            c.BuildShape(shape, m, scale);
+            c.BuildShape(shape, m, PlaneScale(m));
             return true;
         }
         catch (Exception e)

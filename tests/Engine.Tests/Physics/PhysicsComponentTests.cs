@@ -429,7 +429,8 @@ public sealed class PhysicsComponentTests : WorldTest
     {
         // A body alone with its collider on an object nothing else reads the place of is moved in the collider's
         // turn. Beside such shots stand trees where that would change what is read: a collider or a body below the
-        // moving object (listed before it), two colliders on it, a body above it; and every frame some switch off
+        // moving object (listed before it and after it), two colliders on it, a body above it (listed before it and
+        // after it); and every frame some switch off
         // and on, change trees, gain a collider below or lose their body. Both ways must give the same bits.
         var carried = Trace(seed, carry: true, out int carriedMost);
         World.ResetForTests();
@@ -469,6 +470,7 @@ public sealed class PhysicsComponentTests : WorldTest
         }
         var mover = new GameObject("mover");
         mover.AddComponent<Body>().Velocity = V();
+        var lateMover = new GameObject("lateMover");
         for (int i = 0; i < 4; i++)
         {
             // A collider below, listed before the moving object's own.
@@ -477,24 +479,29 @@ public sealed class PhysicsComponentTests : WorldTest
             child.AddComponent<CircleCollider>().Radius = 0.2f;
             withChildCollider.AddComponent<CircleCollider>().Radius = 0.2f;
             withChildCollider.AddComponent<Body>().Velocity = V();
-            // A body below (listed first) moving within the moving object.
+            // A body below moving within the moving object, listed after the outer body for two of the four (the
+            // order in which moving the outer body in its collider's turn would show) and before it for the others.
             var withChildBody = Make("withChildBody" + i);
             var inner = Make("childBody" + i, withChildBody.Transform);
             inner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(0, 3));
-            inner.AddComponent<Body>().Velocity = V();
             withChildBody.Transform.LocalScale = new Vector3(R(0.5f, 2), R(0.5f, 2), 1);
             withChildBody.AddComponent<CircleCollider>().Radius = 0.2f;
-            withChildBody.AddComponent<Body>().Velocity = V();
+            if (i < 2) withChildBody.AddComponent<Body>().Velocity = V();
+            inner.AddComponent<Body>().Velocity = V();
+            if (i >= 2) withChildBody.AddComponent<Body>().Velocity = V();
             // Two colliders on one object: the second must see it moved as the first does.
             var twoColliders = Make("twoColliders" + i);
             twoColliders.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.2f);
             twoColliders.AddComponent<CircleCollider>().Radius = 0.15f;
             twoColliders.AddComponent<Body>().Velocity = V();
-            // A body above.
-            var under = Make("underBody" + i, mover.Transform);
+            // A body above: for the last, one listed after the body below it (the order in which moving that
+            // body in its collider's turn would show).
+            var above = i < 3 ? mover : lateMover;
+            var under = Make("underBody" + i, above.Transform);
             under.AddComponent<CircleCollider>().Radius = 0.1f;
             under.AddComponent<Body>().Velocity = V();
         }
+        lateMover.AddComponent<Body>().Velocity = V();
         var lines = new List<string>();
         carriedMost = 0;
         var keep = PhysicsSystem.CarryLoneBodies;
@@ -726,6 +733,23 @@ public sealed class PhysicsComponentTests : WorldTest
             if (i % 2 == 0) go.AddComponent<Body>().Velocity = new Vector2(R(-40, 40), R(-40, 40));
             circles.Add(c);
         }
+        // Radii the shape clamps to zero, and scales that flatten the circle, moving and still.
+        foreach (var (radius, scale, moving) in new[]
+                 {
+                     (-0.5f, new Vector3(1, 1, 1), true), (-0.5f, new Vector3(2, -3, 1), false),
+                     (0.4f, new Vector3(0, 1, 1), true), (0.4f, new Vector3(0, 0, 1), true), (0.4f, new Vector3(0, 0, 1), false),
+                     (-0.2f, new Vector3(0, 0, 1), true),
+                 })
+        {
+            var go = new GameObject("edge case");
+            go.Transform.Position = new Vector3(R(-2, 2), R(-2, 2), 0);
+            go.Transform.LocalScale = scale;
+            var c = go.AddComponent<CircleCollider>();
+            c.Radius = radius;
+            c.Offset = new Vector2(0.25f, -0.5f);
+            if (moving) go.AddComponent<Body>().Velocity = new Vector2(3, -7);
+            circles.Add(c);
+        }
         Host.RunFrames(2);
         var general = new WorldShape();
         foreach (var c in circles)
@@ -740,7 +764,9 @@ public sealed class PhysicsComponentTests : WorldTest
             // The bounds handed to the collision step are the ones it would take from the proxy, sweep included.
             var kept = PhysicsSystem.Instance.Collision.KeptBounds(c.Proxy);
             var swept = c.Proxy.SweptBounds();
-            Assert.Equal((swept.Min, swept.Max), (kept.Min, kept.Max));
+            int[] Bits(Aabb b) => [BitConverter.SingleToInt32Bits(b.Min.X), BitConverter.SingleToInt32Bits(b.Min.Y),
+                BitConverter.SingleToInt32Bits(b.Max.X), BitConverter.SingleToInt32Bits(b.Max.Y)];
+            Assert.Equal(Bits(swept), Bits(kept));
         }
         Assert.Contains(circles, c => c.Proxy.Sweep != Vector2.Zero);
     }
