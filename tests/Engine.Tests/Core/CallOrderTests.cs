@@ -96,6 +96,21 @@ public sealed class CallOrderTests : WorldTest
             Recorder.Journal.Add($"| active={go.ActiveInHierarchy}");
             go.SetActive(false);
         },
+        // Switched off while a scene is being built (hooks held back): no hook runs then; the next switch brings
+        // the hooks in line.
+        ["switched off while hooks are held back"] = host =>
+        {
+            var go = new GameObject("s");
+            go.AddComponent<Recorder>();
+            host.RunFrame();
+            Recorder.Journal.Clear();
+            World.Suspend();
+            try { go.SetActive(false); }
+            finally { World.Resume(); }
+            Recorder.Journal.Add("|");
+            go.SetActive(true);
+            go.SetActive(false);
+        },
         // Created under an inactive parent: nothing runs until the parent is activated.
         ["created inactive"] = host =>
         {
@@ -185,6 +200,7 @@ public sealed class CallOrderTests : WorldTest
         "a.OnDisable a.OnEnable | a.FixedUpdate a.Update a.LateUpdate")]
     [InlineData("subclass deactivated and activated", "e.OnDisable e.OnEnable")]
     [InlineData("switched back on by a disable hook", "r.OnDisable r.OnEnable | active=True r.OnDisable b.OnDisable")]
+    [InlineData("switched off while hooks are held back", "| s.OnDisable")]
     [InlineData("created inactive",
         "| a.Awake a.OnEnable | a.Start a.FixedUpdate a.Update a.LateUpdate")]
     [InlineData("component disabled at creation",
