@@ -32,7 +32,8 @@ public sealed class GameObject
         {
             if (_activeInHierarchy == value) return;
             _activeInHierarchy = value;
-            TagIndex.Update(this);
+            // An object the index does not list stays out of it when it goes off (most of a clear: the shots' sprites).
+            if (value || IndexedList != null) TagIndex.Update(this);
         }
     }
     internal bool Gone;
@@ -133,7 +134,7 @@ public sealed class GameObject
         // frame has pushed out of the caches.
         FetchForSwitch();
         // A layout group counts only its children that are on themselves, whatever their parents are.
-        Transform.ActivationChanged(this);
+        if (_transform.IsRect) Transform.ActivationChanged(this);
         World.UpdateActivation(this);
     }
 
