@@ -113,6 +113,15 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// Kept by the game's object pool on its copies: the free list whose record the object carries (0: none) and its
+    /// place there. The engine never reads them; a pool that holds the object anyway checks membership here instead
+    /// of looking the object up in a table of its own.
+    /// </summary>
+    public int PoolListId { get; set; }
+    /// <inheritdoc cref="PoolListId"/>
+    public long PoolTicket { get; set; }
+
     public Transform Transform => _transform;
     public bool ActiveSelf => ActiveSelfFlag;
     /// <summary>Own flag and every parent's are on, and the object is in a live scene.</summary>
