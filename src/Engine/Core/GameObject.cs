@@ -114,12 +114,12 @@ public sealed class GameObject
     }
 
     /// <summary>
-    /// Kept by the game's object pool on its copies: the free list whose record the object carries (0: none) and its
-    /// place there. The engine never reads them; a pool that holds the object anyway checks membership here instead
-    /// of looking the object up in a table of its own.
+    /// Kept by the game's object pool on its copies: the free list whose record the object carries (null: none) and
+    /// its place there. The engine never reads them; a pool that holds the object anyway checks membership here
+    /// instead of looking the object up in a table of its own.
     /// </summary>
-    public int PoolListId { get; set; }
-    /// <inheritdoc cref="PoolListId"/>
+    public object? PoolList { get; set; }
+    /// <inheritdoc cref="PoolList"/>
     public long PoolTicket { get; set; }
 
     public Transform Transform => _transform;

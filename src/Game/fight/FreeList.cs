@@ -8,7 +8,7 @@ namespace Game.Fight;
 /// <see cref="Remove"/> leaves a stale place that the next take skips, and a copy returned twice is listed once.
 /// </summary>
 /// <remarks>
-/// A member's ticket is kept on the object itself (<see cref="GameObject.PoolListId"/>, <see cref="GameObject.PoolTicket"/>),
+/// A member's ticket is kept on the object itself (<see cref="GameObject.PoolList"/>, <see cref="GameObject.PoolTicket"/>),
 /// which a return and a take hold anyway: a screen clear returns thousands of copies in a row, and a table keyed by the
 /// object cost each of them a lookup in memory of its own. An object already listed by another free list (a copy
 /// renamed while free) keeps that record, and this list notes it in a dictionary of its own instead.
@@ -20,9 +20,6 @@ internal sealed class FreeList
         public GameObject? Obj;
         public long Ticket;
     }
-
-    private static int lastId;
-    private readonly int id = Interlocked.Increment(ref lastId);
 
     // The ring, oldest at head.
     private Entry[] ring = new Entry[16];
@@ -38,12 +35,12 @@ internal sealed class FreeList
     /// <summary>Lists the copy at the back; false when it is already listed.</summary>
     public bool Add(GameObject obj)
     {
-        var held = obj.PoolListId;
-        if (held == id) return false;
+        var held = obj.PoolList;
+        if (held == this) return false;
         var ticket = ++nextTicket;
-        if (held == 0 && (elsewhere == null || !elsewhere.ContainsKey(obj)))
+        if (held == null && (elsewhere == null || !elsewhere.ContainsKey(obj)))
         {
-            obj.PoolListId = id;
+            obj.PoolList = this;
             obj.PoolTicket = ticket;
         }
         else
@@ -59,7 +56,7 @@ internal sealed class FreeList
     /// <summary>Takes the copy out wherever it stands; false when it was not listed.</summary>
     public bool Remove(GameObject obj)
     {
-        if (obj.PoolListId == id) obj.PoolListId = 0;
+        if (obj.PoolList == this) obj.PoolList = null;
         else if (elsewhere == null || !elsewhere.Remove(obj)) return false;
         members--;
         return true;
@@ -75,10 +72,10 @@ internal sealed class FreeList
             ring[head] = default;
             head = (head + 1) & (ring.Length - 1);
             ringCount--;
-            if (o.PoolListId == id)
+            if (o.PoolList == this)
             {
                 if (o.PoolTicket != ticket) continue;
-                o.PoolListId = 0;
+                o.PoolList = null;
             }
             else if (elsewhere == null || !elsewhere.TryGetValue(o, out var noted) || noted != ticket || !elsewhere.Remove(o)) continue;
             members--;
@@ -95,7 +92,7 @@ internal sealed class FreeList
         for (var k = 0; k < ringCount; k++)
         {
             var o = ring[(head + k) & (ring.Length - 1)].Obj!;
-            if (o.PoolListId == id) o.PoolListId = 0;
+            if (o.PoolList == this) o.PoolList = null;
         }
         ring = new Entry[16];
         head = ringCount = members = 0;
