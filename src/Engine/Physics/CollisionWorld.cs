@@ -555,7 +555,7 @@ public sealed class CollisionWorld
         int tableSize = 16;
         while (tableSize < count * 2) tableSize <<= 1;
         if (_pStart.Length < tableSize + 1) _pStart = new int[tableSize + 1];
-        if (_pSorted.Length < count) _pSorted = new int[Math.Max(count, _pSorted.Length * 2)];
+        if (_pSorted.Length < count) _pSorted = new PartnerEntry[Math.Max(count, _pSorted.Length * 2)];
         int mask = tableSize - 1;
         Array.Clear(_pStart, 0, tableSize + 1);
         for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
@@ -563,34 +563,51 @@ public sealed class CollisionWorld
         for (int k = 0; k < count; k++)
         {
             int e = _pEntry[k];
-            _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = e;
+            int j = _eProxy[e];
+            _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = new PartnerEntry
+            {
+                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _box[j],
+            };
         }
         for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
         _pStart[0] = 0;
 
+        var table = _pSorted;
         for (int i = 0; i < _count; i++)
         {
             if (_lay[i] != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
-            int x0 = Math.Max(_cx0[i], px0), y0 = Math.Max(_cy0[i], py0);
+            int ix0 = _cx0[i], iy0 = _cy0[i];
+            int x0 = Math.Max(ix0, px0), y0 = Math.Max(iy0, py0);
             int x1 = Math.Min(_cx1[i], px1), y1 = Math.Min(_cy1[i], py1);
+            if (x0 > x1 || y0 > y1) continue;
+            var box = _box[i];
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
                     int h = Hash(cx, cy) & mask;
                     for (int k = _pStart[h], end = _pStart[h + 1]; k < end; k++)
                     {
-                        int e = _pSorted[k];
-                        if (_eCx[e] != cx || _eCy[e] != cy) continue;
-                        int j = _eProxy[e];
-                        if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                        TestPair(i, j);
+                        ref readonly var pe = ref table[k];
+                        if (pe.Cx != cx || pe.Cy != cy) continue;
+                        // Reported only from the first cell both cover; bounds that miss never reach the pair test.
+                        if (Math.Max(ix0, pe.Cx0) != cx || Math.Max(iy0, pe.Cy0) != cy || !box.Overlaps(pe.Box)) continue;
+                        TestPair(i, pe.Proxy);
                     }
                 }
         }
     }
 
+    /// <summary>What a lookup reads of a partner's grid entry, in one place: its cell, its proxy and that proxy's
+    /// first cell and bounds.</summary>
+    struct PartnerEntry
+    {
+        public int Cx, Cy, Proxy, Cx0, Cy0;
+        public Aabb Box;
+    }
+
     // The query layer's partner entries and their table.
-    int[] _pEntry = new int[64], _pSorted = new int[64], _pStart = new int[17];
+    int[] _pEntry = new int[64], _pStart = new int[17];
+    PartnerEntry[] _pSorted = new PartnerEntry[64];
 
     void AddEntries(int i, int x0, int y0, int x1, int y1)
     {
