@@ -696,6 +696,27 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Fact]
+    public void Touching_layers_follows_a_layer_changed_and_changed_back_around_a_ray()
+    {
+        // The step writes a proxy's layer only when the object's differs from the one it last wrote; a ray between
+        // steps writes it too, so the step must know of that write when the object goes back to its old layer.
+        PhysicsLayers.SetName(9, "enemy");
+        PhysicsLayers.SetName(10, "Wall");
+        var beam = new GameObject("beam");
+        var edge = beam.AddComponent<EdgeCollider>();
+        edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
+        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        int enemies = PhysicsLayers.GetMask("enemy"), walls = PhysicsLayers.GetMask("Wall");
+        Host.RunFrames(1);
+        Assert.True(edge.IsTouchingLayers(enemies));
+        enemy.Layer = 10;
+        Assert.True(Query.Raycast(new Vector2(-5, 3), Vector2.UnitX, 10, walls));
+        enemy.Layer = 9;
+        Host.RunFrames(1);
+        Assert.Equal((true, false), (edge.IsTouchingLayers(enemies), edge.IsTouchingLayers(walls)));
+    }
+
+    [Fact]
     public void Edge_contacts_carry_world_points_that_stay_valid_until_the_next_step()
     {
         var emitter = new GameObject("emitter");
