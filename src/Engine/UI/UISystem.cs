@@ -370,21 +370,38 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        bool masked = false;
+        bool masked = false, graphics = false;
         // The object's own component list, read by index (no copy: this runs for every node every frame). Its
         // graphics draw before going down.
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.UiKind == UiKinds.CanvasGroup)
+            switch (c.UiKind)
             {
-                var g = (CanvasGroup)c;
-                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                case UiKinds.CanvasGroup:
+                    var g = (CanvasGroup)c;
+                    if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case UiKinds.RectMask:
+                    if (((RectMask)c).IsActiveAndEnabled) masked = true;
+                    break;
+                case UiKinds.Graphic:
+                    graphics = true;
+                    break;
             }
-            else if (c.UiKind == UiKinds.RectMask && ((RectMask)c).IsActiveAndEnabled) masked = true;
         }
         if (alpha <= 0f) return; // fully faded: nothing below shows (it still takes the pointer)
+        var rt = t as RectTransform;
+        masked &= rt != null;
+        // An object with nothing to draw and no mask (a plain holder) needs no matrix of its own.
+        if (graphics || masked) DrawOwn(t, go, components, worldToPixels, alpha, masked);
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), worldToPixels, alpha);
+        if (masked) _drawer.PopClip();
+    }
+
+    private void DrawOwn(Transform t, GameObject go, List<Component> components, in Matrix3x2 worldToPixels, float alpha, bool masked)
+    {
         var toPixels = ToMatrix3x2(t.WorldMatrix) * worldToPixels;
         for (int i = 0; i < components.Count; i++)
         {
@@ -396,15 +413,13 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             try { gr.Draw(_drawer, toPixels, alpha); }
             catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
         }
-        var rt = t as RectTransform;
-        if (masked && rt != null)
+        if (masked)
         {
+            var rt = (RectTransform)t;
             var r = rt.Rect;
             var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), toPixels);
             var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), toPixels);
             _drawer.PushClip(a, b);
         }
-        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), worldToPixels, alpha);
-        if (masked && rt != null) _drawer.PopClip();
     }
 }
