@@ -12,6 +12,9 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // A root's up axis, kept from its rotation while that stands: shots read it every frame and seldom turn.
+    private Vector3 _rootUp;
+    private bool _rootUpKept;
     private Transform? _parent;
     internal readonly List<Transform> Children = new();
 
@@ -56,7 +59,11 @@ public class Transform : Component
     }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Changed(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); _rootUpKept = false; _localDirty = true; Changed(); }
+    }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Changed(); } }
 
     /// <summary>Called after any local value changes; subclasses that cache layout override it.</summary>
@@ -86,7 +93,21 @@ public class Transform : Component
     /// <summary>World scale, approximated as the product of the local scales up the chain.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Up
+    {
+        get => _parent == null && _rootUpKept ? _rootUp : UpOfRotation();
+        set => Rotation = FromToRotation(Vector3.UnitY, value);
+    }
+
+    // The same numbers whether kept or not: a root's is worked out from its own rotation once and kept until that is set.
+    private Vector3 UpOfRotation()
+    {
+        if (_parent != null) return Vector3.Transform(Vector3.UnitY, Rotation);
+        _rootUp = Vector3.Transform(Vector3.UnitY, _localRotation);
+        _rootUpKept = true;
+        return _rootUp;
+    }
+
     public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = FromToRotation(Vector3.UnitX, value); }
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -351,6 +372,7 @@ public class Transform : Component
     {
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
+        _rootUpKept = false;
         _localScale = other._localScale;
         _localDirty = true;
         Changed();

@@ -53,6 +53,44 @@ public sealed class CachedLookupTests : WorldTest
         }
     }
 
+    private static void SameBits(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X) &&
+                    BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y) &&
+                    BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z),
+            $"{what}: {expected} != {actual}");
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Up_axes_are_the_world_rotation_turned_up_after_every_turn_and_every_parent_change(int seed)
+    {
+        // Up is read before and after each change, so an axis kept from before the change would show.
+        var rng = new Random(seed);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var ts = new List<Transform>();
+        for (int i = 0; i < 8; i++) ts.Add(new GameObject($"t{i}").Transform);
+        for (int op = 0; op < 600; op++)
+        {
+            var t = ts[rng.Next(ts.Count)];
+            switch (rng.Next(10))
+            {
+                case 0: t.LocalEulerAngles = new Vector3(R(-20, 20), R(-20, 20), R(0, 360)); break;
+                case 1: t.LocalRotation = new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)); break;
+                case 2: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(-6, 6)); break;
+                case 3: t.Up = new Vector3(R(-1, 1), R(-1, 1), 0); break;
+                case 4: t.Rotate(new Vector3(0, 0, R(-90, 90)), rng.Next(2) == 0); break;
+                case 5: t.SetParent(rng.Next(3) == 0 ? null : ts[rng.Next(ts.Count)], rng.Next(2) == 0); break;
+                case 6: t.LocalPosition = new Vector3(R(-5, 5), R(-5, 5), 0); break;
+                case 7: t.LocalScale = new Vector3(R(0.5f, 2), R(-2, 2), 1); break;
+                case 8: ts.Add(GameObject.Instantiate(t.GameObject).Transform); break; // a copy starts from the original's values
+                default: t.LocalRotation = Quaternion.Identity; break;
+            }
+            foreach (var x in ts.OrderBy(_ => rng.Next()))
+                SameBits(Vector3.Transform(Vector3.UnitY, x.Rotation), x.Up, $"op {op}, {x.Name}");
+        }
+    }
+
     private static HashSet<GameObject> Walk(string tag)
     {
         var found = new List<GameObject>();
