@@ -120,7 +120,7 @@ public sealed class GameObject
     /// </summary>
     public object? PoolList { get; set; }
     /// <inheritdoc cref="PoolList"/>
-    public long PoolTicket { get; set; }
+    public int PoolTicket { get; set; }
 
     public Transform Transform => _transform;
     public bool ActiveSelf => ActiveSelfFlag;
