@@ -166,6 +166,39 @@ public class CollisionWorldTests
         Assert.Equal(expected, string.Join(' ', got));
     }
 
+    [Theory]
+    // Between the second and third steps: F = the first proxy (not of the pair) leaves, so the last one takes its
+    // place; O / K = the pair is given one object or one body; o = each its own object.
+    [InlineData("F", "B S S")]
+    [InlineData("O", "B S E")]
+    [InlineData("K", "B S E")]
+    [InlineData("o", "B S S")]
+    public void A_pair_keeps_its_course_when_places_move_and_ends_when_its_owners_join(string change, string expected)
+    {
+        var w = NewWorld();
+        var first = S.Proxy(S.Circle(20, 0, 0.2f));
+        var a = S.Proxy(S.Circle(0, 0, 0.5f));
+        var middle = S.Proxy(S.Circle(-20, 0, 0.2f));
+        var b = S.Proxy(S.Circle(0.4f, 0, 0.5f));
+        foreach (var p in new[] { first, a, middle, b }) w.Add(p);
+        var got = new List<string>();
+        for (int step = 0; step < 3; step++)
+        {
+            if (step == 2)
+            {
+                if (change == "F") w.Remove(first);
+                if (change == "O") a.ObjectKey = b.ObjectKey = "one object";
+                if (change == "K") a.BodyKey = b.BodyKey = "one body";
+                if (change == "o") (a.ObjectKey, b.ObjectKey) = ("a", "b");
+            }
+            w.Step();
+            got.Add(Events(w, a, b));
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+        // The events name the pair in the order the proxies entered the world.
+        foreach (var e in w.Stays) Assert.Equal((a, b), (e.A, e.B));
+    }
+
     [Fact]
     public void The_layer_matrix_and_shared_owners_filter_pairs()
     {
