@@ -141,9 +141,6 @@ public sealed class CollisionWorld
     bool[] _packed = new bool[64];
     Vector2[] _centre = new Vector2[64], _sweep = new Vector2[64];
     float[] _radius = new float[64];
-    // The filters a pair test reads, by place, so that a pair whose bounds meet still reads neither proxy.
-    uint[] _serial = new uint[64];
-    object?[] _objectKey = new object?[64], _bodyKey = new object?[64];
 
     PairSet _last = new(), _work = new();
 
@@ -192,18 +189,12 @@ public sealed class CollisionWorld
             Array.Resize(ref _centre, size);
             Array.Resize(ref _sweep, size);
             Array.Resize(ref _radius, size);
-            Array.Resize(ref _serial, size);
-            Array.Resize(ref _objectKey, size);
-            Array.Resize(ref _bodyKey, size);
             ReservePairs(size);
         }
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
         _freshFor[_count] = 0;
-        _serial[_count] = p.Serial;
-        _objectKey[_count] = p.ObjectKey;
-        _bodyKey[_count] = p.BodyKey;
         _active[_count++] = p;
     }
 
@@ -240,10 +231,6 @@ public sealed class CollisionWorld
         _centre[i] = _centre[_count];
         _sweep[i] = _sweep[_count];
         _radius[i] = _radius[_count];
-        _serial[i] = _serial[_count];
-        _objectKey[i] = _objectKey[_count];
-        _bodyKey[i] = _bodyKey[_count];
-        _objectKey[_count] = _bodyKey[_count] = null;
         p.Index = -1;
     }
 
@@ -265,12 +252,9 @@ public sealed class CollisionWorld
     /// only for pairs whose bounds meet. The bounds are taken by the same operations as <see cref="Proxy.SweptBounds"/>.
     /// False when the proxy is not at that place in this world (the owner then writes the proxy itself).
     /// </summary>
-    internal bool PackCircle(int i, Proxy p, Vector2 centre, float radius, Vector2 sweep, int layer, object? objectKey, object? bodyKey)
+    internal bool PackCircle(int i, Proxy p, Vector2 centre, float radius, Vector2 sweep, int layer)
     {
         if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return false;
-        // References are stored only when they change: a reference store into an array costs more than a compare.
-        if (!ReferenceEquals(_objectKey[i], objectKey)) _objectKey[i] = objectKey;
-        if (!ReferenceEquals(_bodyKey[i], bodyKey)) _bodyKey[i] = bodyKey;
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
         if (sweep != Vector2.Zero) b = Proxy.WithSweep(b, sweep);
@@ -330,8 +314,6 @@ public sealed class CollisionWorld
         _lay[i] = p.Layer;
         _sweep[i] = p.Sweep;
         _packed[i] = false;
-        if (!ReferenceEquals(_objectKey[i], p.ObjectKey)) _objectKey[i] = p.ObjectKey;
-        if (!ReferenceEquals(_bodyKey[i], p.BodyKey)) _bodyKey[i] = p.BodyKey;
     }
 
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
@@ -715,20 +697,18 @@ public sealed class CollisionWorld
         }
     }
 
-    /// <summary>Two proxies by active index: everything up to the narrow test is read from the kept arrays, and the
-    /// narrow test of two kept circles reads neither proxy at all.</summary>
+    /// <summary>Two proxies by active index: what fails on the kept bounds and layers is turned away before either
+    /// proxy is read.</summary>
     void TestPair(int i, int j)
     {
         if ((Matrix.Row(_lay[i]) & (1u << _lay[j])) == 0) return;
         if (!_box[i].Overlaps(_box[j])) return;
         if (_kind[i] == ShapeKind.Edge && _kind[j] == ShapeKind.Edge) return;
-        var objectKey = _objectKey[i];
-        if (objectKey != null && objectKey == _objectKey[j]) return;
-        var bodyKey = _bodyKey[i];
-        if (bodyKey != null && bodyKey == _bodyKey[j]) return;
-        if (_serial[i] > _serial[j]) (i, j) = (j, i);
         var p = _active[i];
         var q = _active[j];
+        if (p.ObjectKey != null && p.ObjectKey == q.ObjectKey) return;
+        if (p.BodyKey != null && p.BodyKey == q.BodyKey) return;
+        if (p.Serial > q.Serial) { (p, q) = (q, p); (i, j) = (j, i); }
         var set = _work;
         int start = set.PointCount;
         if (!Narrow(i, j, set)) { set.PointCount = start; return; }
@@ -740,7 +720,7 @@ public sealed class CollisionWorld
             Array.Resize(ref set.Recs, size);
         }
         int n = set.Count++;
-        set.Keys[n] = ((ulong)_serial[i] << 32) | _serial[j];
+        set.Keys[n] = ((ulong)p.Serial << 32) | q.Serial;
         set.Order[n] = n;
         set.Recs[n] = new PairRec { A = p, B = q, PointStart = start, PointCount = set.PointCount - start };
     }

@@ -251,7 +251,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             AddSweep(c.ChainBody1, ref sweep, ref nearest);
         }
         if (!ReferenceEquals(c.ProxyBody, nearest)) proxy.BodyKey = c.ProxyBody = nearest;
-        if (circle != null && PackCircles && Collision.PackCircle(place, proxy, centre, radius, sweep, layer, go, nearest)) return;
+        if (circle != null && PackCircles && Collision.PackCircle(place, proxy, centre, radius, sweep, layer)) return;
         if (circle != null) proxy.Shape.SetCircle(centre, radius);
         proxy.Sweep = sweep;
         Collision.Refreshed(proxy);
