@@ -141,13 +141,6 @@ public sealed class CollisionWorld
     bool[] _packed = new bool[64];
     Vector2[] _centre = new Vector2[64], _sweep = new Vector2[64];
     float[] _radius = new float[64];
-    // Cells of the circles packed for a step, found while their bounds were just written: the step's first walk
-    // passes them by. Their layer counts and the cells they cover are summed here until the step takes them.
-    uint[] _cellsFor = new uint[64];
-    readonly int[] _packedLayerCount = new int[32];
-    int _pox0 = int.MaxValue, _poy0 = int.MaxValue, _pox1 = int.MinValue, _poy1 = int.MinValue;
-    // A proxy left between its packing and the step: the sums no longer hold, and the walk finds every cell itself.
-    bool _packedCellsBroken;
 
     PairSet _last = new(), _work = new();
 
@@ -196,20 +189,12 @@ public sealed class CollisionWorld
             Array.Resize(ref _centre, size);
             Array.Resize(ref _sweep, size);
             Array.Resize(ref _radius, size);
-            Array.Resize(ref _cellsFor, size);
-            Array.Resize(ref _cx0, size);
-            Array.Resize(ref _cy0, size);
-            Array.Resize(ref _cx1, size);
-            Array.Resize(ref _cy1, size);
-            Array.Resize(ref _oversize, size);
-            Array.Resize(ref _outsideGrid, size);
             ReservePairs(size);
         }
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
         _freshFor[_count] = 0;
-        _cellsFor[_count] = 0;
         _active[_count++] = p;
     }
 
@@ -246,8 +231,6 @@ public sealed class CollisionWorld
         _centre[i] = _centre[_count];
         _sweep[i] = _sweep[_count];
         _radius[i] = _radius[_count];
-        if (_cellsFor[i] == _stepId || _cellsFor[_count] == _stepId) _packedCellsBroken = true;
-        _cellsFor[i] = 0;
         p.Index = -1;
     }
 
@@ -283,39 +266,7 @@ public sealed class CollisionWorld
         _sweep[i] = sweep;
         _packed[i] = true;
         _freshFor[i] = _stepId;
-        PackCells(i, b, layer);
         return true;
-    }
-
-    /// <summary>
-    /// The first walk of <see cref="BroadPhase"/> for a packed circle, done while its bounds are at hand: the same
-    /// operations on the same numbers. An oversized one is left to the walk, which lists those in order.
-    /// </summary>
-    void PackCells(int i, in Aabb b, int layer)
-    {
-        if (Matrix.Row(layer) == 0)
-        {
-            _oversize[i] = false;
-            _outsideGrid[i] = false;
-            _cx0[i] = int.MinValue;
-            _cellsFor[i] = _stepId;
-            return;
-        }
-        float inv = 1f / _cellSize;
-        float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
-        float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
-        double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
-        if (!(cells <= MaxCellsPerProxy) || !float.IsFinite(fx0) || !float.IsFinite(fy1)) return;
-        int x0 = (int)fx0, y0 = (int)fy0, x1 = (int)fx1, y1 = (int)fy1;
-        _oversize[i] = false;
-        _outsideGrid[i] = false;
-        _cx0[i] = x0;
-        _cy0[i] = y0;
-        _cx1[i] = x1;
-        _cy1[i] = y1;
-        GrowCells(ref _pox0, ref _poy0, ref _pox1, ref _poy1, x0, y0, x1, y1);
-        _packedLayerCount[layer]++;
-        _cellsFor[i] = _stepId;
     }
 
     /// <summary>Proxies whose circle the world keeps by place (for tests).</summary>
@@ -445,23 +396,13 @@ public sealed class CollisionWorld
         float inv = 1f / _cellSize;
         _entryCount = 0;
         _oversizeCount = 0;
+        Array.Clear(_layerCount);
         // The cells the ordinary proxies cover: an oversized proxy enters the grid only over these, since it can
-        // meet an ordinary proxy nowhere else. Circles packed for this step bring theirs already found.
+        // meet an ordinary proxy nowhere else.
         int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
         uint step = _stepId;
-        bool packedCells = !_packedCellsBroken;
-        if (packedCells)
-        {
-            Array.Copy(_packedLayerCount, _layerCount, 32);
-            (ox0, oy0, ox1, oy1) = (_pox0, _poy0, _pox1, _poy1);
-        }
-        else Array.Clear(_layerCount);
-        Array.Clear(_packedLayerCount);
-        (_pox0, _poy0, _pox1, _poy1) = (int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
-        _packedCellsBroken = false;
         for (int i = 0; i < _count; i++)
         {
-            if (packedCells && _cellsFor[i] == step) continue;
             // Bounds first, for every proxy: the pair tests read them.
             if (_freshFor[i] != step)
             {

@@ -206,8 +206,8 @@ public class CollisionWorldTests
     {
         // A crowd of shots that do not collide among themselves, just big enough to look the grid up, a few targets,
         // and a circle too big for the grid; one world is handed the circles by place, the other reads them from its
-        // proxies. When a shot leaves between the handing over and the step, the cells and counts found while
-        // handing over no longer add up, and the crowd is then too small to look the grid up.
+        // proxies. When a shot leaves between the handing over and the step, the one moved into its place keeps what
+        // it was handed, and the crowd is then too small to look the grid up.
         var m = new LayerMatrix();
         m.Set(1, 1, false);
         var packed = new CollisionWorld { Matrix = m };
