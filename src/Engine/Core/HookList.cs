@@ -24,7 +24,10 @@ internal sealed class HookList
     // Members that stopped since the last settle (at most; one that stops twice counts twice).
     private int _stale;
     private bool _walking;
-    private Behaviour? _current;
+    // The keys of the member being called (its order attribute and creation stamp), kept as values: storing the
+    // member itself cost a write barrier for every member of every walk.
+    private int _currentOrder;
+    private long _currentSeq;
 
     internal static readonly Comparison<Behaviour> ByOrder = (a, b) =>
     {
@@ -46,7 +49,7 @@ internal sealed class HookList
         if ((b.HookBits & _bit) != 0) return;
         b.HookBits |= _bit;
         b.HookOrder = b.Info.Order;
-        if (_walking && Before(_current!, b)) InsertSorted(_ahead, b);
+        if (_walking && (_currentOrder != b.HookOrder ? _currentOrder < b.HookOrder : _currentSeq < b.Seq)) InsertSorted(_ahead, b);
         else _fresh.Add(b);
     }
 
@@ -56,7 +59,7 @@ internal sealed class HookList
     public void Clear()
     {
         _main.Clear(); _spare.Clear(); _later.Clear(); _laterSpare.Clear(); _ahead.Clear(); _fresh.Clear();
-        _stale = 0; _walking = false; _current = null;
+        _stale = 0; _walking = false;
     }
 
     /// <summary>Calls <paramref name="call"/> on each member that runs and has started, in order.</summary>
@@ -92,7 +95,8 @@ internal sealed class HookList
                 else if (b == null) break;
                 else if (mi < n && ReferenceEquals(b, main[mi])) mi++;
                 else li++;
-                _current = b;
+                _currentOrder = b.HookOrder;
+                _currentSeq = b.Seq;
                 if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;
                 call.Call(b);
                 switching = !b.Running;
@@ -101,7 +105,6 @@ internal sealed class HookList
         finally
         {
             _walking = false;
-            _current = null;
             // Walked already; from the next walk on they are later members like the rest.
             if (_ahead.Count > 0) { _fresh.AddRange(_ahead); _ahead.Clear(); }
         }

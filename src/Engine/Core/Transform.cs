@@ -9,6 +9,10 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
+    // A root's up axis, kept from its rotation while that stands: shots read it every frame and seldom turn. Kept
+    // before the local values so that it lies close to the transform's start, with them (walks ask for that part ahead).
+    private Vector3 _rootUp;
+    private bool _rootUpKept;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -21,6 +25,9 @@ public class Transform : Component
     private long _worldStamp, _inverseStamp;
     private long _parentStampSeen;
     private bool _localDirty = true;
+    // Set when the rotation or the scale changed since the local matrix was built: a move alone (the physics step
+    // moves every shot every step) rewrites only the matrix's position row, the rest being the same numbers.
+    private bool _turnedOrScaled = true;
     private bool _localIdentity, _worldIdentity;
     private static long _nextStamp;
 
@@ -55,12 +62,27 @@ public class Transform : Component
         return false;
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localDirty = true; Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Changed(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; if (_tellsChanges) Changed(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _rootUpKept = false;
+            _localDirty = _turnedOrScaled = true;
+            if (_tellsChanges) Changed();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = _turnedOrScaled = true; if (_tellsChanges) Changed(); } }
 
     /// <summary>Called after any local value changes; subclasses that cache layout override it.</summary>
     protected virtual void Changed() { }
+
+    // Only subclasses are told of changes: a plain transform would make a call to an empty method on every move.
+    private readonly bool _tellsChanges;
+
+    public Transform() => _tellsChanges = GetType() != typeof(Transform);
 
     public Vector3 Position
     {
@@ -86,7 +108,21 @@ public class Transform : Component
     /// <summary>World scale, approximated as the product of the local scales up the chain.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Up
+    {
+        get => _parent == null && _rootUpKept ? _rootUp : UpOfRotation();
+        set => Rotation = FromToRotation(Vector3.UnitY, value);
+    }
+
+    // The same numbers whether kept or not: a root's is worked out from its own rotation once and kept until that is set.
+    private Vector3 UpOfRotation()
+    {
+        if (_parent != null) return Vector3.Transform(Vector3.UnitY, Rotation);
+        _rootUp = Vector3.Transform(Vector3.UnitY, _localRotation);
+        _rootUpKept = true;
+        return _rootUp;
+    }
+
     public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = FromToRotation(Vector3.UnitX, value); }
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -137,7 +173,17 @@ public class Transform : Component
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
         if (_localDirty || _worldStamp == 0)
         {
-            Compose(ref _local, _localScale, _localRotation, _localPosition);
+            if (_turnedOrScaled || _worldStamp == 0)
+            {
+                Compose(ref _local, _localScale, _localRotation, _localPosition);
+                _turnedOrScaled = false;
+            }
+            else
+            {
+                _local.M41 = _localPosition.X;
+                _local.M42 = _localPosition.Y;
+                _local.M43 = _localPosition.Z;
+            }
             _localIdentity = _local.IsIdentity;
         }
         // A child that did not move itself only takes its parent's new matrix. Identities are skipped: a pooled
@@ -318,7 +364,7 @@ public class Transform : Component
         {
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
-            _localDirty = true;
+            _localDirty = _turnedOrScaled = true;
             Rotation = wr;
             Position = wp;
         }
@@ -351,9 +397,10 @@ public class Transform : Component
     {
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
+        _rootUpKept = false;
         _localScale = other._localScale;
-        _localDirty = true;
-        Changed();
+        _localDirty = _turnedOrScaled = true;
+        if (_tellsChanges) Changed();
     }
 
     // ---- rotation helpers ----

@@ -29,6 +29,12 @@ public abstract class Collider : Behaviour
     internal bool CarriesBody;
     /// <summary>The object's transform, kept while in the physics step's list: the step reaches it without the object.</summary>
     internal Transform? StepTransform;
+    /// <summary>What the proxy's filters were last set to (the step compares these, not the proxy's own fields).</summary>
+    internal int ProxyLayer = -1;
+    internal bool ProxyTrigger;
+    internal object? ProxyObject, ProxyBody;
+    /// <summary>A circle: the step hands its numbers to the collision world by place and never writes its proxy.</summary>
+    internal readonly bool IsCircle;
 
     /// <summary>Moves whenever a collider is made or destroyed anywhere (colliders then look at their trees again).</summary>
     internal static long Version { get; private set; }
@@ -36,6 +42,7 @@ public abstract class Collider : Behaviour
     protected Collider()
     {
         Proxy.Owner = this;
+        IsCircle = this is CircleCollider;
         Version++;
     }
 
@@ -71,13 +78,22 @@ public class CircleCollider : Collider
 {
     public float Radius = 0.5f;
 
-    internal override void BuildShape(WorldShape shape, in Matrix4x4 m, Vector3 scale) =>
-        Write(shape, Offset, Radius, m, scale);
+    internal override void BuildShape(WorldShape shape, in Matrix4x4 m, Vector3 scale)
+    {
+        Place(Offset, Radius, m, scale, out var centre, out var radius);
+        shape.SetCircle(centre, radius);
+    }
 
-    /// <summary>The circle's world shape; the colliders' walk builds circles in line through this too.</summary>
+    /// <summary>
+    /// The circle's world centre and radius (clamped to zero, as the shape clamps it); the colliders' walk places
+    /// circles in line through this too.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static void Write(WorldShape shape, Vector2 offset, float radius, in Matrix4x4 m, Vector3 scale) =>
-        shape.SetCircle(Vector2.Transform(offset, m), radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+    internal static void Place(Vector2 offset, float radius, in Matrix4x4 m, Vector3 scale, out Vector2 centre, out float worldRadius)
+    {
+        centre = Vector2.Transform(offset, m);
+        worldRadius = MathF.Max(0, radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+    }
 }
 
 /// <summary>A box of <see cref="Size"/> turned with its object (an oriented box).</summary>

@@ -136,6 +136,11 @@ public sealed class CollisionWorld
     int[] _lay = new int[64];
     uint[] _freshFor = new uint[64];
     uint _stepId = 1;
+    // Circles handed over by place (PackCircle): centre and radius live here, not in the proxy's shape, which the
+    // step then never writes. The sweep of every proxy is kept here too, so a pair test reads no proxy for it.
+    bool[] _packed = new bool[64];
+    Vector2[] _centre = new Vector2[64], _sweep = new Vector2[64];
+    float[] _radius = new float[64];
 
     PairSet _last = new(), _work = new();
 
@@ -180,6 +185,10 @@ public sealed class CollisionWorld
             Array.Resize(ref _kind, size);
             Array.Resize(ref _lay, size);
             Array.Resize(ref _freshFor, size);
+            Array.Resize(ref _packed, size);
+            Array.Resize(ref _centre, size);
+            Array.Resize(ref _sweep, size);
+            Array.Resize(ref _radius, size);
             ReservePairs(size);
         }
         p.Serial = _nextSerial++;
@@ -218,6 +227,10 @@ public sealed class CollisionWorld
         _kind[i] = _kind[_count];
         _lay[i] = _lay[_count];
         _freshFor[i] = _freshFor[_count];
+        _packed[i] = _packed[_count];
+        _centre[i] = _centre[_count];
+        _sweep[i] = _sweep[_count];
+        _radius[i] = _radius[_count];
         p.Index = -1;
     }
 
@@ -233,21 +246,52 @@ public sealed class CollisionWorld
     }
 
     /// <summary>
-    /// <see cref="Refreshed"/> for a circle its owner has just written (<see cref="WorldShape.SetCircle"/>): the bounds
-    /// from the centre and the clamped radius just written, by the same operations as <see cref="Proxy.SweptBounds"/>;
-    /// it reads only those two, not the shape's kind and count (a circle is always convex, with one point).
+    /// A circle for the next step, handed over by the place <paramref name="i"/> its owner keeps it at: centre,
+    /// radius (already clamped to zero, as <see cref="WorldShape.SetCircle"/> clamps it), sweep and layer are kept
+    /// here and the proxy's shape and sweep are not written, so the step reads nothing of the proxy but its keys, and
+    /// only for pairs whose bounds meet. The bounds are taken by the same operations as <see cref="Proxy.SweptBounds"/>.
+    /// False when the proxy is not at that place in this world (the owner then writes the proxy itself).
     /// </summary>
-    internal void RefreshedCircle(Proxy p, Vector2 centre, float radius)
+    internal bool PackCircle(int i, Proxy p, Vector2 centre, float radius, Vector2 sweep, int layer)
     {
-        if (!Holds(p, out var i)) return;
+        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return false;
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
-        var sweep = p.Sweep;
         if (sweep != Vector2.Zero) b = Proxy.WithSweep(b, sweep);
         _box[i] = b;
         _kind[i] = ShapeKind.Convex;
-        _lay[i] = p.Layer;
+        _lay[i] = layer;
+        _centre[i] = centre;
+        _radius[i] = radius;
+        _sweep[i] = sweep;
+        _packed[i] = true;
         _freshFor[i] = _stepId;
+        return true;
+    }
+
+    /// <summary>Proxies whose circle the world keeps by place (for tests).</summary>
+    internal int PackedCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _count; i++) if (_packed[i]) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Writes what the world keeps of a packed circle back into its proxy's shape and sweep, so the proxy reads as the
+    /// last step saw it (for tests; the step itself never needs it).
+    /// </summary>
+    internal Proxy WriteBack(Proxy p)
+    {
+        if (Holds(p, out var i) && _packed[i])
+        {
+            p.Shape.SetCircle(_centre[i], _radius[i]);
+            p.Sweep = _sweep[i];
+        }
+        return p;
     }
 
     // A proxy of another world (one left over from before a reset) must not write over this world's entries.
@@ -268,6 +312,8 @@ public sealed class CollisionWorld
         _box[i] = p.SweptBounds();
         _kind[i] = p.Shape.Kind;
         _lay[i] = p.Layer;
+        _sweep[i] = p.Sweep;
+        _packed[i] = false;
     }
 
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
@@ -509,7 +555,7 @@ public sealed class CollisionWorld
         int tableSize = 16;
         while (tableSize < count * 2) tableSize <<= 1;
         if (_pStart.Length < tableSize + 1) _pStart = new int[tableSize + 1];
-        if (_pSorted.Length < count) _pSorted = new int[Math.Max(count, _pSorted.Length * 2)];
+        if (_pSorted.Length < count) _pSorted = new PartnerEntry[Math.Max(count, _pSorted.Length * 2)];
         int mask = tableSize - 1;
         Array.Clear(_pStart, 0, tableSize + 1);
         for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
@@ -517,34 +563,51 @@ public sealed class CollisionWorld
         for (int k = 0; k < count; k++)
         {
             int e = _pEntry[k];
-            _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = e;
+            int j = _eProxy[e];
+            _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = new PartnerEntry
+            {
+                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _box[j],
+            };
         }
         for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
         _pStart[0] = 0;
 
+        var table = _pSorted;
         for (int i = 0; i < _count; i++)
         {
             if (_lay[i] != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
-            int x0 = Math.Max(_cx0[i], px0), y0 = Math.Max(_cy0[i], py0);
+            int ix0 = _cx0[i], iy0 = _cy0[i];
+            int x0 = Math.Max(ix0, px0), y0 = Math.Max(iy0, py0);
             int x1 = Math.Min(_cx1[i], px1), y1 = Math.Min(_cy1[i], py1);
+            if (x0 > x1 || y0 > y1) continue;
+            var box = _box[i];
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
                     int h = Hash(cx, cy) & mask;
                     for (int k = _pStart[h], end = _pStart[h + 1]; k < end; k++)
                     {
-                        int e = _pSorted[k];
-                        if (_eCx[e] != cx || _eCy[e] != cy) continue;
-                        int j = _eProxy[e];
-                        if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
-                        TestPair(i, j);
+                        ref readonly var pe = ref table[k];
+                        if (pe.Cx != cx || pe.Cy != cy) continue;
+                        // Reported only from the first cell both cover; bounds that miss never reach the pair test.
+                        if (Math.Max(ix0, pe.Cx0) != cx || Math.Max(iy0, pe.Cy0) != cy || !box.Overlaps(pe.Box)) continue;
+                        TestPair(i, pe.Proxy);
                     }
                 }
         }
     }
 
+    /// <summary>What a lookup reads of a partner's grid entry, in one place: its cell, its proxy and that proxy's
+    /// first cell and bounds.</summary>
+    struct PartnerEntry
+    {
+        public int Cx, Cy, Proxy, Cx0, Cy0;
+        public Aabb Box;
+    }
+
     // The query layer's partner entries and their table.
-    int[] _pEntry = new int[64], _pSorted = new int[64], _pStart = new int[17];
+    int[] _pEntry = new int[64], _pStart = new int[17];
+    PartnerEntry[] _pSorted = new PartnerEntry[64];
 
     void AddEntries(int i, int x0, int y0, int x1, int y1)
     {
@@ -645,10 +708,10 @@ public sealed class CollisionWorld
         var q = _active[j];
         if (p.ObjectKey != null && p.ObjectKey == q.ObjectKey) return;
         if (p.BodyKey != null && p.BodyKey == q.BodyKey) return;
-        if (p.Serial > q.Serial) (p, q) = (q, p);
+        if (p.Serial > q.Serial) { (p, q) = (q, p); (i, j) = (j, i); }
         var set = _work;
         int start = set.PointCount;
-        if (!Narrow(p, q, set)) { set.PointCount = start; return; }
+        if (!Narrow(i, j, set)) { set.PointCount = start; return; }
         if (set.Count == set.Keys.Length)
         {
             int size = set.Count * 2;
@@ -662,41 +725,46 @@ public sealed class CollisionWorld
         set.Recs[n] = new PairRec { A = p, B = q, PointStart = start, PointCount = set.PointCount - start };
     }
 
-    ReadOnlySpan<Vector2> SweptCore(WorldShape s, Vector2 d)
+    ReadOnlySpan<Vector2> SweptCore(ReadOnlySpan<Vector2> s, Vector2 d)
     {
-        int n = s.Count;
+        int n = s.Length;
         if (_sweepIn.Length < 2 * n)
         {
             _sweepIn = new Vector2[2 * n];
             _sweepScratch = new Vector2[2 * n];
             _sweepOut = new Vector2[2 * n + 1];
         }
-        for (int i = 0; i < n; i++) { _sweepIn[i] = s.Points[i]; _sweepIn[n + i] = s.Points[i] + d; }
+        for (int i = 0; i < n; i++) { _sweepIn[i] = s[i]; _sweepIn[n + i] = s[i] + d; }
         int k = Geometry.ConvexHull(new ReadOnlySpan<Vector2>(_sweepIn, 0, 2 * n), _sweepScratch, _sweepOut);
         return new ReadOnlySpan<Vector2>(_sweepOut, 0, k);
     }
 
     const float MinSweepSq = 1e-10f;
 
-    bool Narrow(Proxy p, Proxy q, PairSet set)
+    // A convex shape's core and radius, from the kept circle or from the proxy's shape.
+    ReadOnlySpan<Vector2> Core(int i) => _packed[i] ? new(_centre, i, 1) : _active[i].Shape.Span;
+    float Radius(int i) => _packed[i] ? _radius[i] : _active[i].Shape.Radius;
+
+    /// <summary>Two proxies by active index, the lower serial first.</summary>
+    bool Narrow(int i, int j, PairSet set)
     {
-        var ps = p.Shape;
-        var qs = q.Shape;
-        if (ps.Kind == ShapeKind.Convex && qs.Kind == ShapeKind.Convex)
+        if (_kind[i] == ShapeKind.Convex && _kind[j] == ShapeKind.Convex)
         {
-            // Relative motion: p swept back along (its sweep - q's sweep) against q where it is now.
-            var rel = p.Sweep - q.Sweep;
-            if (rel.LengthSquared() < MinSweepSq) return Geometry.Overlap(ps.Span, ps.Radius, qs.Span, qs.Radius);
-            return Geometry.Overlap(SweptCore(ps, -rel), ps.Radius, qs.Span, qs.Radius);
+            // Relative motion: i swept back along (its sweep - j's sweep) against j where it is now.
+            var rel = _sweep[i] - _sweep[j];
+            if (rel.LengthSquared() < MinSweepSq) return Geometry.Overlap(Core(i), Radius(i), Core(j), Radius(j));
+            return Geometry.Overlap(SweptCore(Core(i), -rel), Radius(i), Core(j), Radius(j));
         }
-        var (edge, convex) = ps.Kind == ShapeKind.Edge ? (p, q) : (q, p);
-        var d = edge.Sweep - convex.Sweep;
+        var (edge, convex) = _kind[i] == ShapeKind.Edge ? (i, j) : (j, i);
+        var d = _sweep[edge] - _sweep[convex];
         bool swept = d.LengthSquared() >= MinSweepSq;
-        var cs = convex.Shape;
-        var core = swept ? SweptCore(cs, d) : cs.Span;
-        if (!WorldShape.EdgeOverlaps(edge.Shape, core, cs.Radius)) return false;
-        int added = AddCrossings(edge.Shape, cs.Span, cs.Radius, set);
-        if (added == 0 && swept) added = AddCrossings(edge.Shape, core, cs.Radius, set);
+        var cs = Core(convex);
+        float cr = Radius(convex);
+        var edgeShape = _active[edge].Shape;
+        var core = swept ? SweptCore(cs, d) : cs;
+        if (!WorldShape.EdgeOverlaps(edgeShape, core, cr)) return false;
+        int added = AddCrossings(edgeShape, cs, cr, set);
+        if (added == 0 && swept) added = AddCrossings(edgeShape, core, cr, set);
         SortPoints(set.Points, set.PointCount - added, added, ref set.PointCount);
         return true;
     }

@@ -27,6 +27,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     /// <summary>Off: every body moves in the bodies' walk (tests compare the two).</summary>
     internal static bool CarryLoneBodies = true;
 
+    /// <summary>Off: circles are written into their proxies' shapes like every other collider (tests compare the two).</summary>
+    internal static bool PackCircles = true;
+
     PhysicsSystem() { }
 
     public CollisionWorld Collision { get; private set; } = new();
@@ -138,14 +141,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                 {
                     var near = colliders[i + 8];
                     CacheHint.Fetch(near.Owner);
-                    CacheHint.FetchLine(near.Proxy);
+                    // A circle's proxy is not read in its turn (its numbers go to the collision world by place).
+                    if (!near.IsCircle) CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
                     CacheHint.FetchLine(near.ChainBody0);
                 }
-                if (i + 4 < colliders.Length) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
-                if (i + 2 < colliders.Length) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
+                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
+                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
             }
-            Sync(colliders[i]);
+            Sync(colliders[i], i);
         }
         System.Diagnostics.Debug.Assert(colliders.Length == _colliders.Count, "a collider's turn changed the colliders");
         Collision.Step();
@@ -192,15 +196,24 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         b.MovedInStep = _step;
     }
 
-    /// <summary>Shape from the transform; sweep from every body moving this object or an ancestor in this step.</summary>
-    void Sync(Collider c)
+    /// <summary>
+    /// Shape from the transform; sweep from every body moving this object or an ancestor in this step.
+    /// <paramref name="place"/> is the collider's place in the list, which is its proxy's place in the collision
+    /// world (both are added and removed together).
+    /// </summary>
+    void Sync(Collider c, int place)
     {
         var go = c.GameObject;
         var proxy = c.Proxy;
-        proxy.Layer = go.Layer;
-        proxy.IsTrigger = c.IsTrigger;
-        // Reference fields are written only when they change: a store of a reference costs more than a compare.
-        if (!ReferenceEquals(proxy.ObjectKey, go)) proxy.ObjectKey = go;
+        int layer = go.Layer;
+        // The proxy's filters are written only when they change, from copies kept on the collider: a circle's turn
+        // then never reads its proxy.
+        if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !ReferenceEquals(c.ProxyObject, go))
+        {
+            proxy.Layer = c.ProxyLayer = layer;
+            proxy.IsTrigger = c.ProxyTrigger = c.IsTrigger;
+            proxy.ObjectKey = c.ProxyObject = go;
+        }
         var t = c.StepTransform!;
         if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version
             || c.ChainColliderVersion != Collider.Version) FindChainBodies(c, t);
@@ -220,8 +233,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             Collision.Refreshed(proxy);
             return;
         }
-        var circle = c as CircleCollider;
-        if (circle != null) BuildCircle(circle, t, proxy.Shape);
+        var circle = c.IsCircle ? (CircleCollider)c : null;
+        Vector2 centre = default;
+        float radius = 0;
+        if (circle != null) PlaceCircle(circle, t, out centre, out radius);
         else BuildWorldShape(c, t, proxy.Shape);
         Vector2 sweep = Vector2.Zero;
         Body? nearest = null;
@@ -235,10 +250,11 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             AddSweep(c.ChainBody0, ref sweep, ref nearest);
             AddSweep(c.ChainBody1, ref sweep, ref nearest);
         }
+        if (!ReferenceEquals(c.ProxyBody, nearest)) proxy.BodyKey = c.ProxyBody = nearest;
+        if (circle != null && PackCircles && Collision.PackCircle(place, proxy, centre, radius, sweep, layer)) return;
+        if (circle != null) proxy.Shape.SetCircle(centre, radius);
         proxy.Sweep = sweep;
-        if (!ReferenceEquals(proxy.BodyKey, nearest)) proxy.BodyKey = nearest;
-        if (circle != null) Collision.RefreshedCircle(proxy, proxy.Shape.Points[0], proxy.Shape.Radius);
-        else Collision.Refreshed(proxy);
+        Collision.Refreshed(proxy);
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)
@@ -299,14 +315,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     }
 
     /// <summary>
-    /// What <see cref="BuildWorldShape"/> does for a circle, in line: a screen of shots are circles, and the general
+    /// What <see cref="BuildWorldShape"/> writes for a circle, in line: a screen of shots are circles, and the general
     /// road costs a guarded call and a virtual one each. Both roads go through <see cref="PlaneScale"/> and
-    /// <see cref="CircleCollider.Write"/>.
+    /// <see cref="CircleCollider.Place"/>.
     /// </summary>
-    static void BuildCircle(CircleCollider c, Transform t, WorldShape shape)
+    static void PlaceCircle(CircleCollider c, Transform t, out Vector2 centre, out float radius)
     {
         ref readonly var m = ref t.WorldMatrix;
-        CircleCollider.Write(shape, c.Offset, c.Radius, m, PlaneScale(m));
+        CircleCollider.Place(c.Offset, c.Radius, m, PlaneScale(m), out centre, out radius);
     }
 
     /// <summary>The scale that reaches the x-y plane, read from the world matrix itself (rotation included).</summary>
@@ -448,7 +464,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         if (proxy.Owner is not Collider c || c.Owner == null || c.Owner.Gone) return false;
         int layer = c.Owner.Layer;
-        proxy.Layer = layer;
+        proxy.Layer = c.ProxyLayer = layer;
         if ((mask & (1u << layer)) == 0) return false;
         return BuildWorldShape(c, c.Transform, proxy.Shape);
     }

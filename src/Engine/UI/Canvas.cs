@@ -27,6 +27,10 @@ public sealed class Canvas : Behaviour
 
     private long _enabledAt;
 
+    // Whether a transform that is not a rect lies under this canvas, as found at a count of parent links.
+    internal long PlainCheckedAt = -1;
+    internal bool PlainBelow;
+
     [SerializeField] public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _sortDirty = true; } } }
 
     /// <summary>The canvas size in canvas units (the reference size when the screen has its shape).</summary>
@@ -39,6 +43,25 @@ public sealed class Canvas : Behaviour
     public RectTransform? RectTransform => Transform as RectTransform;
 
     internal CanvasScaling Scaling => new(new Vector2(ReferenceWidth, ReferenceHeight), MatchWidthOrHeight);
+
+    // The scale worked out last (a logarithm and a power) and what it came from: fitting and every pointer
+    // conversion ask for it several times a frame with the same screen and settings.
+    private bool _memoKept;
+    private float _memoWidth, _memoHeight, _memoRefWidth, _memoRefHeight, _memoMatch, _memoScale;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Screen pixels per canvas unit for a viewport of this size: <see cref="CanvasScaling.ScaleFactor"/>, kept.</summary>
+    internal float ScaleFor(Vector2 viewport)
+    {
+        if (_memoKept && Same(viewport.X, _memoWidth) && Same(viewport.Y, _memoHeight) && Same(ReferenceWidth, _memoRefWidth)
+            && Same(ReferenceHeight, _memoRefHeight) && Same(MatchWidthOrHeight, _memoMatch)) return _memoScale;
+        _memoScale = Scaling.ScaleFactor(viewport);
+        _memoWidth = viewport.X; _memoHeight = viewport.Y;
+        _memoRefWidth = ReferenceWidth; _memoRefHeight = ReferenceHeight; _memoMatch = MatchWidthOrHeight;
+        _memoKept = true;
+        return _memoScale;
+    }
 
     internal override void EngineEnable() => LayoutChanges.Note();
     internal override void EngineDisable() => LayoutChanges.Note();
@@ -111,9 +134,10 @@ public sealed class Canvas : Behaviour
     internal void Fit(in UIRect viewport)
     {
         Viewport = viewport;
-        var s = Scaling;
-        ScaleFactor = s.ScaleFactor(viewport.Size);
-        Size = s.CanvasSize(viewport.Size);
+        // The scaling's own sums (scale, then the size from it), with the scale kept between frames.
+        float scale = ScaleFor(viewport.Size);
+        ScaleFactor = scale;
+        Size = viewport.Width <= 0 || viewport.Height <= 0 ? new Vector2(ReferenceWidth, ReferenceHeight) : viewport.Size / scale;
         // A root canvas owns its rect; one under a non-UI parent is sized but left where the parent puts it.
         if (Transform is UI.RectTransform rt && rt.Parent is not UI.RectTransform)
         {
@@ -133,9 +157,17 @@ public sealed class Canvas : Behaviour
     public static void ForceLayout() => UISystem.Current?.LayoutAll();
 
     /// <summary>Screen pixels (the engine's screen: origin lower-left, y up) to canvas units (origin lower-left, y up).</summary>
-    public Vector2 ScreenToCanvas(Vector2 screen) => Scaling.ScreenToCanvas(screen, Viewport);
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var v = Viewport;
+        return (screen - v.Min) / ScaleFor(v.Size);
+    }
 
-    public Vector2 CanvasToScreen(Vector2 canvas) => Scaling.CanvasToScreen(canvas, Viewport);
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        var v = Viewport;
+        return v.Min + canvas * ScaleFor(v.Size);
+    }
 
     /// <summary>A canvas point in world space (the same as canvas units for a canvas at the scene's root).</summary>
     public Vector3 CanvasToWorld(Vector2 canvas) => Transform.TransformPoint(new Vector3(canvas - Size * 0.5f, 0));
@@ -164,18 +196,22 @@ public sealed class CanvasGroup : Behaviour
     public CanvasGroup() { UiKind = UiKinds.CanvasGroup; }
 
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true, _ignoreParentGroups;
     public bool Interactable = true;
-    public bool BlocksRaycasts = true;
-    public bool IgnoreParentGroups;
+    [SerializeField] public bool BlocksRaycasts { get => _blocksRaycasts; set => DrawChanges.Set(ref _blocksRaycasts, value); }
+    [SerializeField] public bool IgnoreParentGroups { get => _ignoreParentGroups; set => DrawChanges.Set(ref _ignoreParentGroups, value); }
 
     [SerializeField]
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => DrawChanges.Set(ref _alpha, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
-    private static readonly List<CanvasGroup> Scratch = new();
+    // A group fades and hides what lies below it: switching one on or off changes the picture and the pointer's way.
+    internal override void EngineEnable() => DrawChanges.Note();
+    internal override void EngineDisable() => DrawChanges.Note();
+    internal override void EngineDestroy() => DrawChanges.Note();
 
     /// <summary>The alpha a graphic on this object gets from every group above it (itself included).</summary>
     public static float EffectiveAlpha(GameObject go)
@@ -183,12 +219,14 @@ public sealed class CanvasGroup : Behaviour
         float a = 1f;
         for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
-            Scratch.Clear();
-            t.GameObject.GetComponents(Scratch);
+            // The object's own list, read in place and told apart by kind: a destroyed group is not active and
+            // enabled, so it counts no more than it would among the live components.
+            var list = t.GameObject.Components;
             bool stop = false;
-            for (int i = 0; i < Scratch.Count; i++)
+            for (int i = 0; i < list.Count; i++)
             {
-                var g = Scratch[i];
+                if (list[i].UiKind != UiKinds.CanvasGroup) continue;
+                var g = (CanvasGroup)list[i];
                 if (!g.IsActiveAndEnabled) continue;
                 a *= g._alpha;
                 if (g.IgnoreParentGroups) stop = true;
@@ -203,12 +241,12 @@ public sealed class CanvasGroup : Behaviour
     {
         for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
-            Scratch.Clear();
-            t.GameObject.GetComponents(Scratch);
+            var list = t.GameObject.Components;
             bool stop = false;
-            for (int i = 0; i < Scratch.Count; i++)
+            for (int i = 0; i < list.Count; i++)
             {
-                var g = Scratch[i];
+                if (list[i].UiKind != UiKinds.CanvasGroup) continue;
+                var g = (CanvasGroup)list[i];
                 if (!g.IsActiveAndEnabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) stop = true;
@@ -223,4 +261,8 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask : Behaviour
 {
     public RectMask() { UiKind = UiKinds.RectMask; }
+
+    internal override void EngineEnable() => DrawChanges.Note();
+    internal override void EngineDisable() => DrawChanges.Note();
+    internal override void EngineDestroy() => DrawChanges.Note();
 }

@@ -78,6 +78,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         PointerOverUI = false;
         Hovered = null;
         _laidOutAt = _rootsAt = -1;
+        _picture.Forget();
         Canvas.ResetAll();
         InputField.ResetFocus();
         TypedText.Reset();
@@ -337,6 +338,17 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public void DrawScreen(DrawList screen)
     {
         var roots = Canvas.Roots;
+        // Drawn onto an empty list with nothing changed since the kept picture: the same items and vertices again.
+        bool fromEmpty = screen.ItemCount == 0 && screen.VertexCount == 0;
+        if (fromEmpty && !KeptPictureOff && _picture.Matches(roots))
+        {
+            _picture.DrawInto(screen);
+            LastTriangles = _picture.Triangles;
+            PicturesReused++;
+            return;
+        }
+        _picture.Begin(roots);
+        _drawFaulted = false;
         _drawer.Begin(screen, 0, 0);
         int triangles = 0;
         for (int i = 0; i < roots.Count; i++)
@@ -344,19 +356,31 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             _drawer.Begin(screen, 0, 0);
-            var pixels = CanvasToPixels(c, screen);
+            var pixels = CanvasToPixels(c);
+            _picture.AddCanvas(c, pixels);
             DrawNode(c.Transform, pixels, 1f);
             triangles += _drawer.Triangles;
         }
         LastTriangles = triangles;
+        // A fault is logged once per draw: a picture with one is not kept, so every frame draws (and logs) it again.
+        if (fromEmpty && !_drawFaulted) _picture.Keep(screen, triangles);
     }
+
+    /// <summary>For tests: every frame draws the UI afresh, the plain way.</summary>
+    internal static bool KeptPictureOff;
+
+    /// <summary>For tests: how many frames drew the kept picture again.</summary>
+    internal static int PicturesReused;
+
+    private readonly KeptPicture _picture = new();
+    private bool _drawFaulted;
 
     /// <summary>Triangles drawn by the last pass over every canvas.</summary>
     public int LastTriangles { get; private set; }
 
     // World (canvas) units to the draw list's pixels: scale by the canvas's factor and turn y downwards
     // (the draw list counts from the top; the engine's screen and the canvas from the bottom).
-    private static Matrix3x2 CanvasToPixels(Canvas c, DrawList _)
+    internal static Matrix3x2 CanvasToPixels(Canvas c)
     {
         var v = c.Viewport;
         float s = c.ScaleFactor;
@@ -370,21 +394,38 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        bool masked = false;
+        bool masked = false, graphics = false;
         // The object's own component list, read by index (no copy: this runs for every node every frame). Its
         // graphics draw before going down.
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.UiKind == UiKinds.CanvasGroup)
+            switch (c.UiKind)
             {
-                var g = (CanvasGroup)c;
-                if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                case UiKinds.CanvasGroup:
+                    var g = (CanvasGroup)c;
+                    if (g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+                case UiKinds.RectMask:
+                    if (((RectMask)c).IsActiveAndEnabled) masked = true;
+                    break;
+                case UiKinds.Graphic:
+                    graphics = true;
+                    break;
             }
-            else if (c.UiKind == UiKinds.RectMask && ((RectMask)c).IsActiveAndEnabled) masked = true;
         }
         if (alpha <= 0f) return; // fully faded: nothing below shows (it still takes the pointer)
+        var rt = t as RectTransform;
+        masked &= rt != null;
+        // An object with nothing to draw and no mask (a plain holder) needs no matrix of its own.
+        if (graphics || masked) DrawOwn(t, go, components, worldToPixels, alpha, masked);
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), worldToPixels, alpha);
+        if (masked) _drawer.PopClip();
+    }
+
+    private void DrawOwn(Transform t, GameObject go, List<Component> components, in Matrix3x2 worldToPixels, float alpha, bool masked)
+    {
         var toPixels = ToMatrix3x2(t.WorldMatrix) * worldToPixels;
         for (int i = 0; i < components.Count; i++)
         {
@@ -394,17 +435,15 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             var gr = Unsafe.As<Graphic>(c);
             if (!gr.IsActiveAndEnabled) continue;
             try { gr.Draw(_drawer, toPixels, alpha); }
-            catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
+            catch (Exception e) { _drawFaulted = true; Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
         }
-        var rt = t as RectTransform;
-        if (masked && rt != null)
+        if (masked)
         {
+            var rt = (RectTransform)t;
             var r = rt.Rect;
             var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), toPixels);
             var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), toPixels);
             _drawer.PushClip(a, b);
         }
-        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i), worldToPixels, alpha);
-        if (masked && rt != null) _drawer.PopClip();
     }
 }

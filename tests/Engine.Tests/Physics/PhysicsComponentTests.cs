@@ -29,6 +29,20 @@ public class ContactLog : Behaviour
     protected override void OnContactEnd(Contact c) => Journal.Add($"{Name} end {c.Other.Name}");
 }
 
+/// <summary>Journals the bits of every begin's and stay's contact points.</summary>
+public sealed class PointLog : Behaviour
+{
+    protected override void OnContactBegin(Contact c) => Log("begin", c);
+    protected override void OnContactStay(Contact c) => Log("stay", c);
+
+    void Log(string phase, Contact c)
+    {
+        var line = $"{Name} {phase} {c.Other.Name}";
+        foreach (var p in c.Points) line += $" {BitConverter.SingleToInt32Bits(p.X):x} {BitConverter.SingleToInt32Bits(p.Y):x}";
+        ContactLog.Journal.Add(line);
+    }
+}
+
 /// <summary>Spawns an overlapping object from its first begin, inside the physics step.</summary>
 public sealed class Spawner : Behaviour
 {
@@ -408,6 +422,7 @@ public sealed class PhysicsComponentTests : WorldTest
             foreach (var c in all)
             {
                 if (!c.Proxy.InWorld) continue;
+                PhysicsSystem.Instance.Collision.WriteBack(c.Proxy);
                 var copy = new Proxy { Layer = c.Proxy.Layer, ObjectKey = c.Proxy.ObjectKey, BodyKey = c.Proxy.BodyKey, Sweep = c.Proxy.Sweep };
                 copy.Shape.CopyFrom(c.Proxy.Shape);
                 back[copy] = c;
@@ -423,27 +438,35 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Bodies_moved_in_their_colliders_turn_give_the_places_sweeps_and_contacts_of_the_bodies_walk(int seed)
+    [InlineData(0, true, false)]
+    [InlineData(1, true, false)]
+    [InlineData(0, false, true)]
+    [InlineData(1, false, true)]
+    [InlineData(0, true, true)]
+    [InlineData(1, true, true)]
+    public void Carried_bodies_and_circles_kept_by_place_give_the_places_sweeps_and_contacts_of_the_general_road(
+        int seed, bool carry, bool pack)
     {
         // A body alone with its collider on an object nothing else reads the place of is moved in the collider's
-        // turn. Beside such shots stand trees where that would change what is read: a collider or a body below the
-        // moving object (listed before it and after it), two colliders on it, a body above it (listed before it and
-        // after it); and every frame some switch off
-        // and on, change trees, gain a collider below or lose their body. Both ways must give the same bits.
-        var carried = Trace(seed, carry: true, out int carriedMost);
+        // turn, and a circle's numbers go to the collision world by place instead of into its proxy. Beside such
+        // shots stand trees where carrying would change what is read: a collider or a body below the moving object
+        // (listed before it and after it), two colliders on it, a body above it (listed before it and after it);
+        // a beam crosses them all; and every frame some switch off and on, change trees, gain a collider below or
+        // lose their body. Every way must give the bits of the bodies' walk and the proxies' own shapes.
+        var fast = Trace(seed, carry, pack, out int carriedMost, out int packedMost);
         World.ResetForTests();
         PhysicsLayers.Reset();
         ContactLog.Journal.Clear();
-        var walked = Trace(seed, carry: false, out int carriedNone);
-        Assert.Equal(0, carriedNone);
-        Assert.True(carriedMost >= 20, $"{carriedMost} bodies carried at most");
-        Assert.Equal(walked.Count, carried.Count);
-        for (int i = 0; i < walked.Count; i++) Assert.Equal(walked[i], carried[i]);
+        var plain = Trace(seed, carry: false, pack: false, out int carriedNone, out int packedNone);
+        Assert.Equal((0, 0), (carriedNone, packedNone));
+        if (carry) Assert.True(carriedMost >= 20, $"{carriedMost} bodies carried at most");
+        if (pack) Assert.True(packedMost >= 30, $"{packedMost} circles kept by place at most");
+        Assert.Contains(plain, l => l.Contains("beam begin") && l.Split(' ').Length > 5);
+        Assert.Equal(plain.Count, fast.Count);
+        for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], fast[i]);
     }
 
-    List<string> Trace(int seed, bool carry, out int carriedMost)
+    List<string> Trace(int seed, bool carry, bool pack, out int carriedMost, out int packedMost)
     {
         var rng = new Random(seed);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
@@ -502,10 +525,18 @@ public sealed class PhysicsComponentTests : WorldTest
             under.AddComponent<Body>().Velocity = V();
         }
         lateMover.AddComponent<Body>().Velocity = V();
+        // A beam drifting across the field: its contacts carry the points where it crosses circles, swept or not.
+        var beam = new GameObject("beam");
+        var polyline = new Vector2[12];
+        for (int i = 0; i < polyline.Length; i++) polyline[i] = new Vector2(-5 + i * 0.9f, R(-3, 3));
+        beam.AddComponent<EdgeCollider>().Points = polyline;
+        beam.AddComponent<Body>().Velocity = new Vector2(0, 4);
+        beam.AddComponent<PointLog>();
         var lines = new List<string>();
-        carriedMost = 0;
-        var keep = PhysicsSystem.CarryLoneBodies;
+        carriedMost = packedMost = 0;
+        var (keepCarry, keepPack) = (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles);
         PhysicsSystem.CarryLoneBodies = carry;
+        PhysicsSystem.PackCircles = pack;
         try
         {
             for (int frame = 0; frame < 40; frame++)
@@ -530,6 +561,8 @@ public sealed class PhysicsComponentTests : WorldTest
                 holder.Transform.Position += new Vector3(0.01f, 0.02f, 0);
                 Host.RunFrames(1);
                 carriedMost = Math.Max(carriedMost, PhysicsSystem.Instance.CarriedBodies);
+                packedMost = Math.Max(packedMost, PhysicsSystem.Instance.Collision.PackedCount);
+                if (frame == 20) beam.GetComponent<Body>()!.Velocity = new Vector2(0, -4);
                 foreach (var go in objects)
                 {
                     var p = go.Transform.Position;
@@ -538,7 +571,7 @@ public sealed class PhysicsComponentTests : WorldTest
                     go.GetComponents(colliders);
                     foreach (var c in colliders)
                     {
-                        var sh = c.Proxy.Shape;
+                        var sh = PhysicsSystem.Instance.Collision.WriteBack(c.Proxy).Shape;
                         line += $" | {sh.Count} {BitConverter.SingleToInt32Bits(sh.Points[0].X):x} {BitConverter.SingleToInt32Bits(sh.Points[0].Y):x}"
                             + $" {BitConverter.SingleToInt32Bits(c.Proxy.Sweep.X):x} {BitConverter.SingleToInt32Bits(c.Proxy.Sweep.Y):x}";
                     }
@@ -548,7 +581,7 @@ public sealed class PhysicsComponentTests : WorldTest
                 ContactLog.Journal.Clear();
             }
         }
-        finally { PhysicsSystem.CarryLoneBodies = keep; }
+        finally { (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles) = (keepCarry, keepPack); }
         return lines;
     }
 
@@ -663,6 +696,27 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Fact]
+    public void Touching_layers_follows_a_layer_changed_and_changed_back_around_a_ray()
+    {
+        // The step writes a proxy's layer only when the object's differs from the one it last wrote; a ray between
+        // steps writes it too, so the step must know of that write when the object goes back to its old layer.
+        PhysicsLayers.SetName(9, "enemy");
+        PhysicsLayers.SetName(10, "Wall");
+        var beam = new GameObject("beam");
+        var edge = beam.AddComponent<EdgeCollider>();
+        edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
+        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        int enemies = PhysicsLayers.GetMask("enemy"), walls = PhysicsLayers.GetMask("Wall");
+        Host.RunFrames(1);
+        Assert.True(edge.IsTouchingLayers(enemies));
+        enemy.Layer = 10;
+        Assert.True(Query.Raycast(new Vector2(-5, 3), Vector2.UnitX, 10, walls));
+        enemy.Layer = 9;
+        Host.RunFrames(1);
+        Assert.Equal((true, false), (edge.IsTouchingLayers(enemies), edge.IsTouchingLayers(walls)));
+    }
+
+    [Fact]
     public void Edge_contacts_carry_world_points_that_stay_valid_until_the_next_step()
     {
         var emitter = new GameObject("emitter");
@@ -755,7 +809,7 @@ public sealed class PhysicsComponentTests : WorldTest
         foreach (var c in circles)
         {
             Assert.True(PhysicsSystem.BuildWorldShape(c, c.Transform, general));
-            var built = c.Proxy.Shape;
+            var built = PhysicsSystem.Instance.Collision.WriteBack(c.Proxy).Shape;
             Assert.Equal(general.Kind, built.Kind);
             Assert.Equal(general.Count, built.Count);
             Assert.Equal(BitConverter.SingleToInt32Bits(general.Radius), BitConverter.SingleToInt32Bits(built.Radius));

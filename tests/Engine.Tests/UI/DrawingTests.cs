@@ -49,6 +49,41 @@ public sealed class DrawingTests : UITestBase
     }
 
     [Theory]
+    [InlineData("on", 0.5f, false)]
+    [InlineData("switched off", 1f, true)]
+    [InlineData("destroyed", 1f, true)]
+    [InlineData("under one that ignores it", 0.25f, true)]
+    [InlineData("ignoring a closed one above", 0.5f, true)]
+    public void Only_live_groups_on_the_way_up_fade_and_close_a_button(string state, float alpha, bool interactable)
+    {
+        var panel = Box("panel", Root.Transform, 540, 960, 400, 400);
+        var row = Rect("row", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero);
+        var button = Box("button", row, 100, 100, 50, 50).GameObject.AddComponent<Button>();
+        button.GameObject.AddComponent<Image>();
+        // Other components around the group, so it is not the first or the only one on its object.
+        panel.GameObject.AddComponent<Image>();
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        panel.GameObject.AddComponent<RectMask>();
+        group.Alpha = 0.5f; group.Interactable = false;
+        switch (state)
+        {
+            case "switched off": group.Enabled = false; break;
+            case "destroyed": GameObject.Destroy(group); Host.RunFrame(); break;
+            case "under one that ignores it":
+                var inner = row.GameObject.AddComponent<CanvasGroup>();
+                inner.IgnoreParentGroups = true; inner.Alpha = 0.25f;
+                break;
+            case "ignoring a closed one above":
+                var closed = Root.GameObject.AddComponent<CanvasGroup>();
+                closed.Interactable = false; closed.Alpha = 0.1f;
+                group.Interactable = true; group.IgnoreParentGroups = true;
+                break;
+        }
+        Assert.Equal(alpha, CanvasGroup.EffectiveAlpha(button.GameObject), 5);
+        Assert.Equal(interactable, button.IsInteractable());
+    }
+
+    [Theory]
     [InlineData(0f, 1f, false)]
     [InlineData(17f, 1f, true)]
     [InlineData(-30f, 0.5f, true)]
