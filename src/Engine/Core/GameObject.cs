@@ -32,7 +32,8 @@ public sealed class GameObject
         {
             if (_activeInHierarchy == value) return;
             _activeInHierarchy = value;
-            TagIndex.Update(this);
+            // An object the index does not list stays out of it when it goes off (most of a clear: the shots' sprites).
+            if (value || IndexedList != null) TagIndex.Update(this);
         }
     }
     internal bool Gone;
@@ -112,6 +113,15 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// Kept by the game's object pool on its copies: the free list whose record the object carries (null: none) and
+    /// its place there. The engine never reads them; a pool that holds the object anyway checks membership here
+    /// instead of looking the object up in a table of its own.
+    /// </summary>
+    public object? PoolList { get; set; }
+    /// <inheritdoc cref="PoolList"/>
+    public long PoolTicket { get; set; }
+
     public Transform Transform => _transform;
     public bool ActiveSelf => ActiveSelfFlag;
     /// <summary>Own flag and every parent's are on, and the object is in a live scene.</summary>
@@ -133,7 +143,7 @@ public sealed class GameObject
         // frame has pushed out of the caches.
         FetchForSwitch();
         // A layout group counts only its children that are on themselves, whatever their parents are.
-        Transform.ActivationChanged(this);
+        if (_transform.IsRect) Transform.ActivationChanged(this);
         World.UpdateActivation(this);
     }
 

@@ -140,18 +140,24 @@ public static partial class World
     {
         if (go.Gone) return;
         var transform = go.Transform;
-        var parent = transform.Parent;
-        var now = go.IsLive && go.ActiveSelfFlag && (parent == null || parent.GameObject.ActiveInHierarchyFlag);
+        // The parent is read only when the object's own flags leave it to decide (never when switching off).
+        var now = go.IsLive && go.ActiveSelfFlag && (transform.Parent is not { } parent || parent.GameObject.ActiveInHierarchyFlag);
         if (now == go.ActiveInHierarchyFlag) return;
         go.ActiveInHierarchyFlag = now;
-        Transform.ActivationChanged(go);
+        // What ActivationChanged would check, asked here: a screen clear switches two plain objects per shot.
+        if (transform.IsRect) Transform.ActivationChanged(go);
         // A behaviour a hook adds meanwhile is brought in line by AddComponent itself.
         var behaviours = go.Behaviours;
         // The parts are read in about the order they lie in memory (behaviours before the child list's array, which
         // a copy makes last): when called from SetActive, the whole span has been asked for, and the work goes on
         // while the rest arrives.
         if (!now)
-            for (var i = 0; i < behaviours.Length; i++) Routines.StopAll(behaviours[i]);
+            for (var i = 0; i < behaviours.Length; i++)
+            {
+                // StopAll's own first check, made here: a clear stops thousands of behaviours that have no routine.
+                var b = behaviours[i];
+                if (b.RoutineCount != 0) Routines.StopAll(b);
+            }
         for (var i = 0; i < behaviours.Length; i++)
         {
             var b = behaviours[i];
@@ -162,7 +168,8 @@ public static partial class World
             if (!now && b.Running && !b.Gone && _suspend == 0 && b.Owner is { Gone: false, ActiveInHierarchyFlag: false })
             {
                 b.Running = false;
-                LeaveHooks(b);
+                // Colliders, bodies and renderers hold no hook list's slot: LeaveHooks would find nothing to do.
+                if (b.HookBits != 0) LeaveHooks(b);
                 try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
             }
             else Refresh(b);

@@ -180,6 +180,26 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>
+    /// Onto an empty list: items and their vertices exactly as another list held them after the same submits (the UI
+    /// hands in a picture it kept from the last frame).
+    /// </summary>
+    internal void FillFrom(ReadOnlySpan<DrawItem> items, ReadOnlySpan<DrawVertex> vertices)
+    {
+        if (_itemCount != 0 || _vertexCount != 0) throw new InvalidOperationException("the list is not empty");
+        if (vertices.Length > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, vertices.Length));
+        if (items.Length > _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(_items.Length * 2, items.Length));
+            Array.Resize(ref _keys, _items.Length);
+        }
+        vertices.CopyTo(_vertices);
+        items.CopyTo(_items);
+        _vertexCount = vertices.Length;
+        _itemCount = items.Length;
+        _sorted = false;
+    }
+
     private static DrawVertex ToVertex(in StripVertex s) => new(s.Position, s.Uv, s.Color);
     private static DrawVertex ToVertex(in StripVertex s, in Matrix3x2 m) => new(Vector2.Transform(s.Position, m), s.Uv, s.Color);
 

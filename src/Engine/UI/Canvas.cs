@@ -27,6 +27,10 @@ public sealed class Canvas : Behaviour
 
     private long _enabledAt;
 
+    // Whether a transform that is not a rect lies under this canvas, as found at a count of parent links.
+    internal long PlainCheckedAt = -1;
+    internal bool PlainBelow;
+
     [SerializeField] public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _sortDirty = true; } } }
 
     /// <summary>The canvas size in canvas units (the reference size when the screen has its shape).</summary>
@@ -192,16 +196,22 @@ public sealed class CanvasGroup : Behaviour
     public CanvasGroup() { UiKind = UiKinds.CanvasGroup; }
 
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true, _ignoreParentGroups;
     public bool Interactable = true;
-    public bool BlocksRaycasts = true;
-    public bool IgnoreParentGroups;
+    [SerializeField] public bool BlocksRaycasts { get => _blocksRaycasts; set => DrawChanges.Set(ref _blocksRaycasts, value); }
+    [SerializeField] public bool IgnoreParentGroups { get => _ignoreParentGroups; set => DrawChanges.Set(ref _ignoreParentGroups, value); }
 
     [SerializeField]
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => DrawChanges.Set(ref _alpha, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
+
+    // A group fades and hides what lies below it: switching one on or off changes the picture and the pointer's way.
+    internal override void EngineEnable() => DrawChanges.Note();
+    internal override void EngineDisable() => DrawChanges.Note();
+    internal override void EngineDestroy() => DrawChanges.Note();
 
     /// <summary>The alpha a graphic on this object gets from every group above it (itself included).</summary>
     public static float EffectiveAlpha(GameObject go)
@@ -251,4 +261,8 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask : Behaviour
 {
     public RectMask() { UiKind = UiKinds.RectMask; }
+
+    internal override void EngineEnable() => DrawChanges.Note();
+    internal override void EngineDisable() => DrawChanges.Note();
+    internal override void EngineDestroy() => DrawChanges.Note();
 }

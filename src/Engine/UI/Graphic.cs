@@ -13,12 +13,17 @@ public abstract class Graphic : Behaviour, ILayoutSize
     protected Graphic() { UiKind = UiKinds.Graphic; }
 
     private Color _color = Color.White;
-    public bool RaycastTarget = true;
+    private Color _stateTint = Color.White;
+
+    private bool _raycastTarget = true;
+
+    /// <summary>Takes the pointer (even when fully transparent).</summary>
+    [SerializeField] public bool RaycastTarget { get => _raycastTarget; set => DrawChanges.Set(ref _raycastTarget, value); }
 
     /// <summary>Set by a selectable on the same object: pressed and disabled tints.</summary>
-    internal Color StateTint = Color.White;
+    internal Color StateTint { get => _stateTint; set => DrawChanges.Set(ref _stateTint, value); }
 
-    [SerializeField] public Color Color { get => _color; set => _color = value; }
+    [SerializeField] public Color Color { get => _color; set => DrawChanges.Set(ref _color, value); }
 
     // A graphic's wish is read by size fitters and layout groups: switching one on or off is a change to the layout.
     internal override void EngineEnable() => LayoutChanges.Note();
@@ -66,18 +71,23 @@ public sealed class Image : Graphic
         });
     }
 
-    public ImageType Type = ImageType.Simple;
-    public ImageFillMethod FillMethod = ImageFillMethod.Horizontal;
-    public FillOrigin FillOrigin = FillOrigin.Left;
-    public bool FillClockwise = true;
-    private float _fillAmount = 1f;
+    private ImageType _type = ImageType.Simple;
+    private ImageFillMethod _fillMethod = ImageFillMethod.Horizontal;
+    private FillOrigin _fillOrigin = FillOrigin.Left;
+    private bool _fillClockwise = true, _preserveAspect;
+    private float _fillAmount = 1f, _sliceBorder;
+
+    [SerializeField] public ImageType Type { get => _type; set => DrawChanges.Set(ref _type, value); }
+    [SerializeField] public ImageFillMethod FillMethod { get => _fillMethod; set => DrawChanges.Set(ref _fillMethod, value); }
+    [SerializeField] public FillOrigin FillOrigin { get => _fillOrigin; set => DrawChanges.Set(ref _fillOrigin, value); }
+    [SerializeField] public bool FillClockwise { get => _fillClockwise; set => DrawChanges.Set(ref _fillClockwise, value); }
     /// <summary>Draw the sprite with its own proportions inside the rect.</summary>
-    public bool PreserveAspect;
+    [SerializeField] public bool PreserveAspect { get => _preserveAspect; set => DrawChanges.Set(ref _preserveAspect, value); }
     /// <summary>
     /// Sliced images: the margin (sprite pixels, drawn one canvas unit each) that keeps its size on every side;
     /// only the middle stretches, so rounded corners stay round on any panel.
     /// </summary>
-    public float SliceBorder;
+    [SerializeField] public float SliceBorder { get => _sliceBorder; set => DrawChanges.Set(ref _sliceBorder, value); }
 
     private Sprite? _sprite;
     private string _missing = "";
@@ -90,6 +100,7 @@ public sealed class Image : Graphic
         set
         {
             if (!ReferenceEquals(_sprite, value)) LayoutChanges.WishChanged(this);
+            if (!ReferenceEquals(_sprite, value) || _missing.Length != 0) DrawChanges.Note();
             _sprite = value; _missing = "";
         }
     }
@@ -106,8 +117,10 @@ public sealed class Image : Graphic
             value ??= "";
             var sprite = value.Length == 0 ? null : Sprites.Get(value);
             if (!ReferenceEquals(_sprite, sprite)) LayoutChanges.WishChanged(this);
+            var missing = sprite == null ? value : "";
+            if (!ReferenceEquals(_sprite, sprite) || !string.Equals(_missing, missing, StringComparison.Ordinal)) DrawChanges.Note();
             _sprite = sprite;
-            _missing = _sprite == null ? value : "";
+            _missing = missing;
         }
     }
 
@@ -116,7 +129,7 @@ public sealed class Image : Graphic
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => DrawChanges.Set(ref _fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     public override float PreferredWidth => Sprite is { } s ? s.Rect.Width : -1f;
@@ -136,18 +149,18 @@ public sealed class Image : Graphic
         var rect = rt.Rect;
         var sprite = Sprite;
         if (sprite == null && _missing.Length != 0) return;
-        if (PreserveAspect && sprite != null && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
+        if (_preserveAspect && sprite != null && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
         {
             float sa = (float)sprite.Rect.Width / sprite.Rect.Height, ra = rect.Width / Math.Max(1e-6f, rect.Height);
             if (sa > ra) { float h = rect.Width / sa; rect = new UIRect(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h); }
             else { float w = rect.Height * sa; rect = new UIRect(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height); }
         }
-        if (Type == ImageType.Sliced && sprite != null && SliceBorder > 0f)
+        if (_type == ImageType.Sliced && sprite != null && _sliceBorder > 0f)
         {
-            drawer.SlicedImage(sprite, toPixels, rect, FinalColor(groupAlpha), SliceBorder);
+            drawer.SlicedImage(sprite, toPixels, rect, FinalColor(groupAlpha), _sliceBorder);
             return;
         }
-        drawer.Image(sprite, toPixels, rect, FinalColor(groupAlpha), Type == ImageType.Filled, FillMethod, FillOrigin, _fillAmount, FillClockwise);
+        drawer.Image(sprite, toPixels, rect, FinalColor(groupAlpha), _type == ImageType.Filled, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise);
     }
 }
 
@@ -170,10 +183,12 @@ public sealed class Label : Graphic
     private float _fontSize = 40f;
     private bool _wrap = true, _richText = true;
     private float _lineSpacing = 1f;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
-    [SerializeField] public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; LayoutChanges.WishChanged(this); } } }
-    [SerializeField] public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; LayoutChanges.WishChanged(this); } } }
-    [SerializeField] public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; LayoutChanges.WishChanged(this); } } }
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _caretVisible;
+    [SerializeField] public TextAnchor Alignment { get => _alignment; set => DrawChanges.Set(ref _alignment, value); }
+    [SerializeField] public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; LayoutChanges.WishChanged(this); DrawChanges.Note(); } } }
+    [SerializeField] public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; LayoutChanges.WishChanged(this); DrawChanges.Note(); } } }
+    [SerializeField] public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; LayoutChanges.WishChanged(this); DrawChanges.Note(); } } }
 
     // Lines as drawn, and lines unwrapped for the preferred width: two caches, so a size fitter that asks
     // for both every frame does not lay the text out twice a frame.
@@ -206,7 +221,7 @@ public sealed class Label : Graphic
         set
         {
             value ??= "";
-            if (!string.Equals(_text, value, StringComparison.Ordinal)) LayoutChanges.WishChanged(this);
+            if (!string.Equals(_text, value, StringComparison.Ordinal)) { LayoutChanges.WishChanged(this); DrawChanges.Note(); }
             _text = value;
         }
     }
@@ -218,7 +233,7 @@ public sealed class Label : Graphic
         set
         {
             var size = float.IsNaN(value) ? 0 : Math.Max(0, value);
-            if (size != _fontSize) LayoutChanges.WishChanged(this);
+            if (size != _fontSize) { LayoutChanges.WishChanged(this); DrawChanges.Note(); }
             _fontSize = size;
         }
     }
@@ -233,7 +248,7 @@ public sealed class Label : Graphic
     public override float PreferredHeight => Layout.Height;
 
     /// <summary>Set by an input field that types into this label: a caret after the last character.</summary>
-    internal bool CaretVisible;
+    internal bool CaretVisible { get => _caretVisible; set => DrawChanges.Set(ref _caretVisible, value); }
 
     internal override void Draw(UIDrawer drawer, in Matrix3x2 toPixels, float groupAlpha)
     {

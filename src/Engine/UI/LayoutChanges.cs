@@ -28,3 +28,47 @@ internal static class LayoutChanges
             Note();
     }
 }
+
+/// <summary>
+/// What tells the UI that the picture it kept, or the pointer's last hit, may be stale: every value a graphic, a
+/// canvas group or a mask draws or hit-tests from that the layout's count (<see cref="Transform.RectVersion"/>) does
+/// not already follow. Floats and colours compare bit for bit, so even a new zero's sign counts.
+/// </summary>
+internal static class DrawChanges
+{
+    public static long Count;
+
+    public static void Note() => Count++;
+
+    /// <summary>Sets a drawn value, noting a change when the value is new.</summary>
+    public static void Set<T>(ref T field, T value) where T : struct, Enum
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Count++;
+    }
+
+    public static void Set(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        Count++;
+    }
+
+    public static void Set(ref float field, float value)
+    {
+        if (Bits(field) == Bits(value)) return;
+        field = value;
+        Count++;
+    }
+
+    public static void Set(ref Color field, Color value)
+    {
+        if (Bits(field.R) == Bits(value.R) && Bits(field.G) == Bits(value.G) && Bits(field.B) == Bits(value.B)
+            && Bits(field.A) == Bits(value.A)) return;
+        field = value;
+        Count++;
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+}

@@ -78,6 +78,8 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         PointerOverUI = false;
         Hovered = null;
         _laidOutAt = _rootsAt = -1;
+        _picture.Forget();
+        _hit.Forget();
         Canvas.ResetAll();
         InputField.ResetFocus();
         TypedText.Reset();
@@ -158,16 +160,38 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public Graphic? HitTest(Vector2 screen)
     {
         var roots = Canvas.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        bool keep = !KeptPictureOff;
+        if (keep && _hit.Matches(roots, screen))
+        {
+            HitsReused++;
+            return _hit.Result;
+        }
+        if (keep)
+        {
+            _hit.Begin();
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var c = roots[i];
+                if (c.IsGone || !c.IsActiveAndEnabled) continue;
+                _hit.AddCanvas(c, c.CanvasToWorld(c.ScreenToCanvas(screen)));
+            }
+        }
+        Graphic? found = null;
+        for (int i = roots.Count - 1; i >= 0 && found == null; i--)
         {
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             var world = c.CanvasToWorld(c.ScreenToCanvas(screen));
-            var hit = HitNode(c.Transform, world);
-            if (hit != null) return hit;
+            found = HitNode(c.Transform, world);
         }
-        return null;
+        if (keep) _hit.Keep(found);
+        return found;
     }
+
+    private readonly KeptHit _hit = new();
+
+    /// <summary>For tests: how many hit tests answered with the kept hit.</summary>
+    internal static int HitsReused;
 
     private Graphic? HitNode(Transform t, Vector3 world)
     {
@@ -337,6 +361,17 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public void DrawScreen(DrawList screen)
     {
         var roots = Canvas.Roots;
+        // Drawn onto an empty list with nothing changed since the kept picture: the same items and vertices again.
+        bool fromEmpty = screen.ItemCount == 0 && screen.VertexCount == 0;
+        if (fromEmpty && !KeptPictureOff && _picture.Matches(roots))
+        {
+            _picture.DrawInto(screen);
+            LastTriangles = _picture.Triangles;
+            PicturesReused++;
+            return;
+        }
+        _picture.Begin(roots);
+        _drawFaulted = false;
         _drawer.Begin(screen, 0, 0);
         int triangles = 0;
         for (int i = 0; i < roots.Count; i++)
@@ -344,19 +379,31 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             _drawer.Begin(screen, 0, 0);
-            var pixels = CanvasToPixels(c, screen);
+            var pixels = CanvasToPixels(c);
+            _picture.AddCanvas(c, pixels);
             DrawNode(c.Transform, pixels, 1f);
             triangles += _drawer.Triangles;
         }
         LastTriangles = triangles;
+        // A fault is logged once per draw: a picture with one is not kept, so every frame draws (and logs) it again.
+        if (fromEmpty && !_drawFaulted) _picture.Keep(screen, triangles);
     }
+
+    /// <summary>For tests: every frame draws the UI and tests the pointer afresh, the plain way.</summary>
+    internal static bool KeptPictureOff;
+
+    /// <summary>For tests: how many frames drew the kept picture again.</summary>
+    internal static int PicturesReused;
+
+    private readonly KeptPicture _picture = new();
+    private bool _drawFaulted;
 
     /// <summary>Triangles drawn by the last pass over every canvas.</summary>
     public int LastTriangles { get; private set; }
 
     // World (canvas) units to the draw list's pixels: scale by the canvas's factor and turn y downwards
     // (the draw list counts from the top; the engine's screen and the canvas from the bottom).
-    private static Matrix3x2 CanvasToPixels(Canvas c, DrawList _)
+    internal static Matrix3x2 CanvasToPixels(Canvas c)
     {
         var v = c.Viewport;
         float s = c.ScaleFactor;
@@ -411,7 +458,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             var gr = Unsafe.As<Graphic>(c);
             if (!gr.IsActiveAndEnabled) continue;
             try { gr.Draw(_drawer, toPixels, alpha); }
-            catch (Exception e) { Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
+            catch (Exception e) { _drawFaulted = true; Log.Exception(e, $"{go.Name}: draw {gr.GetType().Name}"); }
         }
         if (masked)
         {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Game.Fight;
@@ -9,9 +8,10 @@ namespace Game.Fight;
 /// <see cref="Remove"/> leaves a stale place that the next take skips, and a copy returned twice is listed once.
 /// </summary>
 /// <remarks>
-/// The tickets live in a table of our own, keyed by the object itself (open addressing, at most three quarters full,
-/// key and ticket side by side): a screen clear returns thousands of copies in a row, and a general dictionary spent
-/// a tenth of that return on its comparer and its two arrays.
+/// A member's ticket is kept on the object itself (<see cref="GameObject.PoolList"/>, <see cref="GameObject.PoolTicket"/>),
+/// which a return and a take hold anyway: a screen clear returns thousands of copies in a row, and a table keyed by the
+/// object cost each of them a lookup in memory of its own. An object already listed by another free list (a copy
+/// renamed while free) keeps that record, and this list notes it in a dictionary of its own instead.
 /// </remarks>
 internal sealed class FreeList
 {
@@ -25,42 +25,40 @@ internal sealed class FreeList
     private Entry[] ring = new Entry[16];
     private int head, ringCount;
 
-    // Members and their tickets; a free slot has no object.
-    private Entry[] table = new Entry[32];
     private int members;
     private long nextTicket;
+    // Members whose object holds another list's record.
+    private Dictionary<GameObject, long>? elsewhere;
 
     public int Count => members;
 
     /// <summary>Lists the copy at the back; false when it is already listed.</summary>
     public bool Add(GameObject obj)
     {
-        var slot = Find(obj);
-        if (table[slot].Obj != null) return false;
-        if ((members + 1) * 4 > table.Length * 3)
+        var held = obj.PoolList;
+        if (held == this) return false;
+        var ticket = ++nextTicket;
+        if (held == null && (elsewhere == null || !elsewhere.ContainsKey(obj)))
         {
-            GrowTable();
-            slot = Find(obj);
+            obj.PoolList = this;
+            obj.PoolTicket = ticket;
         }
-        table[slot].Obj = obj;
-        table[slot].Ticket = ++nextTicket;
+        else
+        {
+            elsewhere ??= new Dictionary<GameObject, long>(ReferenceEqualityComparer.Instance);
+            if (!elsewhere.TryAdd(obj, ticket)) { nextTicket--; return false; }
+        }
         members++;
-        Enqueue(obj, nextTicket);
+        Enqueue(obj, ticket);
         return true;
     }
-
-    /// <summary>
-    /// Asks for the table slot the copy will be looked up in, ahead of <see cref="Add"/>: a return switches the copy
-    /// off first, and meanwhile the slot comes from memory (the switch has pushed the table out of the caches).
-    /// </summary>
-    public void Expect(GameObject obj) => CacheHint.Fetch(table, Home(obj, table.Length - 1));
 
     /// <summary>Takes the copy out wherever it stands; false when it was not listed.</summary>
     public bool Remove(GameObject obj)
     {
-        var slot = Find(obj);
-        if (table[slot].Obj == null) return false;
-        RemoveAt(slot);
+        if (obj.PoolList == this) obj.PoolList = null;
+        else if (elsewhere == null || !elsewhere.Remove(obj)) return false;
+        members--;
         return true;
     }
 
@@ -74,9 +72,13 @@ internal sealed class FreeList
             ring[head] = default;
             head = (head + 1) & (ring.Length - 1);
             ringCount--;
-            var slot = Find(o);
-            if (table[slot].Obj == null || table[slot].Ticket != ticket) continue;
-            RemoveAt(slot);
+            if (o.PoolList == this)
+            {
+                if (o.PoolTicket != ticket) continue;
+                o.PoolList = null;
+            }
+            else if (elsewhere == null || !elsewhere.TryGetValue(o, out var noted) || noted != ticket || !elsewhere.Remove(o)) continue;
+            members--;
             obj = o;
             return true;
         }
@@ -84,7 +86,18 @@ internal sealed class FreeList
         return false;
     }
 
-    // ---- the ring ----
+    /// <summary>Lets go of every member (the pool forgets this list): their objects can be listed anew.</summary>
+    public void Forget()
+    {
+        for (var k = 0; k < ringCount; k++)
+        {
+            var o = ring[(head + k) & (ring.Length - 1)].Obj!;
+            if (o.PoolList == this) o.PoolList = null;
+        }
+        ring = new Entry[16];
+        head = ringCount = members = 0;
+        elsewhere = null;
+    }
 
     private void Enqueue(GameObject obj, long ticket)
     {
@@ -99,54 +112,5 @@ internal sealed class FreeList
         at.Obj = obj;
         at.Ticket = ticket;
         ringCount++;
-    }
-
-    // ---- the table ----
-
-    // Where the object is, or the free slot where it would go.
-    private int Find(GameObject obj)
-    {
-        var mask = table.Length - 1;
-        var slot = Home(obj, mask);
-        while (true)
-        {
-            var k = table[slot].Obj;
-            if (k == null || ReferenceEquals(k, obj)) return slot;
-            slot = (slot + 1) & mask;
-        }
-    }
-
-    // Identity hashes come from a simple generator whose low bits repeat soon: the slot is the top bits of a
-    // multiplication, which every bit of the hash reaches (with the low bits a big table filled in long runs).
-    private static int Home(GameObject obj, int mask) =>
-        (int)(((ulong)(uint)RuntimeHelpers.GetHashCode(obj) * 0x9E3779B97F4A7C15ul) >> 40) & mask;
-
-    // Empties a slot and moves later members of its run back, so every member stays reachable from its home slot.
-    private void RemoveAt(int slot)
-    {
-        var mask = table.Length - 1;
-        var hole = slot;
-        var next = (hole + 1) & mask;
-        while (table[next].Obj is { } k)
-        {
-            var home = Home(k, mask);
-            // Moves back when its home is not within (hole, next], cyclically.
-            if (((next - home) & mask) >= ((next - hole) & mask))
-            {
-                table[hole] = table[next];
-                hole = next;
-            }
-            next = (next + 1) & mask;
-        }
-        table[hole] = default;
-        members--;
-    }
-
-    private void GrowTable()
-    {
-        var old = table;
-        table = new Entry[old.Length * 2];
-        for (var s = 0; s < old.Length; s++)
-            if (old[s].Obj is { } k) table[Find(k)] = old[s];
     }
 }

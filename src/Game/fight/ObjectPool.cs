@@ -112,8 +112,6 @@ public sealed class ObjectPool
     public void RecycleObj(GameObject obj)
     {
         if (obj.IsGone) return;
-        // A clear returns thousands of one name in a row: the list is most likely the last one's.
-        if (ReferenceEquals(obj.Name, lastName)) lastList!.Expect(obj);
         obj.SetActive(false);
         var name = obj.Name;
         if (!ReferenceEquals(name, lastName))
@@ -143,6 +141,7 @@ public sealed class ObjectPool
     /// <summary>Forgets every free list and template; no object is destroyed or deactivated.</summary>
     public void ClearPool()
     {
+        foreach (var list in pool.Values) list.Forget();
         pool.Clear();
         templates.Clear();
         lastName = null;

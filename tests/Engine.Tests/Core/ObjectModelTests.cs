@@ -292,6 +292,26 @@ public sealed class ObjectModelTests : WorldTest
         Assert.Same(r.GameObject.Scene, template.Scene);
     }
 
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    public void A_switch_tells_the_layout_exactly_when_a_rect_in_the_tree_goes_on_or_off(bool rectParent, bool rectChild, bool told)
+    {
+        // The layout pass is skipped while the rect version stands; a rect below a plain parent only changes through
+        // its parent's switch.
+        var parent = rectParent ? new GameObject("p", typeof(Engine.UI.RectTransform)) : new GameObject("p");
+        var child = rectChild ? new GameObject("c", typeof(Engine.UI.RectTransform)) : new GameObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+        foreach (var on in new[] { false, true })
+        {
+            var before = Transform.RectVersion;
+            parent.SetActive(on);
+            Assert.Equal(told, Transform.RectVersion != before);
+        }
+    }
+
     [Fact]
     public void Instantiate_can_keep_the_original_world_placement_under_a_parent()
     {

@@ -85,6 +85,8 @@ public sealed class GlyphRunTests
         var oldMeasurer = Label.Measurer;
         Label.Measurer = FontMeasurer.Instance;
         GlyphRun.Off = plain;
+        // The labels themselves draw every frame: a kept picture of the whole UI would hide their kept glyphs.
+        UISystem.KeptPictureOff = true;
         try
         {
             UISystem.Install();
@@ -121,6 +123,7 @@ public sealed class GlyphRunTests
         finally
         {
             GlyphRun.Off = false;
+            UISystem.KeptPictureOff = false;
             Label.Measurer = oldMeasurer;
             World.ResetForTests();
             Fonts.Reset();

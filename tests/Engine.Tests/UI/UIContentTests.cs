@@ -39,6 +39,35 @@ public sealed class UIContentTests : UITestBase
     """;
 
     [Fact]
+    public void Drawing_and_pointer_settings_load_by_name_and_every_copy_keeps_them()
+    {
+        var problems = new List<string>();
+        var template = ContentLoader.LoadPrefabText("""
+        { "name": "Panel", "transform": { "type": "RectTransform" },
+          "components": [ { "type": "CanvasGroup", "fields": { "BlocksRaycasts": false, "IgnoreParentGroups": true } } ],
+          "children": [
+            { "name": "Pic", "transform": { "type": "RectTransform" },
+              "components": [ { "type": "Image", "fields": { "Type": "Sliced", "FillMethod": "Vertical", "FillOrigin": "Top",
+                "FillClockwise": false, "PreserveAspect": true, "SliceBorder": 5, "RaycastTarget": false } } ] },
+            { "name": "Text", "transform": { "type": "RectTransform" },
+              "components": [ { "type": "Label", "fields": { "Text": "x", "Alignment": "LowerRight", "RaycastTarget": false } } ] }
+          ] }
+        """, "Panel.json", problems);
+        Assert.Empty(problems);
+        var copy = GameObject.Instantiate(template!, Root);
+        foreach (var go in new[] { template!, copy })
+        {
+            var group = go.GetComponent<CanvasGroup>()!;
+            Assert.Equal((false, true), (group.BlocksRaycasts, group.IgnoreParentGroups));
+            var image = go.Transform.Find("Pic")!.GameObject.GetComponent<Image>()!;
+            Assert.Equal((ImageType.Sliced, ImageFillMethod.Vertical, FillOrigin.Top, false, true, 5f, false),
+                (image.Type, image.FillMethod, image.FillOrigin, image.FillClockwise, image.PreserveAspect, image.SliceBorder, image.RaycastTarget));
+            var label = go.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+            Assert.Equal((TextAnchor.LowerRight, false), (label.Alignment, label.RaycastTarget));
+        }
+    }
+
+    [Fact]
     public void An_image_names_its_sprite_and_a_missing_one_is_a_content_problem()
     {
         var problems = new List<string>();

@@ -248,6 +248,52 @@ public class ObjectPoolTests
     }
 
     [Theory]
+    [InlineData(41)]
+    [InlineData(42)]
+    [InlineData(43)]
+    public void Free_lists_that_share_copies_each_answer_as_the_plain_rule_through_forgetting(int seed)
+    {
+        // A copy renamed while free can be listed by two names at once; each list must still hold it, hand it out and
+        // forget it on its own. Checked op by op against a plain list per free list, with lists forgotten and replaced
+        // now and then.
+        using var kit = new FightTestKit();
+        var rng = new Random(seed);
+        var all = Enumerable.Range(0, 30).Select(i => new GameObject("c" + i)).ToList();
+        var lists = new[] { new FreeList(), new FreeList(), new FreeList() };
+        var models = lists.Select(_ => new List<GameObject>()).ToArray();
+        for (int op = 0; op < 3000; op++)
+        {
+            int k = rng.Next(lists.Length);
+            var (list, model) = (lists[k], models[k]);
+            var pick = rng.Next(20);
+            if (pick < 9)
+            {
+                var c = all[rng.Next(all.Count)];
+                Assert.Equal(!model.Contains(c), list.Add(c));
+                if (!model.Contains(c)) model.Add(c);
+            }
+            else if (pick < 14)
+            {
+                Assert.Equal(model.Count > 0, list.TryTake(out var got));
+                if (model.Count > 0) { Assert.Same(model[0], got); model.RemoveAt(0); }
+            }
+            else if (pick < 19)
+            {
+                var c = all[rng.Next(all.Count)];
+                Assert.Equal(model.Remove(c), list.Remove(c));
+            }
+            else
+            {
+                // Forgotten by the pool's clear, or only dropped (a pool reset for tests).
+                if (rng.Next(2) == 0) list.Forget();
+                lists[k] = new FreeList();
+                model.Clear();
+            }
+            for (int j = 0; j < lists.Length; j++) Assert.Equal(models[j].Count, lists[j].Count);
+        }
+    }
+
+    [Theory]
     [InlineData(21)]
     [InlineData(22)]
     public void Returns_of_several_names_land_on_their_own_free_lists_through_clears(int seed)

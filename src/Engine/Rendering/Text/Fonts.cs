@@ -23,6 +23,10 @@ public static class Fonts
 
     public static GlyphAtlas Atlas { get { lock (Gate) return _atlas ??= new GlyphAtlas(); } }
 
+    /// <summary>The chain and the atlas as they stand, without finding fonts or making an atlas (kept pictures compare them).</summary>
+    internal static object? LoadedChain => _chain;
+    internal static object? LoadedAtlas => _atlas;
+
     /// <summary>Finds the fonts through <paramref name="locator"/> (default sources when null).</summary>
     public static void Initialize(FontLocator? locator = null)
     {
