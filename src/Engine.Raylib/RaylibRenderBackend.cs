@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         _targets = new RenderTexture2D[_glFlush != null ? 2 : 1];
         for (int i = 0; i < _targets.Length; i++)
         {
-            _targets[i] = Raylib_cs.Raylib.LoadRenderTexture(virtualWidth, virtualHeight);
+            _targets[i] = LoadColourTarget(virtualWidth, virtualHeight);
             Raylib_cs.Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
         }
         UpdateView();
@@ -79,6 +79,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer: nothing is drawn with a depth test, and a depth
+    /// buffer would only be cleared by the rasteriser every frame.
+    /// </summary>
+    private static RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Log.Error("the picture's render target is not complete");
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <summary>A GL function as Raylib's own loader resolved it, or 0 when it is not there.</summary>
@@ -144,13 +163,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         }
         if (_staging.Length < total) _staging = new DrawVertex[Math.Max(total, _staging.Length * 2)];
         var vertices = list.Vertices;
+        var staging = _staging.AsSpan();
+        _draws.Clear();
         int n = 0;
-        for (int k = 0; k < list.ItemCount; k++)
+        for (int b = 0; b < list.BatchCount; b++)
         {
-            ref readonly var item = ref list.GetItem(list.SortedItem(k));
-            vertices.Slice(item.FirstVertex, item.VertexCount).CopyTo(_staging.AsSpan(n));
-            n += item.VertexCount;
+            var batch = list.GetBatch(b);
+            int runStart = n;
+            for (int k = batch.FirstSorted; k < batch.FirstSorted + batch.ItemCount; k++)
+            {
+                ref readonly var item = ref list.GetItem(list.SortedItem(k));
+                vertices.Slice(item.FirstVertex, item.VertexCount).CopyTo(staging[n..]);
+                n += item.VertexCount;
+            }
+            n = _draws.AddRun(staging, runStart, n, b, VirtualWidth, VirtualHeight);
         }
+        if (n == 0) return;
 
         // Whatever the immediate batch holds was submitted earlier, so it draws first.
         Rlgl.DrawRenderBatchActive();
@@ -170,18 +198,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(buffer.Vao);
-        int first = 0;
-        for (int b = 0; b < list.BatchCount; b++)
+        // Each texture run in draws of at most PassDraws.MaxVertices, in the same order: the software rasteriser
+        // clips a draw that reaches past the picture's edges vertex buffer by vertex buffer, and walks every vertex of
+        // the draw again at each one, so one draw of 12,000 vertices cost it far more than twenty of 600. Triangles
+        // wholly inside the picture go in draws of their own, which skip the clipping.
+        int bound = -1;
+        for (int d = 0; d < _draws.Count; d++)
         {
-            var batch = list.GetBatch(b);
-            Rlgl.EnableTexture(_batchTextures[b]);
-            // A texture run goes in draws of at most DrawCallVertices, in the same order: the software rasteriser
-            // clips a draw that reaches past the picture's edges (the background always does) vertex buffer by
-            // vertex buffer, and walks every vertex of the draw again at each one, so one draw of 12,000 vertices
-            // cost it far more than twenty of 600.
-            for (int done = 0; done < batch.VertexCount; done += DrawCallVertices)
-                Rlgl.DrawVertexArray(first + done, Math.Min(DrawCallVertices, batch.VertexCount - done));
-            first += batch.VertexCount;
+            var draw = _draws[d];
+            if (draw.Batch != bound)
+            {
+                Rlgl.EnableTexture(_batchTextures[draw.Batch]);
+                bound = draw.Batch;
+            }
+            Rlgl.DrawVertexArray(draw.First, draw.Count);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -190,8 +220,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
 
     private DrawVertex[] _staging = new DrawVertex[6 * 1024];
     private uint[] _batchTextures = new uint[16];
-    /// <summary>The most vertices in one draw call: whole triangles (a multiple of 3).</summary>
-    internal const int DrawCallVertices = 600;
+    private readonly PassDraws _draws = new();
     private const int PassesPerFrame = 4;
     private readonly PassBuffer?[] _buffers = new PassBuffer?[2 * PassesPerFrame];
     private int _pass, _frameParity;

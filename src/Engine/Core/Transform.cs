@@ -9,12 +9,13 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
+    // A root's up axis, kept from its rotation while that stands: shots read it every frame and seldom turn. Kept
+    // before the local values so that it lies close to the transform's start, with them (walks ask for that part ahead).
+    private Vector3 _rootUp;
+    private bool _rootUpKept;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    // A root's up axis, kept from its rotation while that stands: shots read it every frame and seldom turn.
-    private Vector3 _rootUp;
-    private bool _rootUpKept;
     private Transform? _parent;
     internal readonly List<Transform> Children = new();
 
@@ -24,6 +25,11 @@ public class Transform : Component
     private long _worldStamp, _inverseStamp;
     private long _parentStampSeen;
     private bool _localDirty = true;
+    // Set when the rotation or the scale changed since the local matrix was built: a move alone (the physics step
+    // moves every shot every step) rewrites only the matrix's position row, the rest being the same numbers.
+    private bool _turnedOrScaled = true;
+    // Whether the local matrix without its position row is the identity's (kept with each full build).
+    private bool _turnIdentity;
     private bool _localIdentity, _worldIdentity;
     private static long _nextStamp;
 
@@ -58,16 +64,27 @@ public class Transform : Component
         return false;
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; Changed(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localDirty = true; if (_tellsChanges) Changed(); } }
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _rootUpKept = false; _localDirty = true; Changed(); }
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _rootUpKept = false;
+            _localDirty = _turnedOrScaled = true;
+            if (_tellsChanges) Changed();
+        }
     }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = true; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localDirty = _turnedOrScaled = true; if (_tellsChanges) Changed(); } }
 
     /// <summary>Called after any local value changes; subclasses that cache layout override it.</summary>
     protected virtual void Changed() { }
+
+    // Only subclasses are told of changes: a plain transform would make a call to an empty method on every move.
+    private readonly bool _tellsChanges;
+
+    public Transform() => _tellsChanges = GetType() != typeof(Transform);
 
     public Vector3 Position
     {
@@ -158,7 +175,33 @@ public class Transform : Component
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
         if (_localDirty || _worldStamp == 0)
         {
-            Compose(ref _local, _localScale, _localRotation, _localPosition);
+            if (_turnedOrScaled || _worldStamp == 0)
+            {
+                Compose(ref _local, _localScale, _localRotation, _localPosition);
+                _turnedOrScaled = false;
+                var turn = _local;
+                turn.M41 = turn.M42 = turn.M43 = 0f;
+                _turnIdentity = turn.IsIdentity;
+            }
+            else
+            {
+                var p = _localPosition;
+                _local.M41 = p.X;
+                _local.M42 = p.Y;
+                _local.M43 = p.Z;
+                // A root moved again since it was last built as a root: its world matrix is its local one, of which
+                // only the position row changed (the physics step moves every shot so).
+                if (_parent == null && _parentStampSeen == 0)
+                {
+                    _world.M41 = p.X;
+                    _world.M42 = p.Y;
+                    _world.M43 = p.Z;
+                    _localIdentity = _worldIdentity = _turnIdentity && p.X == 0f && p.Y == 0f && p.Z == 0f;
+                    _localDirty = false;
+                    _worldStamp = ++_nextStamp;
+                    return;
+                }
+            }
             _localIdentity = _local.IsIdentity;
         }
         // A child that did not move itself only takes its parent's new matrix. Identities are skipped: a pooled
@@ -339,7 +382,7 @@ public class Transform : Component
         {
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
-            _localDirty = true;
+            _localDirty = _turnedOrScaled = true;
             Rotation = wr;
             Position = wp;
         }
@@ -374,8 +417,8 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _rootUpKept = false;
         _localScale = other._localScale;
-        _localDirty = true;
-        Changed();
+        _localDirty = _turnedOrScaled = true;
+        if (_tellsChanges) Changed();
     }
 
     // ---- rotation helpers ----

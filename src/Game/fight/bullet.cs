@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Effects;
 using Engine.Physics;
@@ -129,10 +130,13 @@ public class bullet : PhysicSys
 
     private gameConfig? Controller
     {
+        // In line: every shot asks in every step.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (GameConfig == null || GameConfig.IsGone) GameConfig = gameConfig.Main;
-            return GameConfig;
+            var gc = GameConfig;
+            if (gc == null || gc.IsGone) GameConfig = gc = gameConfig.Main;
+            return gc;
         }
     }
 
@@ -154,6 +158,7 @@ public class bullet : PhysicSys
         }
         // A shot returned in this step goes no further: a second return would run its death event again.
         if (Clamp()) return;
+        if (!fastMode && !slowMode) return;
         var dt = Time.DeltaTime;
         if (fastMode)
         {
@@ -176,10 +181,16 @@ public class bullet : PhysicSys
     }
 
     /// <summary>Culling at the field's edge; answers true when the shot went back to the pool.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Clamp()
     {
+        // The test in line (every shot, every step); what an outside shot does, apart.
         var p = Transform.Position;
-        if (p.X < FieldHalfWidth && p.X > -FieldHalfWidth && p.Y < FieldHalfHeight && p.Y > -FieldHalfHeight) return false;
+        return !(p.X < FieldHalfWidth && p.X > -FieldHalfWidth && p.Y < FieldHalfHeight && p.Y > -FieldHalfHeight) && Outside();
+    }
+
+    private bool Outside()
+    {
         if (noDestroy) return false;
         resrtPool();
         if (!canRecycle) return false;

@@ -91,6 +91,56 @@ public sealed class CachedLookupTests : WorldTest
         }
     }
 
+    // The same chain of local values built afresh: every matrix composed from scratch.
+    private static Transform Fresh(Transform t)
+    {
+        var copy = new GameObject("fresh " + t.Name).Transform;
+        copy.CopyLocalFrom(t);
+        if (t.Parent != null) copy.SetParent(Fresh(t.Parent), false);
+        return copy;
+    }
+
+    private static void SameBits(Matrix4x4 expected, Matrix4x4 actual, string what)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                    $"{what}: [{r},{c}] {expected[r, c]} != {actual[r, c]}");
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Kept_world_matrices_are_the_bits_of_ones_built_afresh_after_moves_turns_and_scales(int seed)
+    {
+        // Mostly moves, as in a fight, so that a matrix kept from before a turn or a scale would show. Each step reads
+        // only some of the transforms, so changes also pile up unread (a parent link dropped, then a move).
+        var rng = new Random(seed);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var ts = new List<Transform>();
+        for (int i = 0; i < 8; i++) ts.Add(new GameObject($"t{i}").Transform);
+        for (int op = 0; op < 1000; op++)
+        {
+            var t = ts[rng.Next(ts.Count)];
+            switch (rng.Next(14))
+            {
+                case 0: t.LocalEulerAngles = new Vector3(0, 0, R(0, 360)); break;
+                case 12: t.LocalRotation = Quaternion.Identity; t.LocalScale = Vector3.One; break;
+                case 13: t.LocalPosition = Vector3.Zero; break;
+                case 1: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(-6, 6)); break;
+                case 2: t.LocalScale = new Vector3(R(0.5f, 2), R(-2, 2), 1); break;
+                case 3: t.SetParent(rng.Next(3) == 0 ? null : ts[rng.Next(ts.Count)], rng.Next(2) == 0); break;
+                case 4: ts.Add(GameObject.Instantiate(t.GameObject).Transform); break;
+                case 5: t.Up = new Vector3(R(-1, 1), R(-1, 1), 0); break;
+                case 6: t.Position = new Vector3(R(-5, 5), R(-5, 5), R(-1, 1)); break;
+                default: t.LocalPosition = new Vector3(R(-5, 5), R(-5, 5), R(-1, 1)); break;
+            }
+            foreach (var x in ts.OrderBy(_ => rng.Next()))
+                if (rng.Next(3) == 0) SameBits(Fresh(x).LocalToWorld, x.LocalToWorld, $"op {op}, {x.Name}");
+        }
+    }
+
     private static HashSet<GameObject> Walk(string tag)
     {
         var found = new List<GameObject>();

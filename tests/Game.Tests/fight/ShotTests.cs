@@ -513,6 +513,24 @@ public class ShotTests
     }
 
     [Fact]
+    public void A_shot_whose_fight_controller_went_takes_its_orders_from_the_one_in_its_place()
+    {
+        using var kit = new FightTestKit();
+        var first = WeaponKit.Controller(kit);
+        var down = WeaponKit.Fire(WeaponKit.ShotTemplate("d", "enemybullet", -1f), Vector3.Zero);
+        kit.Host.RunFrame();
+        Assert.Same(first, down.GameConfig);
+        GameObject.Destroy(first.GameObject);
+        var second = WeaponKit.Controller(kit);
+        kit.Host.RunFrame();
+        Assert.True(down.GameObject.ActiveSelf);
+        second.clearMode = true;
+        kit.Host.RunFrame();
+        Assert.False(down.GameObject.ActiveSelf);
+        Assert.Same(second, down.GameConfig);
+    }
+
+    [Fact]
     public void The_reset_restores_the_first_frame_speed_and_facing_and_the_ice_aim()
     {
         using var kit = new FightTestKit();
