@@ -28,6 +28,8 @@ public class Transform : Component
     // Set when the rotation or the scale changed since the local matrix was built: a move alone (the physics step
     // moves every shot every step) rewrites only the matrix's position row, the rest being the same numbers.
     private bool _turnedOrScaled = true;
+    // Whether the local matrix without its position row is the identity's (kept with each full build).
+    private bool _turnIdentity;
     private bool _localIdentity, _worldIdentity;
     private static long _nextStamp;
 
@@ -177,12 +179,28 @@ public class Transform : Component
             {
                 Compose(ref _local, _localScale, _localRotation, _localPosition);
                 _turnedOrScaled = false;
+                var turn = _local;
+                turn.M41 = turn.M42 = turn.M43 = 0f;
+                _turnIdentity = turn.IsIdentity;
             }
             else
             {
-                _local.M41 = _localPosition.X;
-                _local.M42 = _localPosition.Y;
-                _local.M43 = _localPosition.Z;
+                var p = _localPosition;
+                _local.M41 = p.X;
+                _local.M42 = p.Y;
+                _local.M43 = p.Z;
+                // A root moved again since it was last built as a root: its world matrix is its local one, of which
+                // only the position row changed (the physics step moves every shot so).
+                if (_parent == null && _parentStampSeen == 0)
+                {
+                    _world.M41 = p.X;
+                    _world.M42 = p.Y;
+                    _world.M43 = p.Z;
+                    _localIdentity = _worldIdentity = _turnIdentity && p.X == 0f && p.Y == 0f && p.Z == 0f;
+                    _localDirty = false;
+                    _worldStamp = ++_nextStamp;
+                    return;
+                }
             }
             _localIdentity = _local.IsIdentity;
         }

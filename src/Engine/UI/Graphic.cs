@@ -15,8 +15,10 @@ public abstract class Graphic : Behaviour, ILayoutSize
     private Color _color = Color.White;
     private Color _stateTint = Color.White;
 
+    private bool _raycastTarget = true;
+
     /// <summary>Takes the pointer (even when fully transparent).</summary>
-    [SerializeField] public bool RaycastTarget { get; set; } = true;
+    [SerializeField] public bool RaycastTarget { get => _raycastTarget; set => DrawChanges.Set(ref _raycastTarget, value); }
 
     /// <summary>Set by a selectable on the same object: pressed and disabled tints.</summary>
     internal Color StateTint { get => _stateTint; set => DrawChanges.Set(ref _stateTint, value); }

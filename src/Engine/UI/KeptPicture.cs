@@ -67,14 +67,7 @@ internal sealed class KeptPicture
         _canvases[_canvasCount] = c;
         _pixels[_canvasCount] = pixels;
         _canvasCount++;
-        if (c.Transform.Parent != null) { _plainBelow = true; return; }
-        // A plain transform comes under a canvas only through a parent link, so the walk is needed only after one.
-        if (c.PlainCheckedAt != Transform.ParentLinkVersion)
-        {
-            c.PlainBelow = HasPlain(c.Transform);
-            c.PlainCheckedAt = Transform.ParentLinkVersion;
-        }
-        if (c.PlainBelow) _plainBelow = true;
+        if (PlainUnder(c)) _plainBelow = true;
     }
 
     /// <summary>The draw is done: keeps what it put on the list, unless something it reads moved while it drew.</summary>
@@ -102,6 +95,19 @@ internal sealed class KeptPicture
         Array.Clear(_canvases);
         Array.Clear(_items);
         _canvasCount = 0;
+    }
+
+    /// <summary>True when the canvas is not at the root of its scene or a transform under it is not a rect.</summary>
+    internal static bool PlainUnder(Canvas c)
+    {
+        if (c.Transform.Parent != null) return true;
+        // A plain transform comes under a canvas only through a parent link, so the walk is needed only after one.
+        if (c.PlainCheckedAt != Transform.ParentLinkVersion)
+        {
+            c.PlainBelow = HasPlain(c.Transform);
+            c.PlainCheckedAt = Transform.ParentLinkVersion;
+        }
+        return c.PlainBelow;
     }
 
     // Every transform below, switched on or off: one that is not a rect could move the rects under it unseen.

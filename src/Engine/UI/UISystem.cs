@@ -79,6 +79,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         Hovered = null;
         _laidOutAt = _rootsAt = -1;
         _picture.Forget();
+        _hit.Forget();
         Canvas.ResetAll();
         InputField.ResetFocus();
         TypedText.Reset();
@@ -159,16 +160,38 @@ public sealed class UISystem : IFrameSystem, IScreenPass
     public Graphic? HitTest(Vector2 screen)
     {
         var roots = Canvas.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        bool keep = !KeptPictureOff;
+        if (keep && _hit.Matches(roots, screen))
+        {
+            HitsReused++;
+            return _hit.Result;
+        }
+        if (keep)
+        {
+            _hit.Begin();
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var c = roots[i];
+                if (c.IsGone || !c.IsActiveAndEnabled) continue;
+                _hit.AddCanvas(c, c.CanvasToWorld(c.ScreenToCanvas(screen)));
+            }
+        }
+        Graphic? found = null;
+        for (int i = roots.Count - 1; i >= 0 && found == null; i--)
         {
             var c = roots[i];
             if (c.IsGone || !c.IsActiveAndEnabled) continue;
             var world = c.CanvasToWorld(c.ScreenToCanvas(screen));
-            var hit = HitNode(c.Transform, world);
-            if (hit != null) return hit;
+            found = HitNode(c.Transform, world);
         }
-        return null;
+        if (keep) _hit.Keep(found);
+        return found;
     }
+
+    private readonly KeptHit _hit = new();
+
+    /// <summary>For tests: how many hit tests answered with the kept hit.</summary>
+    internal static int HitsReused;
 
     private Graphic? HitNode(Transform t, Vector3 world)
     {
@@ -366,7 +389,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         if (fromEmpty && !_drawFaulted) _picture.Keep(screen, triangles);
     }
 
-    /// <summary>For tests: every frame draws the UI afresh, the plain way.</summary>
+    /// <summary>For tests: every frame draws the UI and tests the pointer afresh, the plain way.</summary>
     internal static bool KeptPictureOff;
 
     /// <summary>For tests: how many frames drew the kept picture again.</summary>

@@ -114,17 +114,20 @@ public sealed class CachedLookupTests : WorldTest
     [InlineData(12)]
     public void Kept_world_matrices_are_the_bits_of_ones_built_afresh_after_moves_turns_and_scales(int seed)
     {
-        // Mostly moves, as in a fight, so that a matrix kept from before a turn or a scale would show.
+        // Mostly moves, as in a fight, so that a matrix kept from before a turn or a scale would show. Each step reads
+        // only some of the transforms, so changes also pile up unread (a parent link dropped, then a move).
         var rng = new Random(seed);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         var ts = new List<Transform>();
         for (int i = 0; i < 8; i++) ts.Add(new GameObject($"t{i}").Transform);
-        for (int op = 0; op < 300; op++)
+        for (int op = 0; op < 1000; op++)
         {
             var t = ts[rng.Next(ts.Count)];
-            switch (rng.Next(12))
+            switch (rng.Next(14))
             {
                 case 0: t.LocalEulerAngles = new Vector3(0, 0, R(0, 360)); break;
+                case 12: t.LocalRotation = Quaternion.Identity; t.LocalScale = Vector3.One; break;
+                case 13: t.LocalPosition = Vector3.Zero; break;
                 case 1: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(-6, 6)); break;
                 case 2: t.LocalScale = new Vector3(R(0.5f, 2), R(-2, 2), 1); break;
                 case 3: t.SetParent(rng.Next(3) == 0 ? null : ts[rng.Next(ts.Count)], rng.Next(2) == 0); break;
@@ -134,7 +137,7 @@ public sealed class CachedLookupTests : WorldTest
                 default: t.LocalPosition = new Vector3(R(-5, 5), R(-5, 5), R(-1, 1)); break;
             }
             foreach (var x in ts.OrderBy(_ => rng.Next()))
-                SameBits(Fresh(x).LocalToWorld, x.LocalToWorld, $"op {op}, {x.Name}");
+                if (rng.Next(3) == 0) SameBits(Fresh(x).LocalToWorld, x.LocalToWorld, $"op {op}, {x.Name}");
         }
     }
 

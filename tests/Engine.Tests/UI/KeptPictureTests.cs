@@ -148,6 +148,7 @@ public sealed class KeptPictureTests
         ["canvas switched off"] = (f => f.Top.Enabled = false, true),
         ["canvas reference size"] = (f => f.Canvas.ReferenceWidth = 900, true),
         ["screen size"] = (f => Engine.Screen.SetSize(600, 900), true),
+        ["screen of the same shape, larger: the same canvas, new pixels"] = (f => Engine.Screen.SetSize(1080, 1920), true),
         ["fonts set again"] = (f => Fonts.Configure(TestFonts.Latin, TestFonts.Cjk), true),
         ["plain object brought in"] = (f => new GameObject("plain").Transform.SetParent(f.Panel, false), false),
         ["plain object carrying a rect, then moved"] = (f =>
