@@ -128,19 +128,27 @@ public sealed class CollisionWorld
     Proxy[] _active = new Proxy[64];
     int _count;
     uint _nextSerial = 1;
-    // What the grid reads of each proxy, by active index, so that the steps's walks and the pair tests that fail on
-    // bounds or layers never visit the proxies themselves: bounds, shape kind and layer, and the step they were
-    // written for by the owner right after it built the shape (older ones are read from the proxy again).
-    Aabb[] _box = new Aabb[64];
-    ShapeKind[] _kind = new ShapeKind[64];
-    int[] _lay = new int[64];
-    uint[] _freshFor = new uint[64];
+    /// <summary>
+    /// What the step reads of a proxy, kept by its active index, so that the step's walks and the pair tests that
+    /// fail on bounds or layers never visit the proxies themselves: bounds, sweep, shape kind and layer, and the step
+    /// they were written for by the owner right after it built the shape (older ones are read from the proxy again).
+    /// A circle handed over by place (<see cref="PackCircle"/>) keeps its centre and radius here too, and its proxy's
+    /// shape is then never written. All in one record: the colliders' walk writes one line after another of one
+    /// array, not a line of each of eight while it waits on every shot's parts.
+    /// </summary>
+    struct Kept
+    {
+        public Aabb Box;
+        public Vector2 Sweep, Centre;
+        public float Radius;
+        public int Layer;
+        public uint FreshFor;
+        public ShapeKind Kind;
+        public bool Packed;
+    }
+
+    Kept[] _kept = new Kept[64];
     uint _stepId = 1;
-    // Circles handed over by place (PackCircle): centre and radius live here, not in the proxy's shape, which the
-    // step then never writes. The sweep of every proxy is kept here too, so a pair test reads no proxy for it.
-    bool[] _packed = new bool[64];
-    Vector2[] _centre = new Vector2[64], _sweep = new Vector2[64];
-    float[] _radius = new float[64];
 
     PairSet _last = new(), _work = new();
 
@@ -181,20 +189,13 @@ public sealed class CollisionWorld
         {
             int size = _count * 2;
             Array.Resize(ref _active, size);
-            Array.Resize(ref _box, size);
-            Array.Resize(ref _kind, size);
-            Array.Resize(ref _lay, size);
-            Array.Resize(ref _freshFor, size);
-            Array.Resize(ref _packed, size);
-            Array.Resize(ref _centre, size);
-            Array.Resize(ref _sweep, size);
-            Array.Resize(ref _radius, size);
+            Array.Resize(ref _kept, size);
             ReservePairs(size);
         }
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
-        _freshFor[_count] = 0;
+        _kept[_count].FreshFor = 0;
         _active[_count++] = p;
     }
 
@@ -223,14 +224,7 @@ public sealed class CollisionWorld
         active[i] = last;
         last.Index = i;
         active[_count] = null!;
-        _box[i] = _box[_count];
-        _kind[i] = _kind[_count];
-        _lay[i] = _lay[_count];
-        _freshFor[i] = _freshFor[_count];
-        _packed[i] = _packed[_count];
-        _centre[i] = _centre[_count];
-        _sweep[i] = _sweep[_count];
-        _radius[i] = _radius[_count];
+        _kept[i] = _kept[_count];
         p.Index = -1;
     }
 
@@ -242,7 +236,7 @@ public sealed class CollisionWorld
     {
         if (!Holds(p, out var i)) return;
         Keep(i, p);
-        _freshFor[i] = _stepId;
+        _kept[i].FreshFor = _stepId;
     }
 
     /// <summary>
@@ -258,14 +252,11 @@ public sealed class CollisionWorld
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
         if (sweep != Vector2.Zero) b = Proxy.WithSweep(b, sweep);
-        _box[i] = b;
-        _kind[i] = ShapeKind.Convex;
-        _lay[i] = layer;
-        _centre[i] = centre;
-        _radius[i] = radius;
-        _sweep[i] = sweep;
-        _packed[i] = true;
-        _freshFor[i] = _stepId;
+        _kept[i] = new Kept
+        {
+            Box = b, Sweep = sweep, Centre = centre, Radius = radius, Layer = layer, FreshFor = _stepId,
+            Kind = ShapeKind.Convex, Packed = true,
+        };
         return true;
     }
 
@@ -275,7 +266,7 @@ public sealed class CollisionWorld
         get
         {
             int n = 0;
-            for (int i = 0; i < _count; i++) if (_packed[i]) n++;
+            for (int i = 0; i < _count; i++) if (_kept[i].Packed) n++;
             return n;
         }
     }
@@ -286,10 +277,10 @@ public sealed class CollisionWorld
     /// </summary>
     internal Proxy WriteBack(Proxy p)
     {
-        if (Holds(p, out var i) && _packed[i])
+        if (Holds(p, out var i) && _kept[i].Packed)
         {
-            p.Shape.SetCircle(_centre[i], _radius[i]);
-            p.Sweep = _sweep[i];
+            p.Shape.SetCircle(_kept[i].Centre, _kept[i].Radius);
+            p.Sweep = _kept[i].Sweep;
         }
         return p;
     }
@@ -303,17 +294,17 @@ public sealed class CollisionWorld
     }
 
     /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
-    internal Aabb KeptBounds(Proxy p) => _box[p.Index];
+    internal Aabb KeptBounds(Proxy p) => _kept[p.Index].Box;
 
     // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Keep(int i, Proxy p)
     {
-        _box[i] = p.SweptBounds();
-        _kind[i] = p.Shape.Kind;
-        _lay[i] = p.Layer;
-        _sweep[i] = p.Sweep;
-        _packed[i] = false;
+        _kept[i].Box = p.SweptBounds();
+        _kept[i].Kind = p.Shape.Kind;
+        _kept[i].Layer = p.Layer;
+        _kept[i].Sweep = p.Sweep;
+        _kept[i].Packed = false;
     }
 
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
@@ -404,17 +395,17 @@ public sealed class CollisionWorld
         for (int i = 0; i < _count; i++)
         {
             // Bounds first, for every proxy: the pair tests read them.
-            if (_freshFor[i] != step)
+            if (_kept[i].FreshFor != step)
             {
                 if (CacheHint.Supported && i + 8 < _count) CacheHint.Fetch(_active[i + 8]);
                 Keep(i, _active[i]);
             }
-            var b = _box[i];
+            var b = _kept[i].Box;
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
-            int layer = _lay[i];
-            if (_kind[i] == ShapeKind.None || Matrix.Row(layer) == 0) continue;
+            int layer = _kept[i].Layer;
+            if (_kept[i].Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
             float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
             float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
             double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
@@ -436,16 +427,16 @@ public sealed class CollisionWorld
             if (y1 > oy1) oy1 = y1;
             _layerCount[layer]++;
         }
-        int queryLayer = PickQueryLayer();
+        int queryLayer = LastQueryLayer = PickQueryLayer();
         for (int i = 0; i < _count; i++)
         {
-            if (_cx0[i] == int.MinValue || _oversize[i] || _lay[i] == queryLayer) continue;
+            if (_cx0[i] == int.MinValue || _oversize[i] || _kept[i].Layer == queryLayer) continue;
             AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
         }
         for (int o = 0; o < _oversizeCount; o++)
         {
             int i = _oversizeList[o];
-            var b = _box[i];
+            var b = _kept[i].Box;
             float fx0 = MathF.Max(MathF.Floor(b.Min.X * inv), ox0), fy0 = MathF.Max(MathF.Floor(b.Min.Y * inv), oy0);
             float fx1 = MathF.Min(MathF.Floor(b.Max.X * inv), ox1), fy1 = MathF.Min(MathF.Floor(b.Max.Y * inv), oy1);
             if (!float.IsFinite(fx0) || !float.IsFinite(fy0) || !float.IsFinite(fx1) || !float.IsFinite(fy1)) { _outsideGrid[i] = true; continue; }
@@ -487,16 +478,16 @@ public sealed class CollisionWorld
         for (int o = 0; o < _oversizeCount; o++)
         {
             int i = _oversizeList[o];
-            if (_kind[i] == ShapeKind.None) continue;
+            if (_kept[i].Kind == ShapeKind.None) continue;
             for (int o2 = o + 1; o2 < _oversizeCount; o2++)
             {
                 int j = _oversizeList[o2];
-                if (_kind[j] != ShapeKind.None) TestPair(i, j);
+                if (_kept[j].Kind != ShapeKind.None) TestPair(i, j);
             }
             if (!_outsideGrid[i]) continue;
             for (int k = 0; k < _count; k++)
             {
-                if (_oversize[k] || _kind[k] == ShapeKind.None) continue;
+                if (_oversize[k] || _kept[k].Kind == ShapeKind.None) continue;
                 TestPair(i, k);
             }
         }
@@ -523,6 +514,9 @@ public sealed class CollisionWorld
         return best;
     }
 
+    /// <summary>The layer the last step's crowd looked the grid up from, or -1 (for tests).</summary>
+    internal int LastQueryLayer { get; private set; } = -1;
+
     /// <summary>Below this many proxies a layer simply enters the grid.</summary>
     const int MinQueryLayerCount = 64;
 
@@ -547,7 +541,7 @@ public sealed class CollisionWorld
         int px0 = int.MaxValue, py0 = int.MaxValue, px1 = int.MinValue, py1 = int.MinValue;
         for (int e = 0; e < _entryCount; e++)
         {
-            if ((partners & (1u << _lay[_eProxy[e]])) == 0) continue;
+            if ((partners & (1u << _kept[_eProxy[e]].Layer)) == 0) continue;
             _pEntry[count++] = e;
             GrowCells(ref px0, ref py0, ref px1, ref py1, _eCx[e], _eCy[e], _eCx[e], _eCy[e]);
         }
@@ -566,7 +560,7 @@ public sealed class CollisionWorld
             int j = _eProxy[e];
             _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = new PartnerEntry
             {
-                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _box[j],
+                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _kept[j].Box,
             };
         }
         for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
@@ -575,12 +569,12 @@ public sealed class CollisionWorld
         var table = _pSorted;
         for (int i = 0; i < _count; i++)
         {
-            if (_lay[i] != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
+            if (_kept[i].Layer != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
             int ix0 = _cx0[i], iy0 = _cy0[i];
             int x0 = Math.Max(ix0, px0), y0 = Math.Max(iy0, py0);
             int x1 = Math.Min(_cx1[i], px1), y1 = Math.Min(_cy1[i], py1);
             if (x0 > x1 || y0 > y1) continue;
-            var box = _box[i];
+            var box = _kept[i].Box;
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
@@ -640,12 +634,12 @@ public sealed class CollisionWorld
             {
                 int ea = _sorted[a];
                 int i = _eProxy[ea], cx = _eCx[ea], cy = _eCy[ea];
-                uint row = Matrix.Row(_lay[i]);
+                uint row = Matrix.Row(_kept[i].Layer);
                 for (int b = a + 1; b < end; b++)
                 {
                     int eb = _sorted[b];
                     int j = _eProxy[eb];
-                    if ((row & (1u << _lay[j])) == 0 || _eCx[eb] != cx || _eCy[eb] != cy) continue;
+                    if ((row & (1u << _kept[j].Layer)) == 0 || _eCx[eb] != cx || _eCy[eb] != cy) continue;
                     if (_oversize[i] && _oversize[j]) continue;
                     if (Math.Max(_cx0[i], _cx0[j]) != cx || Math.Max(_cy0[i], _cy0[j]) != cy) continue;
                     TestPair(i, j);
@@ -658,7 +652,7 @@ public sealed class CollisionWorld
         uint present = 0;
         for (int a = s; a < end; a++)
         {
-            int layer = _lay[_eProxy[_sorted[a]]];
+            int layer = _kept[_eProxy[_sorted[a]]].Layer;
             counts[layer + 1]++;
             present |= 1u << layer;
         }
@@ -667,7 +661,7 @@ public sealed class CollisionWorld
         for (int a = s; a < end; a++)
         {
             int e = _sorted[a];
-            _byLayer[counts[_lay[_eProxy[e]]]++] = e;
+            _byLayer[counts[_kept[_eProxy[e]].Layer]++] = e;
         }
         for (uint pa = present; pa != 0; pa &= pa - 1)
         {
@@ -701,9 +695,9 @@ public sealed class CollisionWorld
     /// proxy is read.</summary>
     void TestPair(int i, int j)
     {
-        if ((Matrix.Row(_lay[i]) & (1u << _lay[j])) == 0) return;
-        if (!_box[i].Overlaps(_box[j])) return;
-        if (_kind[i] == ShapeKind.Edge && _kind[j] == ShapeKind.Edge) return;
+        if ((Matrix.Row(_kept[i].Layer) & (1u << _kept[j].Layer)) == 0) return;
+        if (!_kept[i].Box.Overlaps(_kept[j].Box)) return;
+        if (_kept[i].Kind == ShapeKind.Edge && _kept[j].Kind == ShapeKind.Edge) return;
         var p = _active[i];
         var q = _active[j];
         if (p.ObjectKey != null && p.ObjectKey == q.ObjectKey) return;
@@ -742,21 +736,22 @@ public sealed class CollisionWorld
     const float MinSweepSq = 1e-10f;
 
     // A convex shape's core and radius, from the kept circle or from the proxy's shape.
-    ReadOnlySpan<Vector2> Core(int i) => _packed[i] ? new(_centre, i, 1) : _active[i].Shape.Span;
-    float Radius(int i) => _packed[i] ? _radius[i] : _active[i].Shape.Radius;
+    ReadOnlySpan<Vector2> Core(int i) =>
+        _kept[i].Packed ? System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref _kept[i].Centre, 1) : _active[i].Shape.Span;
+    float Radius(int i) => _kept[i].Packed ? _kept[i].Radius : _active[i].Shape.Radius;
 
     /// <summary>Two proxies by active index, the lower serial first.</summary>
     bool Narrow(int i, int j, PairSet set)
     {
-        if (_kind[i] == ShapeKind.Convex && _kind[j] == ShapeKind.Convex)
+        if (_kept[i].Kind == ShapeKind.Convex && _kept[j].Kind == ShapeKind.Convex)
         {
             // Relative motion: i swept back along (its sweep - j's sweep) against j where it is now.
-            var rel = _sweep[i] - _sweep[j];
+            var rel = _kept[i].Sweep - _kept[j].Sweep;
             if (rel.LengthSquared() < MinSweepSq) return Geometry.Overlap(Core(i), Radius(i), Core(j), Radius(j));
             return Geometry.Overlap(SweptCore(Core(i), -rel), Radius(i), Core(j), Radius(j));
         }
-        var (edge, convex) = _kind[i] == ShapeKind.Edge ? (i, j) : (j, i);
-        var d = _sweep[edge] - _sweep[convex];
+        var (edge, convex) = _kept[i].Kind == ShapeKind.Edge ? (i, j) : (j, i);
+        var d = _kept[edge].Sweep - _kept[convex].Sweep;
         bool swept = d.LengthSquared() >= MinSweepSq;
         var cs = Core(convex);
         float cr = Radius(convex);

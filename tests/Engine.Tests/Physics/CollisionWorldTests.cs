@@ -166,6 +166,108 @@ public class CollisionWorldTests
         Assert.Equal(expected, string.Join(' ', got));
     }
 
+    [Theory]
+    // Between the second and third steps: F = the first proxy (not of the pair) leaves, so the last one takes its
+    // place; O / K = the pair is given one object or one body; o = each its own object.
+    [InlineData("F", "B S S")]
+    [InlineData("O", "B S E")]
+    [InlineData("K", "B S E")]
+    [InlineData("o", "B S S")]
+    public void A_pair_keeps_its_course_when_places_move_and_ends_when_its_owners_join(string change, string expected)
+    {
+        var w = NewWorld();
+        var first = S.Proxy(S.Circle(20, 0, 0.2f));
+        var a = S.Proxy(S.Circle(0, 0, 0.5f));
+        var middle = S.Proxy(S.Circle(-20, 0, 0.2f));
+        var b = S.Proxy(S.Circle(0.4f, 0, 0.5f));
+        foreach (var p in new[] { first, a, middle, b }) w.Add(p);
+        var got = new List<string>();
+        for (int step = 0; step < 3; step++)
+        {
+            if (step == 2)
+            {
+                if (change == "F") w.Remove(first);
+                if (change == "O") a.ObjectKey = b.ObjectKey = "one object";
+                if (change == "K") a.BodyKey = b.BodyKey = "one body";
+                if (change == "o") (a.ObjectKey, b.ObjectKey) = ("a", "b");
+            }
+            w.Step();
+            got.Add(Events(w, a, b));
+        }
+        Assert.Equal(expected, string.Join(' ', got));
+        // The events name the pair in the order the proxies entered the world.
+        foreach (var e in w.Stays) Assert.Equal((a, b), (e.A, e.B));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Circles_handed_over_by_place_find_the_pairs_and_the_crowd_of_the_proxies_own_road(bool oneLeavesBeforeTheStep)
+    {
+        // A crowd of shots that do not collide among themselves, just big enough to look the grid up, a few targets,
+        // and a circle too big for the grid; one world is handed the circles by place, the other reads them from its
+        // proxies. When a shot leaves between the handing over and the step, the one moved into its place keeps what
+        // it was handed, and the crowd is then too small to look the grid up.
+        var m = new LayerMatrix();
+        m.Set(1, 1, false);
+        var packed = new CollisionWorld { Matrix = m };
+        var plain = new CollisionWorld { Matrix = m };
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var a = new List<Proxy>();
+        var b = new List<Proxy>();
+        var layers = new List<int>();
+        const int Crowd = 64, All = Crowd + 20;
+        for (int i = 0; i < All; i++)
+        {
+            int layer = i < Crowd ? 1 : i < All - 1 ? 2 : 3;
+            var p = new Proxy { Owner = i, Layer = layer };
+            var q = new Proxy { Owner = i, Layer = layer };
+            packed.Add(p);
+            plain.Add(q);
+            a.Add(p);
+            b.Add(q);
+            layers.Add(layer);
+        }
+        for (int step = 0; step < 12; step++)
+        {
+            for (int i = 0; i < a.Count; i++)
+            {
+                var centre = new Vector2(R(-6, 6), R(-9, 9));
+                float r = layers[i] == 3 ? 15 : R(0.05f, 0.4f);
+                var sweep = i % 3 == 0 ? new Vector2(R(-1, 1), R(-1, 1)) : Vector2.Zero;
+                Assert.True(packed.PackCircle(a[i].Index, a[i], centre, r, sweep, layers[i]));
+                b[i].Shape.SetCircle(centre, r);
+                b[i].Sweep = sweep;
+            }
+            if (oneLeavesBeforeTheStep && step == 1)
+            {
+                int k = rng.Next(Crowd);
+                packed.Remove(a[k]);
+                plain.Remove(b[k]);
+                a.RemoveAt(k);
+                b.RemoveAt(k);
+                layers.RemoveAt(k);
+            }
+            packed.Step();
+            plain.Step();
+            Assert.Equal(oneLeavesBeforeTheStep && step >= 1 ? -1 : 1, plain.LastQueryLayer);
+            Assert.Equal(plain.LastQueryLayer, packed.LastQueryLayer);
+            Assert.Equal(Pairs(plain), Pairs(packed));
+            Assert.Contains(Pairs(plain), x => x.Contains($" {All - 1}"));
+        }
+    }
+
+    static List<string> Pairs(CollisionWorld w)
+    {
+        var list = new List<string>();
+        foreach (var e in w.Begins) list.Add($"b {e.A.Owner} {e.B.Owner}");
+        foreach (var e in w.Stays) list.Add($"s {e.A.Owner} {e.B.Owner}");
+        foreach (var e in w.Ends) list.Add($"e {e.A.Owner} {e.B.Owner}");
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     [Fact]
     public void The_layer_matrix_and_shared_owners_filter_pairs()
     {

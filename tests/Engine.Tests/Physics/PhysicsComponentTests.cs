@@ -532,6 +532,15 @@ public sealed class PhysicsComponentTests : WorldTest
         beam.AddComponent<EdgeCollider>().Points = polyline;
         beam.AddComponent<Body>().Velocity = new Vector2(0, 4);
         beam.AddComponent<PointLog>();
+        // A circle too big for the grid (it is clipped to the cells the others cover), and one on a layer that
+        // collides with nothing.
+        var huge = Make("huge");
+        huge.AddComponent<CircleCollider>().Radius = 14;
+        huge.AddComponent<Body>().Velocity = new Vector2(1, 0);
+        for (int l = 0; l < 32; l++) PhysicsLayers.SetCollision(5, l, false);
+        var loner = Make("loner");
+        loner.Layer = 5;
+        loner.AddComponent<CircleCollider>().Radius = 0.5f;
         var lines = new List<string>();
         carriedMost = packedMost = 0;
         var (keepCarry, keepPack) = (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles);
