@@ -185,15 +185,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         // A buffer per pass of this frame and of the frame before: refilling one the software rasteriser may still
         // read makes it wait or copy.
         var buffer = _buffers[_frameParity * PassesPerFrame + _pass++ % PassesPerFrame] ??= new PassBuffer();
-        buffer.Upload(_staging, n);
+        buffer.Upload(_staging, n, _shader);
 
-        var shader = Rlgl.GetShaderIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
-        Rlgl.EnableShader(shader);
+        var locs = _shader.Locs;
+        Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp],
             Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        var white = new Vector4(1, 1, 1, 1);
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        if (_shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            var white = new Vector4(1, 1, 1, 1);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        }
         int slot = 0;
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
@@ -221,6 +223,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     private DrawVertex[] _staging = new DrawVertex[6 * 1024];
     private uint[] _batchTextures = new uint[16];
     private readonly PassDraws _draws = new();
+
+    // The passes' shader: the texel times the vertex colour. Raylib's default one also multiplies by a colour uniform,
+    // which is always white here; a software rasteriser pays for that multiply at every pixel of every draw. x * 1 is
+    // exactly x, so the pixels are the same. Positions go through the same matrix as in the default shader.
+    private const string PassVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 uv;
+        out vec4 tint;
+        uniform mat4 mvp;
+        void main()
+        {
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            gl_Position = mvp*vec4(vertexPosition, 1.0);
+        }
+        """;
+    private const string PassFragmentShader = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        out vec4 colour;
+        uniform sampler2D texture0;
+        void main()
+        {
+            colour = texture(texture0, uv)*tint;
+        }
+        """;
+    // Raylib answers its default shader when this one does not build; the colour uniform is then set to white.
+    private readonly Shader _shader = Raylib_cs.Raylib.LoadShaderFromMemory(PassVertexShader, PassFragmentShader);
     private const int PassesPerFrame = 4;
     private readonly PassBuffer?[] _buffers = new PassBuffer?[2 * PassesPerFrame];
     private int _pass, _frameParity;
@@ -233,24 +267,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         private uint _vbo;
         private int _capacity;
 
-        public void Upload(DrawVertex[] vertices, int count)
+        public void Upload(DrawVertex[] vertices, int count, in Shader shader)
         {
             int stride = sizeof(DrawVertex);
             fixed (DrawVertex* p = vertices)
             {
-                if (count > _capacity) Grow(Math.Max(count, Math.Max(_capacity * 2, 6 * 1024)), stride);
+                if (count > _capacity) Grow(Math.Max(count, Math.Max(_capacity * 2, 6 * 1024)), stride, shader);
                 Rlgl.UpdateVertexBuffer(_vbo, p, count * stride, 0);
             }
         }
 
-        private void Grow(int capacity, int stride)
+        private void Grow(int capacity, int stride, in Shader shader)
         {
             if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
             if (Vao == 0) Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(Vao);
             _vbo = Rlgl.LoadVertexBuffer(null, capacity * stride, true);
             _capacity = capacity;
-            var locs = Rlgl.GetShaderLocsDefault();
+            var locs = shader.Locs;
             Attribute((uint)locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
             Attribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 8);
             Attribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 16);
@@ -403,6 +437,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     public void Dispose()
     {
         foreach (var b in _buffers) b?.Unload();
+        if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib_cs.Raylib.UnloadShader(_shader);
         foreach (var (_, t) in _textures) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
         foreach (var t in _targets) Raylib_cs.Raylib.UnloadRenderTexture(t);
