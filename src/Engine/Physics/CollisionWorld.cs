@@ -546,35 +546,24 @@ public sealed class CollisionWorld
             GrowCells(ref px0, ref py0, ref px1, ref py1, _eCx[e], _eCy[e], _eCx[e], _eCy[e]);
         }
         if (count == 0) return;
-        // The partners' cells in a table of their own: one slot per cell of the range they cover when that range is
-        // small (the plane and its shots), so a lookup reads only its own cell's entries; hashed otherwise.
-        int width = px1 - px0 + 1;
-        long rangeCells = (long)width * (py1 - py0 + 1);
-        bool dense = rangeCells <= MaxDensePartnerCells;
         int tableSize = 16;
         while (tableSize < count * 2) tableSize <<= 1;
-        int slots = dense ? (int)rangeCells : tableSize;
-        if (_pStart.Length < slots + 1) _pStart = new int[Math.Max(slots + 1, _pStart.Length * 2)];
+        if (_pStart.Length < tableSize + 1) _pStart = new int[tableSize + 1];
         if (_pSorted.Length < count) _pSorted = new PartnerEntry[Math.Max(count, _pSorted.Length * 2)];
         int mask = tableSize - 1;
-        Array.Clear(_pStart, 0, slots + 1);
-        for (int k = 0; k < count; k++)
-        {
-            int e = _pEntry[k];
-            _pStart[(dense ? (_eCy[e] - py0) * width + (_eCx[e] - px0) : Hash(_eCx[e], _eCy[e]) & mask) + 1]++;
-        }
-        for (int h = 0; h < slots; h++) _pStart[h + 1] += _pStart[h];
+        Array.Clear(_pStart, 0, tableSize + 1);
+        for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
+        for (int h = 0; h < tableSize; h++) _pStart[h + 1] += _pStart[h];
         for (int k = 0; k < count; k++)
         {
             int e = _pEntry[k];
             int j = _eProxy[e];
-            int slot = dense ? (_eCy[e] - py0) * width + (_eCx[e] - px0) : Hash(_eCx[e], _eCy[e]) & mask;
-            _pSorted[_pStart[slot]++] = new PartnerEntry
+            _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = new PartnerEntry
             {
                 Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _kept[j].Box,
             };
         }
-        for (int h = slots; h > 0; h--) _pStart[h] = _pStart[h - 1];
+        for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
         _pStart[0] = 0;
 
         var table = _pSorted;
@@ -589,7 +578,7 @@ public sealed class CollisionWorld
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
-                    int h = dense ? (cy - py0) * width + (cx - px0) : Hash(cx, cy) & mask;
+                    int h = Hash(cx, cy) & mask;
                     for (int k = _pStart[h], end = _pStart[h + 1]; k < end; k++)
                     {
                         ref readonly var pe = ref table[k];
@@ -609,9 +598,6 @@ public sealed class CollisionWorld
         public int Cx, Cy, Proxy, Cx0, Cy0;
         public Aabb Box;
     }
-
-    /// <summary>Up to this many cells in the partners' range, their table has a slot per cell.</summary>
-    const int MaxDensePartnerCells = 4096;
 
     // The query layer's partner entries and their table.
     int[] _pEntry = new int[64], _pStart = new int[17];

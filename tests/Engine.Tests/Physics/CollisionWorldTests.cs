@@ -300,8 +300,8 @@ public class CollisionWorldTests
         new object[] { 12f, false, "small shapes in a field", 0.7f },
         new object[] { 0f, false, "no small shapes", 0.7f },
         new object[] { 3000f, false, "small shapes spread far apart", 0.7f },
-        // most shapes on a layer that does not collide with itself, so they look the grid up instead of entering it:
-        // in a table of their partners' cells hashed, or with a slot per cell when those cover few cells
+        // most shapes on a layer that does not collide with itself, so they look the grid up instead of entering it,
+        // with fine cells and with coarse ones (many partners in each cell)
         new object[] { 12f, true, "a crowd of shots in a field", 0.7f },
         new object[] { 12f, true, "a crowd of shots in a field of few cells", 3f },
         new object[] { 3000f, true, "a crowd of shots spread far apart", 0.7f },
