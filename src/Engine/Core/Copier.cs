@@ -19,7 +19,8 @@ public static class Copier
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
         if (original.IsGone) throw new InvalidOperationException($"{original.Name}: cannot copy a destroyed object");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // Sized up front: a map growing while the tree is made would leave its outgrown arrays between the copy's parts.
+        var map = new Dictionary<object, object>(CountParts(original), ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         CopyFields(map);
 
@@ -55,6 +56,14 @@ public static class Copier
         return copy;
     }
 
+    // The objects and components of a tree: the entries its copy's map gets.
+    private static int CountParts(GameObject go)
+    {
+        var n = 1 + go.Components.Count;
+        foreach (var child in go.Transform.Children) n += CountParts(child.GameObject);
+        return n;
+    }
+
     private static GameObject CopyTree(GameObject src, Dictionary<object, object> map)
     {
         var dst = GameObject.CreateTemplate(src.Name, src.Transform.GetType() == typeof(Transform) ? null : src.Transform.GetType());
@@ -64,14 +73,20 @@ public static class Copier
         map[src] = dst;
         map[src.Transform] = dst.Transform;
         dst.Transform.CopyLocalFrom(src.Transform);
+        // The arrays a switch reads first, made before the parts they list: they then lie near the object rather than
+        // at the end of the copy's memory, where a switch would wait for them last.
+        var behaviours = src.Behaviours.Length > 0 ? new Behaviour[src.Behaviours.Length] : Array.Empty<Behaviour>();
+        if (src.Transform.Children.Count > 0) dst.Transform.Children.Capacity = src.Transform.Children.Count;
+        var filled = 0;
         for (var i = 1; i < src.Components.Count; i++)
         {
             var c = src.Components[i];
             if (c.Gone) continue;
-            var nc = dst.AddComponentSilently(c.GetType());
+            var nc = dst.AddComponentSilently(c.GetType(), ref behaviours, ref filled);
             if (c is Behaviour b) ((Behaviour)nc).SetEnabledSilently(b.Enabled);
             map[c] = nc;
         }
+        dst.TakeBehaviours(behaviours, filled);
         foreach (var child in src.Transform.Children)
         {
             if (child.GameObject.Gone) continue;

@@ -120,7 +120,7 @@ public sealed class GameObject
     /// </summary>
     public object? PoolList { get; set; }
     /// <inheritdoc cref="PoolList"/>
-    public long PoolTicket { get; set; }
+    public int PoolTicket { get; set; }
 
     public Transform Transform => _transform;
     public bool ActiveSelf => ActiveSelfFlag;
@@ -175,6 +175,34 @@ public sealed class GameObject
         c.Owner = this;
         ListComponent(c);
         return c;
+    }
+
+    /// <summary>
+    /// The copier's add: the component is listed, and a behaviour goes into <paramref name="early"/> at
+    /// <paramref name="filled"/> instead of a grown array. The copier makes that array before the parts it lists, so
+    /// it lies right behind the object and its transform, among the first lines a switch reads, and a copy's memory
+    /// holds no outgrown arrays between its parts. <see cref="TakeBehaviours"/> hands it over once all are in.
+    /// </summary>
+    internal Component AddComponentSilently(Type type, ref Behaviour[] early, ref int filled)
+    {
+        var c = ComponentFactory.Create(type);
+        c.Seq = World.NextSeq();
+        c.Owner = this;
+        Components.Add(c);
+        if (c is Behaviour b)
+        {
+            if (filled == early.Length) Array.Resize(ref early, filled + 1);
+            early[filled++] = b;
+        }
+        return c;
+    }
+
+    /// <summary>The array filled by the copier's adds becomes the object's behaviours (cut to the count filled).</summary>
+    internal void TakeBehaviours(Behaviour[] early, int filled)
+    {
+        if (filled == 0) return;
+        if (filled < early.Length) Array.Resize(ref early, filled);
+        _behaviours = early;
     }
 
     private void ListComponent(Component c)

@@ -129,21 +129,15 @@ public class Transform : Component
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>Row-vector matrix (v * M) from this transform's local space to world space.</summary>
-    public Matrix4x4 LocalToWorld
-    {
-        get
-        {
-            RefreshWorld();
-            return _world;
-        }
-    }
+    public Matrix4x4 LocalToWorld => WorldMatrix;
 
     /// <summary>The world matrix without a copy (drawing and collision read it for every object every frame).</summary>
     internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
-            RefreshWorld();
+            // A root that has not moved since it was built as a root needs no call (the drawing asks for every shot's).
+            if (_parent != null || _localDirty || _worldStamp == 0 || _parentStampSeen != 0) RefreshWorld();
             return ref _world;
         }
     }

@@ -18,7 +18,7 @@ internal sealed class FreeList
     private struct Entry
     {
         public GameObject? Obj;
-        public long Ticket;
+        public int Ticket;
     }
 
     // The ring, oldest at head.
@@ -26,9 +26,10 @@ internal sealed class FreeList
     private int head, ringCount;
 
     private int members;
-    private long nextTicket;
+    // Compared for equality only: wrapping around would need more entries in the ring than memory holds.
+    private int nextTicket;
     // Members whose object holds another list's record.
-    private Dictionary<GameObject, long>? elsewhere;
+    private Dictionary<GameObject, int>? elsewhere;
 
     public int Count => members;
 
@@ -45,7 +46,7 @@ internal sealed class FreeList
         }
         else
         {
-            elsewhere ??= new Dictionary<GameObject, long>(ReferenceEqualityComparer.Instance);
+            elsewhere ??= new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
             if (!elsewhere.TryAdd(obj, ticket)) { nextTicket--; return false; }
         }
         members++;
@@ -99,7 +100,7 @@ internal sealed class FreeList
         elsewhere = null;
     }
 
-    private void Enqueue(GameObject obj, long ticket)
+    private void Enqueue(GameObject obj, int ticket)
     {
         if (ringCount == ring.Length)
         {

@@ -93,6 +93,25 @@ public sealed class CopyTests : WorldTest
     }
 
     [Fact]
+    public void A_copy_leaves_out_a_behaviour_that_is_gone_but_still_listed_and_switches_the_rest()
+    {
+        // The copier makes the copy's behaviour array for the original's count before it adds them; a behaviour it
+        // skips (gone, not yet taken off its object) must not leave an empty place that a switch would then meet.
+        var original = new GameObject("o");
+        original.AddComponent<Recorder>().Label = "first";
+        var skipped = original.AddComponent<Recorder>();
+        original.AddComponent<Recorder>().Label = "last";
+        skipped.Gone = true;
+        Recorder.Journal.Clear();
+        var copy = GameObject.Instantiate(original);
+        copy.SetActive(false);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "first", "last" }, copy.Behaviours.Select(b => ((Recorder)b).Label));
+        Assert.Equal(new[] { "first.Awake", "first.OnEnable", "last.Awake", "last.OnEnable", "first.OnDisable", "last.OnDisable",
+            "first.OnEnable", "last.OnEnable" }, Recorder.Journal);
+    }
+
+    [Fact]
     public void A_copy_of_an_inactive_original_stays_asleep_until_activated()
     {
         var (root, _, _) = MakeOriginal();
