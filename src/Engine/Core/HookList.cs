@@ -38,6 +38,9 @@ internal sealed class HookList
     };
 
     // The order attribute kept on the behaviour when it joins: the walks compare fields, not type info.
+    // Join repeats this rule with the kept keys of the member being called: one helper taking the keys, inlined
+    // here too, left the walk keeping its switch flag on the stack (a store and a load for every member called), so
+    // the two stay apart. Change them together.
     private static bool Before(Behaviour a, Behaviour b) =>
         a.HookOrder != b.HookOrder ? a.HookOrder < b.HookOrder : a.Seq < b.Seq;
 
@@ -51,6 +54,7 @@ internal sealed class HookList
         if ((b.HookBits & _bit) != 0) return;
         b.HookBits |= _bit;
         b.HookOrder = b.Info.Order;
+        // Before's rule, against the kept keys of the member being called (see there why it is written out twice).
         if (_walking && (_currentOrder != b.HookOrder ? _currentOrder < b.HookOrder : _currentSeq < b.Seq)) InsertSorted(_ahead, b);
         else _fresh.Add(b);
     }
