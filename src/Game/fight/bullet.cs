@@ -185,9 +185,13 @@ public class bullet : PhysicSys
     public bool Clamp()
     {
         // The test in line (every shot, every step); what an outside shot does, apart.
-        var p = Transform.Position;
-        return !(p.X < FieldHalfWidth && p.X > -FieldHalfWidth && p.Y < FieldHalfHeight && p.Y > -FieldHalfHeight) && Outside();
+        return !InField(Transform.Position) && Outside();
     }
+
+    /// <summary>Whether a shot at <paramref name="p"/> is still inside the field (the edges themselves are out).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InField(Vector3 p) =>
+        p.X < FieldHalfWidth && p.X > -FieldHalfWidth && p.Y < FieldHalfHeight && p.Y > -FieldHalfHeight;
 
     private bool Outside()
     {

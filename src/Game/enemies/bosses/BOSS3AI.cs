@@ -254,8 +254,7 @@ public class BOSS3AI : Behaviour
         {
             if (!fanFrozen[k]) continue;
             if (!StillInFlight(k)) { fanFrozen[k] = false; continue; }
-            var p = fan[k]!.Transform.Position;
-            if (p.X < bullet.FieldHalfWidth && p.X > -bullet.FieldHalfWidth && p.Y < bullet.FieldHalfHeight && p.Y > -bullet.FieldHalfHeight) continue;
+            if (bullet.InField(fan[k]!.Transform.Position)) continue;
             fan[k]!.Enabled = true;
             fanFrozen[k] = false;
         }
