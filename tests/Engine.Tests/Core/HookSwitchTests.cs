@@ -11,8 +11,19 @@ public class Switcher : Behaviour
     /// <summary>Its Update is set idle (its FixedUpdate never is).</summary>
     public bool UpdateIdle { get; private set; }
 
-    protected override void FixedUpdate() { Calls.Add("F" + Name); Act("F" + Name); }
-    protected override void Update() { Calls.Add(Name); Act(Name); }
+    // A walk that takes a member but moves the wrong index on calls it again and again: past this many calls in
+    // one frame the journal stops growing (the frame's watchdog then fails the case instead of memory running out).
+    public const int MostCallsAFrame = 10_000;
+
+    protected override void FixedUpdate() => Note("F" + Name);
+    protected override void Update() => Note(Name);
+
+    private static void Note(string call)
+    {
+        if (Calls.Count >= MostCallsAFrame) return;
+        Calls.Add(call);
+        Act(call);
+    }
 
     public void SetUpdateIdle(bool idle)
     {
@@ -51,6 +62,26 @@ public sealed class HookSwitchTests : WorldTest
     public HookSwitchTests()
     {
         Switcher.Calls.Clear(); Switcher.ByName.Clear(); Switcher.Plan.Clear(); Switcher.Frame = 0;
+    }
+
+    /// <summary>
+    /// One frame on a thread of its own, failed by name when it has not ended within a generous time: a walk that
+    /// never reaches its end (the wrong index moved on, a skipped member taken again for ever) would otherwise hang
+    /// the suite until CI gives up. The frame's faults come back to the test.
+    /// </summary>
+    private void RunFrame()
+    {
+        Exception? fault = null;
+        var frame = new Thread(() =>
+        {
+            try { Host.RunFrame(); }
+            catch (Exception e) { fault = e; }
+        }) { IsBackground = true, Name = "hook walk frame" };
+        frame.Start();
+        if (!frame.Join(TimeSpan.FromSeconds(10)))
+            Assert.Fail($"frame {Switcher.Frame} did not end within 10 s: a hook walk does not reach its end " +
+                        $"({Switcher.Calls.Count} calls journalled so far)");
+        if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(fault).Throw();
     }
 
     // Objects are made in the order given; an upper-case name has an earlier order attribute. A plan step reads
@@ -136,7 +167,7 @@ public sealed class HookSwitchTests : WorldTest
         {
             Switcher.Frame = f;
             Switcher.Calls.Clear();
-            Host.RunFrame();
+            RunFrame();
             // Frame 0 runs the Starts; the journal begins with the first whole frame after it.
             if (f > 0) got.Add(string.Join(" ", Switcher.Calls));
         }
@@ -149,21 +180,21 @@ public sealed class HookSwitchTests : WorldTest
     {
         var all = new List<Switcher>();
         for (var i = 0; i < 50; i++) all.Add(new GameObject("s" + i).AddComponent<Switcher>());
-        Host.RunFrame();
+        RunFrame();
         var full = World.HookSlotCount;
         for (var i = 0; i < 50; i += 2) all[i].GameObject.SetActive(false);
-        Host.RunFrame();
+        RunFrame();
         Assert.Equal(full / 2, World.HookSlotCount);
         // Off and on again many times before a frame: one slot each, one call each.
         for (var round = 0; round < 3; round++)
             for (var i = 0; i < 50; i++) all[i].GameObject.SetActive(round % 2 == 0);
         Switcher.Calls.Clear();
-        Host.RunFrame();
+        RunFrame();
         Assert.Equal(full, World.HookSlotCount);
         Assert.Equal(Enumerable.Range(0, 50).Select(i => "Fs" + i).Concat(Enumerable.Range(0, 50).Select(i => "s" + i)), Switcher.Calls);
         // An idle Update gives up its slot in that list only.
         for (var i = 0; i < 50; i += 2) all[i].SetUpdateIdle(true);
-        Host.RunFrame();
+        RunFrame();
         Assert.Equal(full - 25, World.HookSlotCount);
     }
 
@@ -179,7 +210,7 @@ public sealed class HookSwitchTests : WorldTest
             var go = new GameObject("s" + i);
             all.Add(i % 11 == 0 ? go.AddComponent<EarlySwitcher>() : go.AddComponent<Switcher>());
         }
-        Host.RunFrame();
+        RunFrame();
         for (var frame = 0; frame < 40; frame++)
         {
             var switches = frame % 10 == 9 ? 120 : rng.Next(1, 8);
@@ -192,7 +223,7 @@ public sealed class HookSwitchTests : WorldTest
                 else s.SetUpdateIdle(!s.UpdateIdle);
             }
             Switcher.Calls.Clear();
-            Host.RunFrame();
+            RunFrame();
             var running = all.Where(s => s.Enabled && s.GameObject.ActiveSelf)
                 .OrderBy(s => s is EarlySwitcher ? 0 : 1).ThenBy(s => all.IndexOf(s)).ToList();
             var updating = running.Where(s => !s.UpdateIdle).Select(s => s.Name);
