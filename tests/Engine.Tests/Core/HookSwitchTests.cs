@@ -11,8 +11,8 @@ public class Switcher : Behaviour
     /// <summary>Its Update is set idle (its FixedUpdate never is).</summary>
     public bool UpdateIdle { get; private set; }
 
-    // A walk that takes a member but moves the wrong index on calls it again and again: past this many calls in
-    // one frame the journal stops growing (the frame's watchdog then fails the case instead of memory running out).
+    // A walk that takes a member but moves the wrong index on calls it again and again: at this many calls in one
+    // frame the journal stops growing and the frame's watchdog fails the case.
     public const int MostCallsAFrame = 10_000;
 
     protected override void FixedUpdate() => Note("F" + Name);
@@ -65,9 +65,10 @@ public sealed class HookSwitchTests : WorldTest
     }
 
     /// <summary>
-    /// One frame on a thread of its own, failed by name when it has not ended within a generous time: a walk that
-    /// never reaches its end (the wrong index moved on, a skipped member taken again for ever) would otherwise hang
-    /// the suite until CI gives up. The frame's faults come back to the test.
+    /// One frame on a thread of its own, watched: a walk that never reaches its end (a member taken but the wrong
+    /// index moved on) would otherwise hang the suite until CI gives up. One calling a member again and again fails
+    /// as soon as the journal is full; one taking a skipped member again for ever, after a generous 10 s. The
+    /// frame's faults come back to the test.
     /// </summary>
     private void RunFrame()
     {
@@ -77,10 +78,16 @@ public sealed class HookSwitchTests : WorldTest
             try { Host.RunFrame(); }
             catch (Exception e) { fault = e; }
         }) { IsBackground = true, Name = "hook walk frame" };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         frame.Start();
-        if (!frame.Join(TimeSpan.FromSeconds(10)))
-            Assert.Fail($"frame {Switcher.Frame} did not end within 10 s: a hook walk does not reach its end " +
-                        $"({Switcher.Calls.Count} calls journalled so far)");
+        while (!frame.Join(20))
+        {
+            if (Switcher.Calls.Count >= Switcher.MostCallsAFrame)
+                Assert.Fail($"a frame made {Switcher.MostCallsAFrame} calls and goes on: a hook walk calls a member again and again " +
+                            $"(last: {Switcher.Calls[^1]})");
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+                Assert.Fail($"a frame did not end within 10 s: a hook walk does not reach its end ({Switcher.Calls.Count} calls journalled)");
+        }
         if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(fault).Throw();
     }
 
