@@ -11,7 +11,7 @@ public sealed class Spawner : Behaviour
     private bool _done;
     protected override void Update()
     {
-        Recorder.Journal.Add("spawner.Update");
+        Recorder.Add("spawner.Update");
         if (_done) return;
         _done = true;
         new GameObject("spawned").AddComponent<Recorder>();
@@ -22,8 +22,8 @@ public sealed class Spawner : Behaviour
 /// <summary>Records only the per-frame hooks, to show which frames it ran in.</summary>
 public sealed class FrameRecorder : Behaviour
 {
-    protected override void Start() => Recorder.Journal.Add($"{Name}.Start@{Time.FrameCount}");
-    protected override void Update() => Recorder.Journal.Add($"{Name}.Update@{Time.FrameCount}");
+    protected override void Start() => Recorder.Add($"{Name}.Start@{Time.FrameCount}");
+    protected override void Update() => Recorder.Add($"{Name}.Update@{Time.FrameCount}");
 }
 
 [Collection("Sequential")]
@@ -212,22 +212,27 @@ public sealed class CallOrderTests : WorldTest
         "a.Awake a.OnEnable a.Start a.FixedUpdate a.Update destroy requested, gone=False a.LateUpdate a.OnDisable a.OnDestroy |")]
     public void Hooks_run_in_the_documented_order(string script, string expected)
     {
-        Scripts[script](Host);
+        Watched(() => Scripts[script](Host), FullJournal);
         var got = string.Join(" ", Recorder.Journal);
         // The recorder's own label defaults to the object name; the scene-load case names objects directly.
         Assert.Equal(Normalise(expected), Normalise(got));
         Assert.Empty(Errors);
     }
 
+    private static string? FullJournal() => Recorder.Full ? $"{Recorder.Journal.Count} entries, the last {Recorder.Journal[^1]}" : null;
+
     private static string Normalise(string s) => string.Join(" ", s.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
     [Fact]
     public void Per_frame_hooks_begin_the_frame_after_creation_and_Start_always_comes_first()
     {
-        var early = new GameObject("early"); early.AddComponent<FrameRecorder>();
-        Host.RunFrame();
-        var late = new GameObject("late"); late.AddComponent<FrameRecorder>();
-        Host.RunFrames(2);
+        Watched(() =>
+        {
+            var early = new GameObject("early"); early.AddComponent<FrameRecorder>();
+            Host.RunFrame();
+            var late = new GameObject("late"); late.AddComponent<FrameRecorder>();
+            Host.RunFrames(2);
+        }, FullJournal);
         Assert.Equal(new[]
         {
             "early.Start@1", "early.Update@1",
@@ -253,9 +258,12 @@ public sealed class CallOrderTests : WorldTest
             deactivator.Other = second;
             return new List<GameObject> { first, second };
         });
-        SceneManager.LoadScene("s");
-        Host.RunFrame();
-        Host.RunFrame();
+        Watched(() =>
+        {
+            SceneManager.LoadScene("s");
+            Host.RunFrame();
+            Host.RunFrame();
+        }, FullJournal);
         Assert.Equal(new[] { "first.OnEnable" }, Recorder.Journal);
     }
 }

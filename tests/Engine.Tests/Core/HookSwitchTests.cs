@@ -12,7 +12,7 @@ public class Switcher : Behaviour
     public bool UpdateIdle { get; private set; }
 
     // A walk that takes a member but moves the wrong index on calls it again and again: at this many calls in one
-    // frame the journal stops growing and the frame's watchdog fails the case.
+    // frame the journal stops growing and the watch on the frame fails the case (see WorldTest.Watched).
     public const int MostCallsAFrame = 10_000;
 
     protected override void FixedUpdate() => Note("F" + Name);
@@ -64,32 +64,8 @@ public sealed class HookSwitchTests : WorldTest
         Switcher.Calls.Clear(); Switcher.ByName.Clear(); Switcher.Plan.Clear(); Switcher.Frame = 0;
     }
 
-    /// <summary>
-    /// One frame on a thread of its own, watched: a walk that never reaches its end (a member taken but the wrong
-    /// index moved on) would otherwise hang the suite until CI gives up. One calling a member again and again fails
-    /// as soon as the journal is full; one taking a skipped member again for ever, after a generous 10 s. The
-    /// frame's faults come back to the test.
-    /// </summary>
-    private void RunFrame()
-    {
-        Exception? fault = null;
-        var frame = new Thread(() =>
-        {
-            try { Host.RunFrame(); }
-            catch (Exception e) { fault = e; }
-        }) { IsBackground = true, Name = "hook walk frame" };
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        frame.Start();
-        while (!frame.Join(20))
-        {
-            if (Switcher.Calls.Count >= Switcher.MostCallsAFrame)
-                Assert.Fail($"a frame made {Switcher.MostCallsAFrame} calls and goes on: a hook walk calls a member again and again " +
-                            $"(last: {Switcher.Calls[^1]})");
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
-                Assert.Fail($"a frame did not end within 10 s: a hook walk does not reach its end ({Switcher.Calls.Count} calls journalled)");
-        }
-        if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(fault).Throw();
-    }
+    private void RunFrame() => Watched(Host.RunFrame, () =>
+        Switcher.Calls.Count >= Switcher.MostCallsAFrame ? $"{Switcher.Calls.Count} calls in one frame, the last {Switcher.Calls[^1]}" : null);
 
     // Objects are made in the order given; an upper-case name has an earlier order attribute. A plan step reads
     // "frame actor op target", the actor acting in its Update (or in its FixedUpdate when written "Fname").
