@@ -416,14 +416,19 @@ public sealed class PhysicsComponentTests : WorldTest
                 }
             }
             Host.RunFrames(1);
-            // The same shapes in a world of their own, read from the proxies as a world without an owner reads them.
+            // The same shapes in a world of their own. The filters come from the objects themselves, not from the
+            // proxies: the step writes those only when it sees a change, so a missed change would be copied along.
             var plain = new CollisionWorld { Matrix = PhysicsLayers.Matrix, CellSize = Query.CellSize };
             var back = new Dictionary<Proxy, Collider>();
             foreach (var c in all)
             {
                 if (!c.Proxy.InWorld) continue;
                 PhysicsSystem.Instance.Collision.WriteBack(c.Proxy);
-                var copy = new Proxy { Layer = c.Proxy.Layer, ObjectKey = c.Proxy.ObjectKey, BodyKey = c.Proxy.BodyKey, Sweep = c.Proxy.Sweep };
+                var copy = new Proxy
+                {
+                    Layer = c.GameObject.Layer, IsTrigger = c.IsTrigger, ObjectKey = c.GameObject, BodyKey = NearestRunningBody(c),
+                    Sweep = c.Proxy.Sweep,
+                };
                 copy.Shape.CopyFrom(c.Proxy.Shape);
                 back[copy] = c;
                 plain.Add(copy);
@@ -435,6 +440,14 @@ public sealed class PhysicsComponentTests : WorldTest
             found += plain.PairCount;
         }
         Assert.True(found > count / 4, $"{found} pairs in all");
+    }
+
+    // The body that sweeps a collider along: the first running one on its object or up the tree.
+    static Body? NearestRunningBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Body>() is { IsActiveAndEnabled: true } b) return b;
+        return null;
     }
 
     [Theory]
