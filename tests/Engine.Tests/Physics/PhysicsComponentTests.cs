@@ -698,15 +698,20 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.False(Query.Raycast(Vector2.Zero, Vector2.UnitY, 25, enemy));
     }
 
-    [Fact]
-    public void Touching_layers_answers_from_the_last_step()
+    // A beam on the default layer through an enemy on layer 9 ("enemy"); layer 10 is "Wall".
+    static (EdgeCollider edge, GameObject enemy) BeamThroughEnemy()
     {
         PhysicsLayers.SetName(9, "enemy");
         PhysicsLayers.SetName(10, "Wall");
-        var beam = new GameObject("beam");
-        var edge = beam.AddComponent<EdgeCollider>();
+        var edge = new GameObject("beam").AddComponent<EdgeCollider>();
         edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
-        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        return (edge, Target("enemy", 0, 3, 0.5f, layer: 9));
+    }
+
+    [Fact]
+    public void Touching_layers_answers_from_the_last_step()
+    {
+        var (edge, enemy) = BeamThroughEnemy();
         int mask = PhysicsLayers.GetMask("Wall", "enemy");
         Assert.False(edge.IsTouchingLayers(mask));
         Host.RunFrames(1);
@@ -722,12 +727,7 @@ public sealed class PhysicsComponentTests : WorldTest
     {
         // The step writes a proxy's layer only when the object's differs from the one it last wrote; a ray between
         // steps writes it too, so the step must know of that write when the object goes back to its old layer.
-        PhysicsLayers.SetName(9, "enemy");
-        PhysicsLayers.SetName(10, "Wall");
-        var beam = new GameObject("beam");
-        var edge = beam.AddComponent<EdgeCollider>();
-        edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
-        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        var (edge, enemy) = BeamThroughEnemy();
         int enemies = PhysicsLayers.GetMask("enemy"), walls = PhysicsLayers.GetMask("Wall");
         Host.RunFrames(1);
         Assert.True(edge.IsTouchingLayers(enemies));
