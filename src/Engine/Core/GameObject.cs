@@ -102,9 +102,6 @@ public sealed class GameObject
     }
     public bool CompareTag(string tag) => Tag == tag;
 
-    /// <summary>Moves whenever any object's layer changes (the physics step then reads the layers again).</summary>
-    internal static long LayerVersion { get; private set; }
-
     /// <summary>0..31; other values are refused with a logged error.</summary>
     public int Layer
     {
@@ -112,7 +109,6 @@ public sealed class GameObject
         set
         {
             if ((uint)value > 31) { Log.Error($"{_name}: layer {value} is outside 0..31"); return; }
-            if (_layer != value) LayerVersion++;
             _layer = value;
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -66,9 +68,11 @@ internal sealed class HookList
     public void Walk<TCall>(ref TCall call) where TCall : struct, IHookCall
     {
         Prepare();
-        var main = _main;
-        var later = _later;
-        int n = main.Count, nl = later.Count, mi = 0, li = 0, ai = 0;
+        // Over the lists' spans: nothing changes the settled and the later members while they are walked (joiners go
+        // to the ahead or the fresh list), and a span reads each without the list's checks.
+        var main = CollectionsMarshal.AsSpan(_main);
+        var later = CollectionsMarshal.AsSpan(_later);
+        int n = main.Length, nl = later.Length, mi = 0, li = 0, ai = 0;
         // Set while the calls switch their own objects off (the shots of a screen clear returning themselves one after
         // another): the walk then asks for the whole of the objects a few members ahead, which their switches read.
         var switching = false;
@@ -79,9 +83,11 @@ internal sealed class HookList
             {
                 // The settled and the later members, merged by order; the ahead ones go in where they sort.
                 Behaviour? b = null;
+                var from = 0;
                 if (mi < n)
                 {
                     b = main[mi];
+                    from = 1;
                     // The members lie all over the heap and a walk touches each once: ask for them ahead.
                     if (CacheHint.Supported)
                     {
@@ -90,11 +96,12 @@ internal sealed class HookList
                         if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
                     }
                 }
-                if (li < nl && (b == null || Before(later[li], b))) b = later[li];
-                if (ai < _ahead.Count && (b == null || Before(_ahead[ai], b))) { b = _ahead[ai++]; }
-                else if (b == null) break;
-                else if (mi < n && ReferenceEquals(b, main[mi])) mi++;
-                else li++;
+                if (li < nl && (b == null || Before(later[li], b))) { b = later[li]; from = 2; }
+                if (ai < _ahead.Count && (b == null || Before(_ahead[ai], b))) { b = _ahead[ai]; from = 3; }
+                if (b == null) break;
+                if (from == 1) mi++;
+                else if (from == 2) li++;
+                else ai++;
                 _currentOrder = b.HookOrder;
                 _currentSeq = b.Seq;
                 if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;

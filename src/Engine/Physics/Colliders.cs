@@ -31,8 +31,6 @@ public abstract class Collider : Behaviour
     internal Transform? StepTransform;
     /// <summary>What the proxy's filters were last set to (the step compares these, not the proxy's own fields).</summary>
     internal int ProxyLayer = -1;
-    /// <summary>The objects' layer version at which this collider last read its object's layer.</summary>
-    internal long LayerSeen = -1;
     internal bool ProxyTrigger;
     internal object? ProxyObject, ProxyBody;
     /// <summary>A circle: the step hands its numbers to the collision world by place and never writes its proxy.</summary>

@@ -140,8 +140,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                 if (i + 8 < colliders.Length)
                 {
                     var near = colliders[i + 8];
-                    // The object is read only for its layer, and only when some object's layer changed.
-                    if (near.LayerSeen != GameObject.LayerVersion) CacheHint.Fetch(near.Owner);
+                    CacheHint.Fetch(near.Owner);
                     // A circle's proxy is not read in its turn (its numbers go to the collision world by place).
                     if (!near.IsCircle) CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
@@ -206,15 +205,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         var go = c.GameObject;
         var proxy = c.Proxy;
-        // An object's layer is read again only when some object's layer changed since this collider read it: in a
-        // steady fight a shot's turn then never reads its object.
-        int layer;
-        if (c.LayerSeen == GameObject.LayerVersion) layer = c.ProxyLayer;
-        else
-        {
-            layer = go.Layer;
-            c.LayerSeen = GameObject.LayerVersion;
-        }
+        int layer = go.Layer;
         // The proxy's filters are written only when they change, from copies kept on the collider: a circle's turn
         // then never reads its proxy.
         if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !ReferenceEquals(c.ProxyObject, go))

@@ -297,23 +297,25 @@ public class CollisionWorldTests
     public static IEnumerable<object[]> HugeShapes => new[]
     {
         // half width the small shapes are spread over; huge walls, crossing and apart, and a long beam join them
-        new object[] { 12f, false, "small shapes in a field" },
-        new object[] { 0f, false, "no small shapes" },
-        new object[] { 3000f, false, "small shapes spread far apart" },
-        // most shapes on a layer that does not collide with itself, so they look the grid up instead of entering it
-        new object[] { 12f, true, "a crowd of shots in a field" },
-        new object[] { 3000f, true, "a crowd of shots spread far apart" },
+        new object[] { 12f, false, "small shapes in a field", 0.7f },
+        new object[] { 0f, false, "no small shapes", 0.7f },
+        new object[] { 3000f, false, "small shapes spread far apart", 0.7f },
+        // most shapes on a layer that does not collide with itself, so they look the grid up instead of entering it,
+        // with fine cells and with coarse ones (many partners in each cell)
+        new object[] { 12f, true, "a crowd of shots in a field", 0.7f },
+        new object[] { 12f, true, "a crowd of shots in a field of few cells", 3f },
+        new object[] { 3000f, true, "a crowd of shots spread far apart", 0.7f },
     };
 
     [Theory]
     [MemberData(nameof(HugeShapes))]
-    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test(float spread, bool shotCrowd, string layout)
+    public void The_grid_finds_exactly_the_pairs_of_a_brute_force_test(float spread, bool shotCrowd, string layout, float cellSize)
     {
         var rng = new Random(1234);
         var matrix = new LayerMatrix();
         if (shotCrowd) matrix.Set(0, 0, false);
         var w = new CollisionWorld { Matrix = matrix };
-        w.CellSize = 0.7f;
+        w.CellSize = cellSize;
         int Layer(int i) => shotCrowd ? (i % 4 == 0 ? 1 + i % 2 : 0) : rng.Next(3);
         var proxies = new List<Proxy>();
         for (int i = 0; i < (spread > 0 ? 400 : 0); i++)
