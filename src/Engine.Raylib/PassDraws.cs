@@ -62,12 +62,21 @@ internal sealed class PassDraws
         return write;
     }
 
+    /// <summary>The run's vertices <c>[from, to)</c> as one draw, nothing left out or cut (the plain road tests compare with).</summary>
+    public void AddWhole(int batch, int from, int to)
+    {
+        if (to > from) Append(new PassDraw(batch, from, to - from));
+    }
+
     private void Add(int batch, int first, int count)
     {
         for (int done = 0; done < count; done += MaxVertices)
-        {
-            if (Count == _draws.Length) Array.Resize(ref _draws, _draws.Length * 2);
-            _draws[Count++] = new PassDraw(batch, first + done, Math.Min(MaxVertices, count - done));
-        }
+            Append(new PassDraw(batch, first + done, Math.Min(MaxVertices, count - done)));
+    }
+
+    private void Append(PassDraw draw)
+    {
+        if (Count == _draws.Length) Array.Resize(ref _draws, _draws.Length * 2);
+        _draws[Count++] = draw;
     }
 }

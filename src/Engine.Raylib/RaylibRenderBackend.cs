@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         _targets = new RenderTexture2D[_glFlush != null ? 2 : 1];
         for (int i = 0; i < _targets.Length; i++)
         {
-            _targets[i] = LoadColourTarget(virtualWidth, virtualHeight);
+            _targets[i] = _plain ? Raylib_cs.Raylib.LoadRenderTexture(virtualWidth, virtualHeight) : LoadColourTarget(virtualWidth, virtualHeight);
             Raylib_cs.Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
         }
         UpdateView();
@@ -145,8 +145,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
     }
 
     /// <summary>
-    /// One pass: its vertices copied into a vertex buffer in draw order, uploaded once, then one draw call per
-    /// texture run on the default shader. Nothing goes through the per-vertex calls of the immediate batch.
+    /// One pass: its vertices copied into a vertex buffer in draw order, uploaded once, then each texture run in
+    /// draws of at most <see cref="PassDraws.MaxVertices"/> vertices on the passes' own shader. Nothing goes through
+    /// the per-vertex calls of the immediate batch.
     /// </summary>
     public void Draw(DrawList list)
     {
@@ -176,7 +177,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
                 vertices.Slice(item.FirstVertex, item.VertexCount).CopyTo(staging[n..]);
                 n += item.VertexCount;
             }
-            n = _draws.AddRun(staging, runStart, n, b, VirtualWidth, VirtualHeight);
+            if (_plain) _draws.AddWhole(b, runStart, n);
+            else n = _draws.AddRun(staging, runStart, n, b, VirtualWidth, VirtualHeight);
         }
         if (n == 0) return;
 
@@ -254,7 +256,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, Engine.Platform
         }
         """;
     // Raylib answers its default shader when this one does not build; the colour uniform is then set to white.
-    private readonly Shader _shader = Raylib_cs.Raylib.LoadShaderFromMemory(PassVertexShader, PassFragmentShader);
+    private readonly Shader _shader = RoadForTests == DrawRoad.Usual
+        ? Raylib_cs.Raylib.LoadShaderFromMemory(PassVertexShader, PassFragmentShader)
+        : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+    private readonly bool _plain = RoadForTests == DrawRoad.Plain;
+
+    /// <summary>The ways a backend can be made to draw, so tests can compare their pictures.</summary>
+    internal enum DrawRoad
+    {
+        /// <summary>The game's: triangles left out or cut at the picture's edges, the passes' own shader, no depth buffer.</summary>
+        Usual,
+        /// <summary>As the game's, but on Raylib's default shader, as when the passes' own one does not build.</summary>
+        DefaultShader,
+        /// <summary>Every triangle of a texture run in one draw on the default shader, into a target with a depth buffer.</summary>
+        Plain,
+    }
+
+    /// <summary>How backends made from now on draw (tests only; the game always draws the usual way).</summary>
+    internal static DrawRoad RoadForTests;
     private const int PassesPerFrame = 4;
     private readonly PassBuffer?[] _buffers = new PassBuffer?[2 * PassesPerFrame];
     private int _pass, _frameParity;

@@ -7,7 +7,7 @@ namespace Engine;
 /// Asks the processor to start loading an object's memory before a walk reaches it. The per-frame walks over thousands
 /// of shots touch each object once and spend most of their time waiting for it; fetching a few items ahead overlaps the
 /// waits. A hint only: harmless whatever the object is or wherever the collector has moved it since. Public so that
-/// the game's own walks and tables over thousands of shots can ask the same way.
+/// the game's own walks and tables over thousands of shots can ask the same way (none does at present).
 /// </summary>
 public static class CacheHint
 {

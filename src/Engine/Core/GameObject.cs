@@ -114,8 +114,8 @@ public sealed class GameObject
     }
 
     /// <summary>
-    /// Kept by the game's object pool on its copies: the free list whose record the object carries (null: none) and
-    /// its place there. The engine never reads them; a pool that holds the object anyway checks membership here
+    /// Kept by the game's object pool on its copies: the free list that holds the object (null: none) and the
+    /// ticket of its entry there. The engine never reads them; a pool that holds the object anyway checks membership here
     /// instead of looking the object up in a table of its own.
     /// </summary>
     public object? PoolList { get; set; }
@@ -142,7 +142,8 @@ public sealed class GameObject
         // 2.5 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
         // frame has pushed out of the caches.
         FetchForSwitch();
-        // A layout group counts only its children that are on themselves, whatever their parents are.
+        // A layout group counts only its children that are on themselves, whatever their parents are. The test is
+        // ActivationChanged's own first check, made here so the thousands of plain objects a clear switches skip the call.
         if (_transform.IsRect) Transform.ActivationChanged(this);
         World.UpdateActivation(this);
     }
@@ -158,9 +159,7 @@ public sealed class GameObject
     {
         if (typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException($"{_name}: a transform is given at creation (new GameObject(name, typeof({type.Name})))");
-        var c = ComponentFactory.Create(type);
-        c.Seq = World.NextSeq();
-        c.Owner = this;
+        var c = NewComponent(type);
         if (Gone) { c.Gone = true; Log.Warning($"{_name}: AddComponent<{type.Name}> on a destroyed object"); return c; }
         ListComponent(c);
         if (c is Behaviour b) World.Refresh(b);
@@ -170,9 +169,7 @@ public sealed class GameObject
     /// <summary>Adds without running hooks (loader and copier; the caller brings the tree live).</summary>
     internal Component AddComponentSilently(Type type)
     {
-        var c = ComponentFactory.Create(type);
-        c.Seq = World.NextSeq();
-        c.Owner = this;
+        var c = NewComponent(type);
         ListComponent(c);
         return c;
     }
@@ -185,15 +182,22 @@ public sealed class GameObject
     /// </summary>
     internal Component AddComponentSilently(Type type, ref Behaviour[] early, ref int filled)
     {
-        var c = ComponentFactory.Create(type);
-        c.Seq = World.NextSeq();
-        c.Owner = this;
+        var c = NewComponent(type);
         Components.Add(c);
         if (c is Behaviour b)
         {
             if (filled == early.Length) Array.Resize(ref early, filled + 1);
             early[filled++] = b;
         }
+        return c;
+    }
+
+    // Made and owned here, listed by the caller: every add orders its component after all made before it.
+    private Component NewComponent(Type type)
+    {
+        var c = ComponentFactory.Create(type);
+        c.Seq = World.NextSeq();
+        c.Owner = this;
         return c;
     }
 

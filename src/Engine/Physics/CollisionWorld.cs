@@ -217,7 +217,7 @@ public sealed class CollisionWorld
     public void Remove(Proxy p)
     {
         int i = p.Index;
-        if (i < 0 || i >= _count || _active[i] != p) return;
+        if (!At(i, p)) return;
         // Through a span, so the store does not read the moved proxy's type first (see PhysicsSystem.Remove).
         var active = _active.AsSpan();
         var last = active[--_count];
@@ -248,7 +248,7 @@ public sealed class CollisionWorld
     /// </summary>
     internal bool PackCircle(int i, Proxy p, Vector2 centre, float radius, Vector2 sweep, int layer)
     {
-        if ((uint)i >= (uint)_count || !ReferenceEquals(_active[i], p)) return false;
+        if (!At(i, p)) return false;
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
         if (sweep != Vector2.Zero) b = Proxy.WithSweep(b, sweep);
@@ -287,11 +287,11 @@ public sealed class CollisionWorld
 
     // A proxy of another world (one left over from before a reset) must not write over this world's entries.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    bool Holds(Proxy p, out int i)
-    {
-        i = p.Index;
-        return (uint)i < (uint)_count && ReferenceEquals(_active[i], p);
-    }
+    bool Holds(Proxy p, out int i) => At(i = p.Index, p);
+
+    /// <summary>The proxy is this world's entry at place <paramref name="i"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool At(int i, Proxy p) => (uint)i < (uint)_count && ReferenceEquals(_active[i], p);
 
     /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
     internal Aabb KeptBounds(Proxy p) => _kept[p.Index].Box;

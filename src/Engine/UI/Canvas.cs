@@ -49,13 +49,11 @@ public sealed class Canvas : Behaviour
     private bool _memoKept;
     private float _memoWidth, _memoHeight, _memoRefWidth, _memoRefHeight, _memoMatch, _memoScale;
 
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
     /// <summary>Screen pixels per canvas unit for a viewport of this size: <see cref="CanvasScaling.ScaleFactor"/>, kept.</summary>
     internal float ScaleFor(Vector2 viewport)
     {
-        if (_memoKept && Same(viewport.X, _memoWidth) && Same(viewport.Y, _memoHeight) && Same(ReferenceWidth, _memoRefWidth)
-            && Same(ReferenceHeight, _memoRefHeight) && Same(MatchWidthOrHeight, _memoMatch)) return _memoScale;
+        if (_memoKept && Bits.Same(viewport.X, _memoWidth) && Bits.Same(viewport.Y, _memoHeight) && Bits.Same(ReferenceWidth, _memoRefWidth)
+            && Bits.Same(ReferenceHeight, _memoRefHeight) && Bits.Same(MatchWidthOrHeight, _memoMatch)) return _memoScale;
         _memoScale = Scaling.ScaleFactor(viewport);
         _memoWidth = viewport.X; _memoHeight = viewport.Y;
         _memoRefWidth = ReferenceWidth; _memoRefHeight = ReferenceHeight; _memoMatch = MatchWidthOrHeight;
@@ -137,7 +135,7 @@ public sealed class Canvas : Behaviour
         // The scaling's own sums (scale, then the size from it), with the scale kept between frames.
         float scale = ScaleFor(viewport.Size);
         ScaleFactor = scale;
-        Size = viewport.Width <= 0 || viewport.Height <= 0 ? new Vector2(ReferenceWidth, ReferenceHeight) : viewport.Size / scale;
+        Size = CanvasScaling.CanvasSize(new Vector2(ReferenceWidth, ReferenceHeight), viewport.Size, scale);
         // A root canvas owns its rect; one under a non-UI parent is sized but left where the parent puts it.
         if (Transform is UI.RectTransform rt && rt.Parent is not UI.RectTransform)
         {
@@ -160,13 +158,13 @@ public sealed class Canvas : Behaviour
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
         var v = Viewport;
-        return (screen - v.Min) / ScaleFor(v.Size);
+        return CanvasScaling.ScreenToCanvas(screen, v, ScaleFor(v.Size));
     }
 
     public Vector2 CanvasToScreen(Vector2 canvas)
     {
         var v = Viewport;
-        return v.Min + canvas * ScaleFor(v.Size);
+        return CanvasScaling.CanvasToScreen(canvas, v, ScaleFor(v.Size));
     }
 
     /// <summary>A canvas point in world space (the same as canvas units for a canvas at the scene's root).</summary>

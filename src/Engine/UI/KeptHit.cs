@@ -13,53 +13,37 @@ internal sealed class KeptHit
 {
     private bool _kept;
     private long _rects, _changes;
-    private Canvas[] _canvases = new Canvas[4];
-    private Vector3[] _points = new Vector3[4];
-    private int _count;
+    private readonly CanvasKeys<Vector3> _canvases = new();
+
+    /// <summary>The pointer's point in a canvas's world.</summary>
+    private readonly struct Point(Vector2 screen) : CanvasKeys<Vector3>.IKey
+    {
+        public Vector3 Of(Canvas c) => c.CanvasToWorld(c.ScreenToCanvas(screen));
+        public bool Same(in Vector3 a, in Vector3 b) => Bits.Same(a, b);
+    }
 
     public Graphic? Result { get; private set; }
 
     public bool Matches(IReadOnlyList<Canvas> roots, Vector2 screen)
     {
         if (!_kept || _rects != Transform.RectVersion || _changes != DrawChanges.Count) return false;
-        int n = 0;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var c = roots[i];
-            if (c.IsGone || !c.IsActiveAndEnabled) continue;
-            if (n == _count || !ReferenceEquals(c, _canvases[n]) || !Same(c.CanvasToWorld(c.ScreenToCanvas(screen)), _points[n])) return false;
-            n++;
-        }
-        return n == _count;
+        return _canvases.Matches(roots, new Point(screen));
     }
 
-    /// <summary>A fresh hit test starts: the counts before it walks.</summary>
-    public void Begin()
+    /// <summary>A fresh hit test starts: the counts before it walks, and the root canvases it may walk with the pointer's point in each one's world.</summary>
+    public void Begin(IReadOnlyList<Canvas> roots, Vector2 screen)
     {
         _kept = false;
-        _count = 0;
         _rects = Transform.RectVersion;
         _changes = DrawChanges.Count;
-    }
-
-    /// <summary>A root canvas the test may walk, with the pointer's point in its world.</summary>
-    public void AddCanvas(Canvas c, Vector3 world)
-    {
-        if (_count == _canvases.Length)
-        {
-            Array.Resize(ref _canvases, _count * 2);
-            Array.Resize(ref _points, _count * 2);
-        }
-        _canvases[_count] = c;
-        _points[_count] = world;
-        _count++;
+        _canvases.Take(roots, new Point(screen));
     }
 
     public void Keep(Graphic? hit)
     {
         Result = hit;
         if (_rects != Transform.RectVersion || _changes != DrawChanges.Count) return;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _canvases.Count; i++)
             if (KeptPicture.PlainUnder(_canvases[i])) return;
         _kept = true;
     }
@@ -68,12 +52,6 @@ internal sealed class KeptHit
     {
         _kept = false;
         Result = null;
-        Array.Clear(_canvases);
-        _count = 0;
+        _canvases.Forget();
     }
-
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

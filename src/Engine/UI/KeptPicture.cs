@@ -20,10 +20,14 @@ internal sealed class KeptPicture
     private bool _kept;
     private long _rects, _changes;
     private object? _chain, _atlas;
-    private Canvas[] _canvases = new Canvas[4];
-    private Matrix3x2[] _pixels = new Matrix3x2[4];
-    private int _canvasCount;
+    private readonly CanvasKeys<Matrix3x2> _canvases = new();
     private bool _plainBelow;
+
+    private readonly struct Pixels : CanvasKeys<Matrix3x2>.IKey
+    {
+        public Matrix3x2 Of(Canvas c) => UISystem.CanvasToPixels(c);
+        public bool Same(in Matrix3x2 a, in Matrix3x2 b) => Bits.Same(a, b);
+    }
 
     public int Triangles { get; private set; }
 
@@ -32,41 +36,26 @@ internal sealed class KeptPicture
     {
         if (!_kept || _rects != Transform.RectVersion || _changes != DrawChanges.Count) return false;
         if (!ReferenceEquals(_chain, Fonts.LoadedChain) || !ReferenceEquals(_atlas, Fonts.LoadedAtlas)) return false;
-        int n = 0;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var c = roots[i];
-            if (c.IsGone || !c.IsActiveAndEnabled) continue;
-            if (n == _canvasCount || !ReferenceEquals(c, _canvases[n])) return false;
-            if (!Same(UISystem.CanvasToPixels(c), _pixels[n])) return false;
-            n++;
-        }
-        return n == _canvasCount;
+        return _canvases.Matches(roots, new Pixels());
     }
 
     public void DrawInto(DrawList list) =>
         list.FillFrom(new ReadOnlySpan<DrawItem>(_items, 0, _itemCount), new ReadOnlySpan<DrawVertex>(_vertices, 0, _vertexCount));
 
     /// <summary>A fresh draw starts: what it is drawn from, as it stands before any graphic draws.</summary>
-    public void Begin(IReadOnlyList<Canvas> roots)
+    public void Begin()
     {
         _kept = false;
-        _canvasCount = 0;
+        _canvases.Clear();
         _plainBelow = false;
         _rects = Transform.RectVersion;
         _changes = DrawChanges.Count;
     }
 
+    /// <summary>A root canvas the draw draws, with its matrix to pixels.</summary>
     public void AddCanvas(Canvas c, in Matrix3x2 pixels)
     {
-        if (_canvasCount == _canvases.Length)
-        {
-            Array.Resize(ref _canvases, _canvasCount * 2);
-            Array.Resize(ref _pixels, _canvasCount * 2);
-        }
-        _canvases[_canvasCount] = c;
-        _pixels[_canvasCount] = pixels;
-        _canvasCount++;
+        _canvases.Add(c, pixels);
         if (PlainUnder(c)) _plainBelow = true;
     }
 
@@ -92,9 +81,8 @@ internal sealed class KeptPicture
     public void Forget()
     {
         _kept = false;
-        Array.Clear(_canvases);
+        _canvases.Forget();
         Array.Clear(_items);
-        _canvasCount = 0;
     }
 
     /// <summary>True when the canvas is not at the root of its scene or a transform under it is not a rect.</summary>
@@ -118,10 +106,4 @@ internal sealed class KeptPicture
             if (HasPlain(t.GetChild(i))) return true;
         return false;
     }
-
-    private static bool Same(in Matrix3x2 a, in Matrix3x2 b) =>
-        Bits(a.M11) == Bits(b.M11) && Bits(a.M12) == Bits(b.M12) && Bits(a.M21) == Bits(b.M21)
-        && Bits(a.M22) == Bits(b.M22) && Bits(a.M31) == Bits(b.M31) && Bits(a.M32) == Bits(b.M32);
-
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }

@@ -57,18 +57,15 @@ internal static class DrawChanges
 
     public static void Set(ref float field, float value)
     {
-        if (Bits(field) == Bits(value)) return;
+        if (Bits.Same(field, value)) return;
         field = value;
         Count++;
     }
 
     public static void Set(ref Color field, Color value)
     {
-        if (Bits(field.R) == Bits(value.R) && Bits(field.G) == Bits(value.G) && Bits(field.B) == Bits(value.B)
-            && Bits(field.A) == Bits(value.A)) return;
+        if (Bits.Same(field, value)) return;
         field = value;
         Count++;
     }
-
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }

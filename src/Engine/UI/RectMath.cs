@@ -66,26 +66,26 @@ public struct CanvasScaling
     }
 
     /// <summary>The canvas size in canvas units for this viewport (the reference size when shapes agree).</summary>
-    public readonly Vector2 CanvasSize(Vector2 viewport)
-    {
-        float s = ScaleFactor(viewport);
-        return viewport.X <= 0 || viewport.Y <= 0 ? ReferenceSize : viewport / s;
-    }
+    public readonly Vector2 CanvasSize(Vector2 viewport) => CanvasSize(ReferenceSize, viewport, ScaleFactor(viewport));
+
+    /// <summary>The canvas size for this viewport at a scale already worked out (a canvas keeps its scale).</summary>
+    public static Vector2 CanvasSize(Vector2 reference, Vector2 viewport, float scale) =>
+        viewport.X <= 0 || viewport.Y <= 0 ? reference : viewport / scale;
 
     /// <summary>
     /// Screen pixels (the engine's screen: origin at the lower-left, y up) to canvas units (origin at the
     /// canvas's lower-left, y up). <paramref name="viewport"/> is the canvas's area on the screen in pixels.
     /// </summary>
-    public readonly Vector2 ScreenToCanvas(Vector2 screen, in UIRect viewport)
-    {
-        float s = ScaleFactor(viewport.Size);
-        return (screen - viewport.Min) / s;
-    }
+    public readonly Vector2 ScreenToCanvas(Vector2 screen, in UIRect viewport) =>
+        ScreenToCanvas(screen, viewport, ScaleFactor(viewport.Size));
 
     /// <summary>Canvas units back to screen pixels.</summary>
-    public readonly Vector2 CanvasToScreen(Vector2 canvas, in UIRect viewport)
-    {
-        float s = ScaleFactor(viewport.Size);
-        return viewport.Min + canvas * s;
-    }
+    public readonly Vector2 CanvasToScreen(Vector2 canvas, in UIRect viewport) =>
+        CanvasToScreen(canvas, viewport, ScaleFactor(viewport.Size));
+
+    /// <summary><see cref="ScreenToCanvas(Vector2, in UIRect)"/> at a scale already worked out.</summary>
+    public static Vector2 ScreenToCanvas(Vector2 screen, in UIRect viewport, float scale) => (screen - viewport.Min) / scale;
+
+    /// <summary><see cref="CanvasToScreen(Vector2, in UIRect)"/> at a scale already worked out.</summary>
+    public static Vector2 CanvasToScreen(Vector2 canvas, in UIRect viewport, float scale) => viewport.Min + canvas * scale;
 }

@@ -144,16 +144,13 @@ public class RectTransform : Transform
     private Vector3 _seenScale = Vector3.One;
     private Quaternion _seenRotation = Quaternion.Identity;
 
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
     /// <summary>Somebody moved the transform: the anchored position follows the new place.</summary>
     protected override void Changed()
     {
         if (_applying) return; // placed by this rect itself, which counted the change
         var s = LocalScale;
         var q = LocalRotation;
-        if (!Same(s.X, _seenScale.X) || !Same(s.Y, _seenScale.Y) || !Same(s.Z, _seenScale.Z)
-            || !Same(q.X, _seenRotation.X) || !Same(q.Y, _seenRotation.Y) || !Same(q.Z, _seenRotation.Z) || !Same(q.W, _seenRotation.W))
+        if (!Bits.Same(s, _seenScale) || !Bits.Same(q, _seenRotation))
         {
             _seenScale = s;
             _seenRotation = q;

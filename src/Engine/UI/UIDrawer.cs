@@ -358,14 +358,12 @@ internal sealed class GlyphRun
     private object? _chain;
     private GlyphAtlas? _atlas;
 
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
     public bool Matches(TextBlock block, string text, in UIRect rect, TextAnchor align, float size, Color32 color, float alpha,
         bool rich, float scale, object chain, GlyphAtlas atlas) =>
         _kept && ReferenceEquals(block, _block) && block.Builds == _builds && ReferenceEquals(text, _text)
-        && Same(rect.X, _rect.X) && Same(rect.Y, _rect.Y) && Same(rect.Width, _rect.Width) && Same(rect.Height, _rect.Height)
-        && align == _align && Same(size, _size) && color.Equals(_color) && Same(alpha, _alpha) && rich == _rich
-        && Same(scale, _scale) && ReferenceEquals(chain, _chain) && ReferenceEquals(atlas, _atlas);
+        && Bits.Same(rect.X, _rect.X) && Bits.Same(rect.Y, _rect.Y) && Bits.Same(rect.Width, _rect.Width) && Bits.Same(rect.Height, _rect.Height)
+        && align == _align && Bits.Same(size, _size) && color.Equals(_color) && Bits.Same(alpha, _alpha) && rich == _rich
+        && Bits.Same(scale, _scale) && ReferenceEquals(chain, _chain) && ReferenceEquals(atlas, _atlas);
 
     public void Begin(TextBlock block, string text, in UIRect rect, TextAnchor align, float size, Color32 color, float alpha,
         bool rich, float scale, object chain, GlyphAtlas atlas)

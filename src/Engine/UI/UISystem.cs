@@ -166,16 +166,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             HitsReused++;
             return _hit.Result;
         }
-        if (keep)
-        {
-            _hit.Begin();
-            for (int i = 0; i < roots.Count; i++)
-            {
-                var c = roots[i];
-                if (c.IsGone || !c.IsActiveAndEnabled) continue;
-                _hit.AddCanvas(c, c.CanvasToWorld(c.ScreenToCanvas(screen)));
-            }
-        }
+        if (keep) _hit.Begin(roots, screen);
         Graphic? found = null;
         for (int i = roots.Count - 1; i >= 0 && found == null; i--)
         {
@@ -370,7 +361,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             PicturesReused++;
             return;
         }
-        _picture.Begin(roots);
+        _picture.Begin();
         _drawFaulted = false;
         _drawer.Begin(screen, 0, 0);
         int triangles = 0;

@@ -416,14 +416,19 @@ public sealed class PhysicsComponentTests : WorldTest
                 }
             }
             Host.RunFrames(1);
-            // The same shapes in a world of their own, read from the proxies as a world without an owner reads them.
+            // The same shapes in a world of their own. The filters come from the objects themselves, not from the
+            // proxies: the step writes those only when it sees a change, so a missed change would be copied along.
             var plain = new CollisionWorld { Matrix = PhysicsLayers.Matrix, CellSize = Query.CellSize };
             var back = new Dictionary<Proxy, Collider>();
             foreach (var c in all)
             {
                 if (!c.Proxy.InWorld) continue;
                 PhysicsSystem.Instance.Collision.WriteBack(c.Proxy);
-                var copy = new Proxy { Layer = c.Proxy.Layer, ObjectKey = c.Proxy.ObjectKey, BodyKey = c.Proxy.BodyKey, Sweep = c.Proxy.Sweep };
+                var copy = new Proxy
+                {
+                    Layer = c.GameObject.Layer, IsTrigger = c.IsTrigger, ObjectKey = c.GameObject, BodyKey = NearestRunningBody(c),
+                    Sweep = c.Proxy.Sweep,
+                };
                 copy.Shape.CopyFrom(c.Proxy.Shape);
                 back[copy] = c;
                 plain.Add(copy);
@@ -435,6 +440,14 @@ public sealed class PhysicsComponentTests : WorldTest
             found += plain.PairCount;
         }
         Assert.True(found > count / 4, $"{found} pairs in all");
+    }
+
+    // The body that sweeps a collider along: the first running one on its object or up the tree.
+    static Body? NearestRunningBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Body>() is { IsActiveAndEnabled: true } b) return b;
+        return null;
     }
 
     [Theory]
@@ -685,15 +698,20 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.False(Query.Raycast(Vector2.Zero, Vector2.UnitY, 25, enemy));
     }
 
-    [Fact]
-    public void Touching_layers_answers_from_the_last_step()
+    // A beam on the default layer through an enemy on layer 9 ("enemy"); layer 10 is "Wall".
+    static (EdgeCollider edge, GameObject enemy) BeamThroughEnemy()
     {
         PhysicsLayers.SetName(9, "enemy");
         PhysicsLayers.SetName(10, "Wall");
-        var beam = new GameObject("beam");
-        var edge = beam.AddComponent<EdgeCollider>();
+        var edge = new GameObject("beam").AddComponent<EdgeCollider>();
         edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
-        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        return (edge, Target("enemy", 0, 3, 0.5f, layer: 9));
+    }
+
+    [Fact]
+    public void Touching_layers_answers_from_the_last_step()
+    {
+        var (edge, enemy) = BeamThroughEnemy();
         int mask = PhysicsLayers.GetMask("Wall", "enemy");
         Assert.False(edge.IsTouchingLayers(mask));
         Host.RunFrames(1);
@@ -709,12 +727,7 @@ public sealed class PhysicsComponentTests : WorldTest
     {
         // The step writes a proxy's layer only when the object's differs from the one it last wrote; a ray between
         // steps writes it too, so the step must know of that write when the object goes back to its old layer.
-        PhysicsLayers.SetName(9, "enemy");
-        PhysicsLayers.SetName(10, "Wall");
-        var beam = new GameObject("beam");
-        var edge = beam.AddComponent<EdgeCollider>();
-        edge.Points = new[] { new Vector2(0, 0), new Vector2(0, 5) };
-        var enemy = Target("enemy", 0, 3, 0.5f, layer: 9);
+        var (edge, enemy) = BeamThroughEnemy();
         int enemies = PhysicsLayers.GetMask("enemy"), walls = PhysicsLayers.GetMask("Wall");
         Host.RunFrames(1);
         Assert.True(edge.IsTouchingLayers(enemies));

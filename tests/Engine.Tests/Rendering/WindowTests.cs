@@ -275,6 +275,124 @@ public class WindowTests
         Assert.True(differ == 0, $"{differ} pixels of the window differ from the drawn picture, the first at ({first % drawn.Width}, {first / drawn.Width})");
     }
 
+    /// <summary>
+    /// Over the crowd: translucent sprites tinted and scaled to fractional sizes, each partly past one edge of the
+    /// picture or wholly past it, overlapping each other, squares at each edge, and tinted, translucent text, Latin and
+    /// Chinese, one line running off the right edge and one off the top.
+    /// </summary>
+    private sealed class EdgeCrowd : IScreenPass
+    {
+        public int ScreenPassOrder => 1;
+
+        public void DrawScreen(DrawList screen)
+        {
+            var ring = Sprites.Get("fixture/green_ring")!;
+            var pill = Sprites.Get("fixture/yellow_pill")!;
+            // Centres on each edge (left, right, top, bottom), a little in, on it and a little past it, and one well past.
+            (float X, float Y)[] centres =
+            {
+                (10.3f, 480f), (-0.5f, 300.7f), (-61f, 700f), (-200f, 100f),
+                (529.6f, 480f), (540.5f, 610.2f), (601f, 250f), (800f, 900f),
+                (270f, 9.7f), (130.2f, -0.4f), (400f, -61f), (100f, -300f),
+                (270f, 950.2f), (410.8f, 960.6f), (150f, 1021f), (450f, 1300f),
+            };
+            for (int k = 0; k < centres.Length; k++)
+            {
+                var toPixels = Matrix3x2.CreateScale(97.3f + k * 3.1f, 61.7f + k * 2.3f) * Matrix3x2.CreateRotation(k * 0.61f) *
+                               Matrix3x2.CreateTranslation(centres[k].X, centres[k].Y);
+                var tint = new Color32((byte)(255 - k * 9), (byte)(120 + k * 7), (byte)(60 + k * 11), (byte)(70 + k * 10));
+                screen.AddSprite(k % 2 == 0 ? ring : pill, toPixels, tint, k % 3 == 0, k % 4 == 1, 0, k % 3);
+            }
+            // Small squares whose inner side lies from 2.5 px past each edge to 2.4 px inside it: the few pixels they
+            // may cover sit right at the line where triangles are left out.
+            for (int i = 0; i < 8; i++)
+            {
+                float d = -2.5f + i * 0.7f;
+                var c = new Color32((byte)(200 - i * 20), 255, (byte)(40 + i * 25), (byte)(150 + i * 10));
+                screen.AddRect(-8 + d, 40 + i * 12, 8, 8, c, 0, 3);
+                screen.AddRect(540 - d, 40 + i * 12, 8, 8, c, 0, 3);
+                screen.AddRect(300 + i * 12, -8 + d, 8, 8, c, 0, 3);
+                screen.AddRect(300 + i * 12, 960 - d, 8, 8, c, 0, 3);
+            }
+            screen.AddText("Over 你好 edges", new Vector2(20.4f, 420.3f), 37.5f, new Color32(255, 220, 120, 170), 0, 3);
+            screen.AddText("跑出右边 past the right", new Vector2(300.6f, 520.8f), 41f, new Color32(120, 255, 200, 140), 0, 3);
+            screen.AddText("Top 顶", new Vector2(180f, -14.5f), 44f, new Color32(255, 255, 255, 200), 0, 3);
+        }
+    }
+
+    /// <summary>The picture of the crowds, drawn by a window whose backend draws the given way (third frame).</summary>
+    private static Engine.PlatformServices.FrameImage DrawnOnRoad(RaylibRenderBackend.DrawRoad road)
+    {
+        World.ResetForTests();
+        Sprites.Reset();
+        Fonts.Reset();
+        RenderPipeline.Reset();
+        var was = RaylibRenderBackend.RoadForTests;
+        RaylibRenderBackend.RoadForTests = road;
+        Engine.PlatformServices.FrameImage? drawn = null;
+        try
+        {
+            int frames = 0;
+            int code = RaylibHost.Run(new HostOptions
+            {
+                Title = $"window road test ({road})",
+                Start = () =>
+                {
+                    Sprites.LoadRecipeFolder(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixture"));
+                    Fonts.Configure(TestFonts.Latin, TestFonts.Cjk);
+                    var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+                    cam.AddComponent<Camera>().BackgroundColor = Color.FromBytes(Background.R, Background.G, Background.B);
+                    RenderPipeline.AddScreenPass(new StillCrowd());
+                    RenderPipeline.AddScreenPass(new EdgeCrowd());
+                    return true;
+                },
+                ShouldQuit = () =>
+                {
+                    if (++frames < 3) return false;
+                    drawn = RaylibHost.Backend!.CaptureFrame();
+                    return true;
+                },
+            });
+            Assert.Equal(RaylibHost.ExitOk, code);
+        }
+        finally
+        {
+            RaylibRenderBackend.RoadForTests = was;
+            World.ResetForTests();
+            RenderPipeline.Reset();
+            Sprites.Reset();
+            Fonts.Reset();
+        }
+        Assert.NotNull(drawn);
+        return drawn!;
+    }
+
+    [WindowFact]
+    public void Cut_draws_and_the_passes_own_shader_give_the_plain_draws_picture_byte_for_byte()
+    {
+        var plain = DrawnOnRoad(RaylibRenderBackend.DrawRoad.Plain);
+        // The plain picture has the crowds in it at all: the background is not all there is.
+        int background = 0;
+        for (int p = 0; p < plain.Rgba.Length; p += 4)
+            if (plain.Rgba[p] == Background.R && plain.Rgba[p + 1] == Background.G && plain.Rgba[p + 2] == Background.B) background++;
+        Assert.InRange(background, 1, plain.Width * plain.Height * 4 / 5);
+
+        foreach (var road in new[] { RaylibRenderBackend.DrawRoad.Usual, RaylibRenderBackend.DrawRoad.DefaultShader })
+        {
+            var got = DrawnOnRoad(road);
+            Assert.Equal((plain.Width, plain.Height), (got.Width, got.Height));
+            int differ = 0, first = -1;
+            for (int p = 0; p < plain.Rgba.Length; p++)
+                if (plain.Rgba[p] != got.Rgba[p])
+                {
+                    differ++;
+                    if (first < 0) first = p / 4;
+                }
+            Assert.True(differ == 0,
+                $"{road}: {differ} bytes differ from the plain draws' picture, the first at ({first % plain.Width}, {first / plain.Width})");
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_does_not_crash()
     {

@@ -33,6 +33,27 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_copy_of_a_free_copy_carries_no_pool_record_and_is_taken_back_when_returned()
+    {
+        // Were the free list's record copied along, the pool would take the new copy for one it already holds and
+        // never list it: every such copy would quietly fall out of the pool.
+        using var kit = new FightTestKit();
+        var pool = ObjectPool.GetInstance();
+        var t = Template("spark");
+        var old = pool.GetObj(t);
+        pool.RecycleObj(old);
+        Assert.NotNull(old.PoolList);
+        var copy = GameObject.Instantiate(old);
+        Assert.Null(copy.PoolList);
+        Assert.Equal(0, copy.PoolTicket);
+        pool.RecycleObj(copy);
+        Assert.Equal(2, pool.FreeCount("spark"));
+        Assert.Same(old, pool.GetObj(t));
+        Assert.Same(copy, pool.GetObj(t));
+        Assert.Equal(0, pool.FreeCount("spark"));
+    }
+
+    [Fact]
     public void Templates_that_share_a_name_share_one_template_and_free_list()
     {
         using var kit = new FightTestKit();
