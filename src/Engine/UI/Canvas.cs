@@ -11,6 +11,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>A root canvas is drawn and hit: not destroyed, and switched on.</summary>
+    internal bool IsLive => !IsGone && IsActiveAndEnabled;
+
     private static readonly List<Canvas> Live = new();
     private static readonly List<Canvas> Sorted = new();
     private static readonly OrderComparer ByOrder = new();

@@ -20,9 +20,6 @@ internal sealed class CanvasKeys<T>
     public int Count { get; private set; }
     public Canvas this[int index] => _canvases[index];
 
-    /// <summary>True when a root canvas is drawn and hit: not destroyed, and switched on.</summary>
-    public static bool Live(Canvas c) => !c.IsGone && c.IsActiveAndEnabled;
-
     public void Clear() => Count = 0;
 
     public void Add(Canvas c, in T key)
@@ -42,7 +39,7 @@ internal sealed class CanvasKeys<T>
     {
         Count = 0;
         for (int i = 0; i < roots.Count; i++)
-            if (Live(roots[i])) Add(roots[i], key.Of(roots[i]));
+            if (roots[i].IsLive) Add(roots[i], key.Of(roots[i]));
     }
 
     /// <summary>True when the live roots are the canvases held, in their order, each with the same key.</summary>
@@ -52,7 +49,7 @@ internal sealed class CanvasKeys<T>
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            if (!Live(c)) continue;
+            if (!c.IsLive) continue;
             if (n == Count || !ReferenceEquals(c, _canvases[n]) || !key.Same(key.Of(c), _keys[n])) return false;
             n++;
         }

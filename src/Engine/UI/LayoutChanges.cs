@@ -40,32 +40,26 @@ internal static class DrawChanges
 
     public static void Note() => Count++;
 
-    /// <summary>Sets a drawn value, noting a change when the value is new.</summary>
-    public static void Set<T>(ref T field, T value) where T : struct, Enum
+    /// <summary>Sets a drawn value (a flag or a setting), noting a change when the value is new.</summary>
+    public static void Set<T>(ref T field, T value) where T : struct
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Count++;
+        Note();
     }
 
-    public static void Set(ref bool field, bool value)
-    {
-        if (field == value) return;
-        field = value;
-        Count++;
-    }
-
+    // Floats and colours bit for bit (the generic one would take a new zero's sign as no change).
     public static void Set(ref float field, float value)
     {
         if (Bits.Same(field, value)) return;
         field = value;
-        Count++;
+        Note();
     }
 
     public static void Set(ref Color field, Color value)
     {
         if (Bits.Same(field, value)) return;
         field = value;
-        Count++;
+        Note();
     }
 }

@@ -137,7 +137,6 @@ internal sealed class UIDrawer
         var primary = Fonts.Primary;
         if (primary == null) return;
         float screenScale = MathF.Sqrt(toPixels.M11 * toPixels.M11 + toPixels.M12 * toPixels.M12);
-        int bucket = GlyphAtlas.BucketFor(size * screenScale);
         var atlas = Fonts.Atlas;
         if (run != null && !GlyphRun.Off)
         {
@@ -157,7 +156,8 @@ internal sealed class UIDrawer
             run.Begin(block, text, rect, align, size, color, alpha, richText, screenScale, chain, atlas);
         }
         else run = null;
-        TextGlyphs(block, text, toPixels, rect, align, size, color, alpha, richText, screenScale, bucket, atlas, run);
+        TextGlyphs(block, text, toPixels, rect, align, size, color, alpha, richText, screenScale,
+            GlyphAtlas.BucketFor(size * screenScale), atlas, run);
         run?.End();
     }
 

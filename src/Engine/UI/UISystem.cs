@@ -115,7 +115,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            if (!c.IsLive) continue;
             c.Fit(viewport);
         }
         long before = Transform.RectVersion;
@@ -123,7 +123,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            if (!c.IsLive) continue;
             // Widths first, then heights, each measured bottom-up and placed top-down: a wrapped label's
             // height is measured at the width its group gives it, in the same frame.
             Fitters(c.Transform, RectAxis.Horizontal);
@@ -171,7 +171,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         for (int i = roots.Count - 1; i >= 0 && found == null; i--)
         {
             var c = roots[i];
-            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            if (!c.IsLive) continue;
             var world = c.CanvasToWorld(c.ScreenToCanvas(screen));
             found = HitNode(c.Transform, world);
         }
@@ -368,7 +368,7 @@ public sealed class UISystem : IFrameSystem, IScreenPass
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            if (!c.IsLive) continue;
             _drawer.Begin(screen, 0, 0);
             var pixels = CanvasToPixels(c);
             _picture.AddCanvas(c, pixels);

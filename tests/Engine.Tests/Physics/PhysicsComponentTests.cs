@@ -827,6 +827,9 @@ public sealed class PhysicsComponentTests : WorldTest
             circles.Add(c);
         }
         Host.RunFrames(2);
+        // The comparison only means something for circles the world keeps by place (the others read as written).
+        var packed = PhysicsSystem.Instance.Collision.PackedCount;
+        Assert.True(packed >= circles.Count / 2, $"{packed} of {circles.Count} circles kept by place");
         var general = new WorldShape();
         foreach (var c in circles)
         {

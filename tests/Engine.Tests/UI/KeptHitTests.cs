@@ -57,10 +57,6 @@ public sealed class KeptHitTests : UITestBase
         return f;
     }
 
-    // A centred box at a point of its parent (anchored at the parent's lower-left), for the changes below.
-    private static RectTransform At(string name, Transform parent, float x, float y, float w, float h) =>
-        Rect(name, parent, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(w, h), new(x, y));
-
     // Canvas points (the panel's lower-left corner is at 40, 60).
     private static readonly Vector2 OnFront = new(540, 960), OnBackOnly = new(690, 960), OnLabel = new(540, 660),
         OnClipped = new(190, 360), PastMask = new(490, 360), OnTop = new(900, 1700);
@@ -85,9 +81,9 @@ public sealed class KeptHitTests : UITestBase
         ["group added that lets through"] = (OnFront, f => f.Front.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false),
         ["mask switched off"] = (PastMask, f => f.Mask.Enabled = false),
         ["mask moved"] = (OnClipped, f => f.Box.AnchoredPosition = new(700, 300)),
-        ["image added"] = (OnBackOnly, f => At("new", f.Panel, 650, 900, 50, 50).GameObject.AddComponent<Image>()),
+        ["image added"] = (OnBackOnly, f => Box("new", f.Panel, 650, 900, 50, 50).GameObject.AddComponent<Image>()),
         ["top canvas switched off"] = (OnTop, f => f.Top.Enabled = false),
-        ["top canvas below"] = (OnTop, f => { At("under", f.Panel, 900, 1700, 50, 50).GameObject.AddComponent<Image>(); f.Top.SortingOrder = -1; }),
+        ["top canvas below"] = (OnTop, f => { Box("under", f.Panel, 900, 1700, 50, 50).GameObject.AddComponent<Image>(); f.Top.SortingOrder = -1; }),
         ["screen of the same shape, larger"] = (OnFront, f => Engine.Screen.SetSize(1080, 1920)),
         ["screen of another shape"] = (OnFront, f => Engine.Screen.SetSize(700, 900)),
         ["plain holder brought in, then moved"] = (OnBackOnly, f =>
@@ -95,7 +91,7 @@ public sealed class KeptHitTests : UITestBase
             var holder = new GameObject("holder");
             holder.Transform.SetParent(f.Panel, false);
             // The holder sits at the panel's centre (the front's place): the carried image lies under the pointer.
-            At("carried", holder.Transform, 150, 0, 50, 50).GameObject.AddComponent<Image>();
+            Box("carried", holder.Transform, 150, 0, 50, 50).GameObject.AddComponent<Image>();
             f.Tick();
             holder.Transform.LocalPosition = new Vector3(-2000, 0, 0);
         }),

@@ -57,7 +57,7 @@ public abstract class UITestBase : IDisposable
     }
 
     /// <summary>A centred box of the given size at a canvas point (its centre).</summary>
-    protected RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
+    protected static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
     {
         var rt = Rect(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(w, h), Vector2.Zero);
         // Anchored at the parent's lower-left corner, so the anchored position is the point inside the parent.
