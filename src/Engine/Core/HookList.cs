@@ -139,8 +139,11 @@ internal sealed class HookList
                 // The members lie all over the heap and a walk touches each once: ask for them ahead.
                 if (CacheHint.Supported)
                 {
-                    if (mi + 12 < n) CacheHint.Fetch(main[mi + 12]);
-                    if (mi + 6 < n) CacheHint.Fetch(main[mi + 6].Owner);
+                    // The behaviour's first lines (a shot's steps read its fields up to 176 bytes in), and of its
+                    // object only what the steps read: the transform field and the transform's place behind it.
+                    // Fewer fetches than whole objects: each one waits on its page's translation.
+                    if (mi + 12 < n) CacheHint.FetchSpan(main[mi + 12], 256);
+                    if (mi + 6 < n) main[mi + 6].Owner?.FetchPlace();
                     if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
                 }
             }
