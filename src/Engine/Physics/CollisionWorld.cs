@@ -190,8 +190,10 @@ public sealed class CollisionWorld
             int size = _count * 2;
             Array.Resize(ref _active, size);
             Array.Resize(ref _kept, size);
+            _moves.Grow(size);
             ReservePairs(size);
         }
+        SettlePlaces();
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
@@ -216,16 +218,45 @@ public sealed class CollisionWorld
     /// <summary>Leaves the world; its pairs end at the next step.</summary>
     public void Remove(Proxy p)
     {
-        int i = p.Index;
-        if (!At(i, p)) return;
+        if (Holds(p, out var i)) RemoveFrom(i, p);
+    }
+
+    /// <summary>
+    /// <see cref="Remove"/> for an owner that knows the proxy's place (the physics step's colliders stand at their
+    /// proxies' places), so that a screen of shots leaving does not read every proxy first.
+    /// </summary>
+    internal void Remove(Proxy p, int place)
+    {
+        if (At(place, p)) RemoveFrom(place, p);
+        else Remove(p);
+    }
+
+    void RemoveFrom(int i, Proxy p)
+    {
         // Through a span, so the store does not read the moved proxy's type first (see PhysicsSystem.Remove).
         var active = _active.AsSpan();
         var last = active[--_count];
         active[i] = last;
-        last.Index = i;
+        if (i != _count) _moves.Moved(_count, i);
         active[_count] = null!;
         _kept[i] = _kept[_count];
         p.Index = -1;
+    }
+
+    // The place a moved proxy keeps is brought up to date only before it is needed (see PlaceLog).
+    PlaceLog _moves = new(64);
+
+    /// <summary>Writes the places of proxies moved since the last time into them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void SettlePlaces()
+    {
+        if (_moves.Pending) SettleMoved();
+    }
+
+    void SettleMoved()
+    {
+        foreach (int x in _moves.Take())
+            if (x < _count) _active[x].Index = x;
     }
 
     /// <summary>
@@ -287,7 +318,7 @@ public sealed class CollisionWorld
 
     // A proxy of another world (one left over from before a reset) must not write over this world's entries.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    bool Holds(Proxy p, out int i) => At(i = p.Index, p);
+    bool Holds(Proxy p, out int i) => At(i = _moves.Find(p.Index, _count), p);
 
     /// <summary>The proxy is this world's entry at place <paramref name="i"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -310,6 +341,7 @@ public sealed class CollisionWorld
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
     public void Step()
     {
+        SettlePlaces();
         _work.Clear();
         BroadPhase();
         if (_work.Count > 1) Array.Sort(_work.Keys, _work.Order, 0, _work.Count);
