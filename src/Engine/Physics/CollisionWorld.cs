@@ -197,7 +197,8 @@ public sealed class CollisionWorld
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
-        _kept[_count].FreshFor = 0;
+        // Nothing kept yet: the first step reads the proxy itself, unless its owner hands it over first.
+        _kept[_count] = default;
         _active[_count++] = p;
     }
 
@@ -316,6 +317,10 @@ public sealed class CollisionWorld
         return p;
     }
 
+    /// <summary>The proxy's owner has handed the world its numbers since it joined (for tests: before that, neither
+    /// the proxy nor the world holds a shape the world has seen).</summary>
+    internal bool HandedOver(Proxy p) => Holds(p, out var i) && _kept[i].FreshFor != 0;
+
     // A proxy of another world (one left over from before a reset) must not write over this world's entries.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Holds(Proxy p, out int i) => At(i = _moves.Find(p.Index, _count), p);
@@ -325,7 +330,7 @@ public sealed class CollisionWorld
     bool At(int i, Proxy p) => (uint)i < (uint)_count && ReferenceEquals(_active[i], p);
 
     /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
-    internal Aabb KeptBounds(Proxy p) => _kept[p.Index].Box;
+    internal Aabb KeptBounds(Proxy p) => Holds(p, out var i) ? _kept[i].Box : throw new InvalidOperationException("not in this world");
 
     // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
