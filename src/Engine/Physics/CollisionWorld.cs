@@ -157,8 +157,6 @@ public sealed class CollisionWorld
 
     // Broad phase buffers, indexed by active index or entry.
     int[] _cx0 = new int[64], _cy0 = new int[64], _cx1 = new int[64], _cy1 = new int[64];
-    // The ordinary proxies of this step, of the last step's crowd layer and of all the others.
-    int[] _crowd = new int[64], _others = new int[64];
     // Ordinary (not oversized) proxies per layer in this step.
     readonly int[] _layerCount = new int[32];
     bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
@@ -422,8 +420,6 @@ public sealed class CollisionWorld
             Array.Resize(ref _cy1, size);
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _outsideGrid, size);
-            Array.Resize(ref _crowd, size);
-            Array.Resize(ref _others, size);
         }
         float inv = 1f / _cellSize;
         _entryCount = 0;
@@ -433,11 +429,6 @@ public sealed class CollisionWorld
         // meet an ordinary proxy nowhere else.
         int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
         uint step = _stepId;
-        // The ordinary proxies, parted by the layer that looked the grid up in the last step: when it does again, the
-        // walks that fill the grid and look it up visit only their own part.
-        int guess = LastQueryLayer, crowdCount = 0, othersCount = 0;
-        var crowd = _crowd;
-        var others = _others;
         for (int i = 0; i < _count; i++)
         {
             // Bounds first, for every proxy: the pair tests read them.
@@ -472,26 +463,12 @@ public sealed class CollisionWorld
             if (x1 > ox1) ox1 = x1;
             if (y1 > oy1) oy1 = y1;
             _layerCount[layer]++;
-            if (layer == guess) crowd[crowdCount++] = i;
-            else others[othersCount++] = i;
         }
         int queryLayer = LastQueryLayer = PickQueryLayer();
-        if (queryLayer == guess)
+        for (int i = 0; i < _count; i++)
         {
-            for (int k = 0; k < othersCount; k++)
-            {
-                int i = others[k];
-                AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
-            }
-        }
-        else
-        {
-            crowdCount = -1; // the crowd looks the grid up from a walk over everyone
-            for (int i = 0; i < _count; i++)
-            {
-                if (_cx0[i] == int.MinValue || _oversize[i] || _kept[i].Layer == queryLayer) continue;
-                AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
-            }
+            if (_cx0[i] == int.MinValue || _oversize[i] || _kept[i].Layer == queryLayer) continue;
+            AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
         }
         for (int o = 0; o < _oversizeCount; o++)
         {
@@ -532,7 +509,7 @@ public sealed class CollisionWorld
             int s = _bucketStart[h], end = _bucketStart[h + 1];
             if (end - s >= 2) PairsInBucket(s, end);
         }
-        if (queryLayer >= 0 && _entryCount > 0) QueryGrid(queryLayer, crowdCount);
+        if (queryLayer >= 0 && _entryCount > 0) QueryGrid(queryLayer);
 
         // Oversized pairs among themselves (the grid skips them), then the few left outside the grid against all.
         for (int o = 0; o < _oversizeCount; o++)
@@ -593,7 +570,7 @@ public sealed class CollisionWorld
     /// partners' entries get a small table of their own, so a lookup never walks past the grid's other crowds. A pair
     /// is reported only from the first cell both cover, as in the buckets, so each is tested once.
     /// </summary>
-    void QueryGrid(int layer, int crowdCount)
+    void QueryGrid(int layer)
     {
         uint partners = Matrix.Row(layer);
         if (_pEntry.Length < _entryCount) _pEntry = new int[Math.Max(_entryCount, _pEntry.Length * 2)];
@@ -627,12 +604,9 @@ public sealed class CollisionWorld
         _pStart[0] = 0;
 
         var table = _pSorted;
-        // The crowd parted out by the first walk (its ordinary proxies, in order), or everyone to pick it from.
-        bool parted = crowdCount >= 0;
-        for (int c = 0, n = parted ? crowdCount : _count; c < n; c++)
+        for (int i = 0; i < _count; i++)
         {
-            int i = parted ? _crowd[c] : c;
-            if (!parted && (_kept[i].Layer != layer || _cx0[i] == int.MinValue || _oversize[i])) continue;
+            if (_kept[i].Layer != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
             int ix0 = _cx0[i], iy0 = _cy0[i];
             int x0 = Math.Max(ix0, px0), y0 = Math.Max(iy0, py0);
             int x1 = Math.Min(_cx1[i], px1), y1 = Math.Min(_cy1[i], py1);
