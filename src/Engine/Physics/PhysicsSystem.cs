@@ -187,7 +187,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                     // A circle's proxy is not read in its turn (its numbers go to the collision world by place).
                     if (!near.IsCircle) CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
-                    CacheHint.FetchLine(near.ChainBody0);
+                    if (near.CarriesBody) FetchStepFields(near.ChainBody0);
+                    else CacheHint.FetchLine(near.ChainBody0);
                 }
                 if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
                 if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
@@ -264,7 +265,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
             // it moved there, and from the next step on it moves here.
-            if (_carried[bi]) { if (!c.ChainBody0.Gone) Move(c.ChainBody0, _dt); }
+            // A body in the list is not destroyed (it leaves the list before it is marked gone), so its first line,
+            // which nothing else of a shot's step needs, is not read.
+            System.Diagnostics.Debug.Assert(!c.ChainBody0.Gone, "a destroyed body in the physics list");
+            if (_carried[bi]) Move(c.ChainBody0, _dt);
             else if (CarryLoneBodies) _carried[bi] = true;
         }
         if (!c.Ready && !(c.Ready = AllStarted(go)))
@@ -298,6 +302,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         if (circle != null) proxy.Shape.SetCircle(centre, radius);
         proxy.Sweep = sweep;
         Collision.Refreshed(proxy);
+    }
+
+    /// <summary>The lines of what a carried body's turn reads and writes (its place in the list, velocity, motion and
+    /// transform): a few bytes past the object's first line, which holds only what the step does not need.</summary>
+    static unsafe void FetchStepFields(Body? b)
+    {
+        if (b == null) return;
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref b.StepTransform));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref b.StepMotion) + 7);
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)

@@ -410,18 +410,21 @@ public class CollisionWorldTests
             proxies.Add(p);
             w.Add(p);
         }
-        w.Step();
-
-        int expected = 0;
-        for (int i = 0; i < proxies.Count; i++)
-            for (int j = i + 1; j < proxies.Count; j++)
-            {
-                bool overlap = matrix.Get(proxies[i].Layer, proxies[j].Layer) && SweptOverlap(proxies[i], proxies[j]);
-                if (overlap) expected++;
-                Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"{layout}: pair {i},{j}");
-            }
-        Assert.Equal(expected, w.PairCount);
-        Assert.True(expected > (spread > 0 ? 50 : 3));
+        // The first step meets the crowd for the first time; the second finds it where the first left it.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            w.Step();
+            int expected = 0;
+            for (int i = 0; i < proxies.Count; i++)
+                for (int j = i + 1; j < proxies.Count; j++)
+                {
+                    bool overlap = matrix.Get(proxies[i].Layer, proxies[j].Layer) && SweptOverlap(proxies[i], proxies[j]);
+                    if (overlap) expected++;
+                    Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"{layout}, step {pass}: pair {i},{j}");
+                }
+            Assert.Equal(expected, w.PairCount);
+            Assert.True(expected > (spread > 0 ? 50 : 3));
+        }
     }
 
     /// <summary>The shape moved sideways by dx (spreads polygons and lines with the rest).</summary>
