@@ -11,7 +11,8 @@ namespace Engine.Scenes;
 /// An object leaving its tag's list leaves a hole in it and writes nowhere else: a screen clear takes thousands of
 /// shots off one list at once, and moving the last entry into the gap wrote into another shot's memory each time.
 /// Holes at either end of the used window are dropped at once (shots mostly leave in the order they came, and a
-/// clear empties the list), holes in between once they are half the window and the list needs room.
+/// clear empties the list), holes in between by the next search for the tag, or once they are half the window and
+/// the list needs room.
 /// </remarks>
 internal static class TagIndex
 {
@@ -70,7 +71,7 @@ internal static class TagIndex
             if (End == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         }
 
-        private void Compact()
+        internal void Compact()
         {
             var items = Items;
             var n = 0;
@@ -138,6 +139,8 @@ internal static class TagIndex
         if (!Listable(tag)) { SceneManager.FindAllWithTag(tag, results); return; }
         results.Clear();
         if (!ByTag.TryGetValue(tag, out var list)) return;
+        // The reader drops the holes: it reads every listed object anyway, and the next reads walk no holes.
+        if (list.Holes > 0) list.Compact();
         var active = SceneManager.ActiveScene;
         var persistent = SceneManager.PersistentScene;
         var items = list.Items;
