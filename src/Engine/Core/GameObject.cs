@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Engine.Scenes;
 
 namespace Engine;
@@ -44,6 +46,10 @@ public sealed class GameObject
     // every component. A new array whenever a behaviour comes or goes, so a switch never allocates.
     private Behaviour[] _behaviours = Array.Empty<Behaviour>();
     private Transform _transform;
+    // Where a plain object's transform keeps what per-frame steps read, as byte distances from this object's field
+    // holding it: an object's parts are made one after another (see SetActive), so the transform lies behind its
+    // object the same way in every copy. Taken from the last plain object made; the walks ask for it ahead.
+    private static int _placeFirst, _placeLast = -1;
 
     // Resources.Load<GameObject> readies this type first: that is when prefab templates join the resources.
     static GameObject() => Content.Prefabs.EnsureProvider();
@@ -70,6 +76,7 @@ public sealed class GameObject
         tr.Owner = this;
         tr.Seq = World.NextSeq();
         _transform = tr;
+        if (transformType == null) tr.PlaceSpan(ref Unsafe.As<Transform, byte>(ref _transform), out _placeFirst, out _placeLast);
         Components.Add(tr);
         if (scene != null)
         {
@@ -146,6 +153,19 @@ public sealed class GameObject
         // ActivationChanged's own first check, made here so the thousands of plain objects a clear switches skip the call.
         if (_transform.IsRect) Transform.ActivationChanged(this);
         World.UpdateActivation(this);
+    }
+
+    /// <summary>
+    /// Asks for the field holding the transform and for where the transform's place lies in a copy (a hint only: if
+    /// the transform lies elsewhere, nothing but the time is lost).
+    /// </summary>
+    internal unsafe void FetchPlace()
+    {
+        if (!Sse.IsSupported) return;
+        var p = (byte*)Unsafe.AsPointer(ref _transform);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + _placeFirst);
+        Sse.Prefetch0(p + _placeLast);
     }
 
     /// <summary>Asks for the memory a switch of this object reads (its parts, see <see cref="SetActive"/>); a hint only.</summary>

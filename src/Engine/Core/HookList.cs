@@ -30,6 +30,8 @@ internal sealed class HookList
     // member itself cost a write barrier for every member of every walk.
     private int _currentOrder;
     private long _currentSeq;
+    // How far the walk under way has come in the settled, later and ahead members, as of the last call.
+    private int _mi, _li, _ai;
 
     internal static readonly Comparison<Behaviour> ByOrder = (a, b) =>
     {
@@ -72,52 +74,92 @@ internal sealed class HookList
     public void Walk<TCall>(ref TCall call) where TCall : struct, IHookCall
     {
         Prepare();
-        // Over the lists' spans: nothing changes the settled and the later members while they are walked (joiners go
-        // to the ahead or the fresh list), and a span reads each without the list's checks.
-        var main = CollectionsMarshal.AsSpan(_main);
-        var later = CollectionsMarshal.AsSpan(_later);
-        int n = main.Length, nl = later.Length, mi = 0, li = 0, ai = 0;
-        // Set while the calls switch their own objects off (the shots of a screen clear returning themselves one after
-        // another): the walk then asks for the whole of the objects a few members ahead, which their switches read.
-        var switching = false;
+        _mi = _li = _ai = 0;
         _walking = true;
         try
         {
-            while (true)
-            {
-                // The settled and the later members, merged by order; the ahead ones go in where they sort.
-                Behaviour? b = null;
-                var from = 0;
-                if (mi < n)
-                {
-                    b = main[mi];
-                    from = 1;
-                    // The members lie all over the heap and a walk touches each once: ask for them ahead.
-                    if (CacheHint.Supported)
-                    {
-                        if (mi + 12 < n) CacheHint.Fetch(main[mi + 12]);
-                        if (mi + 6 < n) CacheHint.Fetch(main[mi + 6].Owner);
-                        if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
-                    }
-                }
-                if (li < nl && (b == null || Before(later[li], b))) { b = later[li]; from = 2; }
-                if (ai < _ahead.Count && (b == null || Before(_ahead[ai], b))) { b = _ahead[ai]; from = 3; }
-                if (b == null) break;
-                if (from == 1) mi++;
-                else if (from == 2) li++;
-                else ai++;
-                _currentOrder = b.HookOrder;
-                _currentSeq = b.Seq;
-                if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;
-                call.Call(b);
-                switching = !b.Running;
-            }
+            // A fault ends a run of calls; it is logged against its member and the walk goes on from the next one,
+            // so the calls and the log are those of a guard around each call, without a guard's cost in each.
+            while (!RunGuarded(ref call)) { }
         }
         finally
         {
             _walking = false;
             // Walked already; from the next walk on they are later members like the rest.
             if (_ahead.Count > 0) { _fresh.AddRange(_ahead); _ahead.Clear(); }
+        }
+    }
+
+    /// <summary>Runs the calls from where the walk stands; false after a fault in one (logged, walk not ended).</summary>
+    private bool RunGuarded<TCall>(ref TCall call) where TCall : struct, IHookCall
+    {
+        try
+        {
+            Run(ref call);
+            return true;
+        }
+        catch (Exception e)
+        {
+            call.Fault(e, LastCalled());
+            return false;
+        }
+    }
+
+    // The member called last: the one before the index of its source that holds the kept keys. The settled and the
+    // later members do not change during a walk, and an ahead one joins behind the member being called.
+    private Behaviour LastCalled()
+    {
+        if (_mi > 0 && IsCurrent(_main[_mi - 1])) return _main[_mi - 1];
+        if (_li > 0 && IsCurrent(_later[_li - 1])) return _later[_li - 1];
+        return _ahead[_ai - 1];
+    }
+
+    private bool IsCurrent(Behaviour b) => b.HookOrder == _currentOrder && b.Seq == _currentSeq;
+
+    // The walk itself, with no guard: a handler would keep its locals in memory and the call out of line.
+    private void Run<TCall>(ref TCall call) where TCall : struct, IHookCall
+    {
+        // Over the lists' spans: nothing changes the settled and the later members while they are walked (joiners go
+        // to the ahead or the fresh list), and a span reads each without the list's checks.
+        var main = CollectionsMarshal.AsSpan(_main);
+        var later = CollectionsMarshal.AsSpan(_later);
+        int n = main.Length, nl = later.Length, mi = _mi, li = _li, ai = _ai;
+        // Set while the calls switch their own objects off (the shots of a screen clear returning themselves one after
+        // another): the walk then asks for the whole of the objects a few members ahead, which their switches read.
+        var switching = false;
+        while (true)
+        {
+            // The settled and the later members, merged by order; the ahead ones go in where they sort.
+            Behaviour? b = null;
+            var from = 0;
+            if (mi < n)
+            {
+                b = main[mi];
+                from = 1;
+                // The members lie all over the heap and a walk touches each once: ask for them ahead.
+                if (CacheHint.Supported)
+                {
+                    // The behaviour's first lines (a shot's steps read its fields up to 176 bytes in), and of its
+                    // object only what the steps read: the transform field and the transform's place behind it.
+                    // Fewer fetches than whole objects: each one waits on its page's translation.
+                    if (mi + 12 < n) CacheHint.FetchSpan(main[mi + 12], 256);
+                    if (mi + 6 < n) main[mi + 6].Owner?.FetchPlace();
+                    if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
+                }
+            }
+            if (li < nl && (b == null || Before(later[li], b))) { b = later[li]; from = 2; }
+            if (ai < _ahead.Count && (b == null || Before(_ahead[ai], b))) { b = _ahead[ai]; from = 3; }
+            if (b == null) break;
+            if (from == 1) mi++;
+            else if (from == 2) li++;
+            else ai++;
+            _currentOrder = b.HookOrder;
+            _currentSeq = b.Seq;
+            if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;
+            // Where the walk resumes should this call fault.
+            _mi = mi; _li = li; _ai = ai;
+            call.Call(b);
+            switching = !b.Running;
         }
     }
 
@@ -218,5 +260,9 @@ internal sealed class HookList
 /// <summary>The hook a <see cref="HookList"/> walk calls, as a struct so the walk is not a delegate call.</summary>
 internal interface IHookCall
 {
+    /// <summary>The hook itself, unguarded: the walk catches what it throws.</summary>
     void Call(Behaviour b);
+
+    /// <summary>Logs a fault of <paramref name="b"/>'s hook, as a guard around the call would.</summary>
+    void Fault(Exception e, Behaviour b);
 }

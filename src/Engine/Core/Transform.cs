@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -44,6 +45,20 @@ public class Transform : Component
 
     /// <summary>True for the UI's rect transforms (set by their constructor; a field, so the hot checks need no type test).</summary>
     internal bool IsRect { get; private protected init; }
+
+    /// <summary>
+    /// The span of this transform that a moving object's per-frame steps read (its parent, kept up axis and local
+    /// position), as byte distances from <paramref name="from"/>, wherever the runtime laid the fields out.
+    /// </summary>
+    internal void PlaceSpan(ref byte from, out int first, out int last)
+    {
+        var parent = (int)Unsafe.ByteOffset(ref from, ref Unsafe.As<Transform?, byte>(ref _parent));
+        var kept = (int)Unsafe.ByteOffset(ref from, ref Unsafe.As<bool, byte>(ref _rootUpKept));
+        var up = (int)Unsafe.ByteOffset(ref from, ref Unsafe.As<Vector3, byte>(ref _rootUp));
+        var position = (int)Unsafe.ByteOffset(ref from, ref Unsafe.As<Vector3, byte>(ref _localPosition));
+        first = Math.Min(Math.Min(parent, kept), Math.Min(up, position));
+        last = Math.Max(Math.Max(parent + IntPtr.Size - 1, kept), Math.Max(up, position) + 11);
+    }
 
     /// <summary>A rect object was switched on or off, built or destroyed.</summary>
     internal static void ActivationChanged(GameObject go)

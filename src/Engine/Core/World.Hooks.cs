@@ -20,17 +20,20 @@ public static partial class World
 
     private struct UpdateCall : IHookCall
     {
-        public void Call(Behaviour b) { try { b.CallUpdate(); } catch (Exception e) { Fault(e, b, "Update"); } }
+        public void Call(Behaviour b) => b.CallUpdate();
+        public void Fault(Exception e, Behaviour b) => World.Fault(e, b, "Update");
     }
 
     private struct FixedUpdateCall : IHookCall
     {
-        public void Call(Behaviour b) { try { b.CallFixedUpdate(); } catch (Exception e) { Fault(e, b, "FixedUpdate"); } }
+        public void Call(Behaviour b) => b.CallFixedUpdate();
+        public void Fault(Exception e, Behaviour b) => World.Fault(e, b, "FixedUpdate");
     }
 
     private struct LateUpdateCall : IHookCall
     {
-        public void Call(Behaviour b) { try { b.CallLateUpdate(); } catch (Exception e) { Fault(e, b, "LateUpdate"); } }
+        public void Call(Behaviour b) => b.CallLateUpdate();
+        public void Fault(Exception e, Behaviour b) => World.Fault(e, b, "LateUpdate");
     }
 
     private static void RunUpdates() { var c = new UpdateCall(); Updates.Walk(ref c); }

@@ -69,14 +69,29 @@ public sealed partial class EffectsSystem : IScreenPass
         float aspect = sprite != null && sprite.Rect.Width > 0 ? (float)sprite.Rect.Height / sprite.Rect.Width : 1f;
         bool local = s.Space == SimulationSpace.Local;
         var m = local ? e.Transform.LocalToWorld : Matrix4x4.Identity;
-        int layer = e.SortingLayerIndex;
+        int layer = e.SortingLayerIndex, order = e.SortingOrder;
         float ppu = view.PixelsPerUnit;
+        // Without a colour over life every particle has the start colour: it is tinted once, and none is drawn when
+        // it is clear.
+        bool oneColour = s.ColorOverLife == null;
+        Color32 tinted = default;
+        if (oneColour)
+        {
+            if (s.StartColor.A <= 0f) return;
+            tinted = e.TintedColor(s.StartColor);
+        }
+        // The emitter's quads go straight into the list, one texture and key: the same items as adding them one by one.
+        int first = list.QuadRoom(sim.Count), quads = 0;
         for (int i = 0; i < sim.Count; i++)
         {
             float size = sim.GetSize(i, s);
             if (size <= 0f) continue;
-            var c = sim.GetColor(i, s);
-            if (c.A <= 0f) continue;
+            if (!oneColour)
+            {
+                var c = sim.GetColor(i, s);
+                if (c.A <= 0f) continue;
+                tinted = e.TintedColor(c);
+            }
             Vector3 p = local ? Vector3.Transform(sim.GetPosition(i), m) : sim.GetPosition(i);
             Vector2 centre = view.ToScreen(new Vector2(p.X, p.Y));
             float hx = 0.5f * size * ppu, hy = hx * aspect;
@@ -86,9 +101,10 @@ public sealed partial class EffectsSystem : IScreenPass
             if (a == 0f) { cos = 1f; sin = a; }
             else { cos = MathF.Cos(a); sin = MathF.Sin(a); }
             Vector2 ax = new(cos * hx, sin * hx), ay = new(-sin * hy, cos * hy);
-            list.AddQuad(sprite?.Page, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
-                uvMin, uvMax, e.TintedColor(c), layer, e.SortingOrder);
+            list.WriteQuad(first + 6 * quads++, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
+                uvMin, uvMax, tinted);
         }
+        list.AddWrittenQuads(sprite?.Page, layer, order, quads);
     }
 
     private static Color32 ToColor32(Color c) => Color32.FromFloats(c.R, c.G, c.B, c.A);

@@ -190,12 +190,15 @@ public sealed class CollisionWorld
             int size = _count * 2;
             Array.Resize(ref _active, size);
             Array.Resize(ref _kept, size);
+            _moves.Grow(size);
             ReservePairs(size);
         }
+        SettlePlaces();
         p.Serial = _nextSerial++;
         if (_nextSerial == 0) _nextSerial = 1;
         p.Index = _count;
-        _kept[_count].FreshFor = 0;
+        // Nothing kept yet: the first step reads the proxy itself, unless its owner hands it over first.
+        _kept[_count] = default;
         _active[_count++] = p;
     }
 
@@ -216,16 +219,45 @@ public sealed class CollisionWorld
     /// <summary>Leaves the world; its pairs end at the next step.</summary>
     public void Remove(Proxy p)
     {
-        int i = p.Index;
-        if (!At(i, p)) return;
+        if (Holds(p, out var i)) RemoveFrom(i, p);
+    }
+
+    /// <summary>
+    /// <see cref="Remove"/> for an owner that knows the proxy's place (the physics step's colliders stand at their
+    /// proxies' places), so that a screen of shots leaving does not read every proxy first.
+    /// </summary>
+    internal void Remove(Proxy p, int place)
+    {
+        if (At(place, p)) RemoveFrom(place, p);
+        else Remove(p);
+    }
+
+    void RemoveFrom(int i, Proxy p)
+    {
         // Through a span, so the store does not read the moved proxy's type first (see PhysicsSystem.Remove).
         var active = _active.AsSpan();
         var last = active[--_count];
         active[i] = last;
-        last.Index = i;
+        if (i != _count) _moves.Moved(_count, i);
         active[_count] = null!;
         _kept[i] = _kept[_count];
         p.Index = -1;
+    }
+
+    // The place a moved proxy keeps is brought up to date only before it is needed (see PlaceLog).
+    PlaceLog _moves = new(64);
+
+    /// <summary>Writes the places of proxies moved since the last time into them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void SettlePlaces()
+    {
+        if (_moves.Pending) SettleMoved();
+    }
+
+    void SettleMoved()
+    {
+        foreach (int x in _moves.Take())
+            if (x < _count) _active[x].Index = x;
     }
 
     /// <summary>
@@ -285,16 +317,20 @@ public sealed class CollisionWorld
         return p;
     }
 
+    /// <summary>The proxy's owner has handed the world its numbers since it joined (for tests: before that, neither
+    /// the proxy nor the world holds a shape the world has seen).</summary>
+    internal bool HandedOver(Proxy p) => Holds(p, out var i) && _kept[i].FreshFor != 0;
+
     // A proxy of another world (one left over from before a reset) must not write over this world's entries.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    bool Holds(Proxy p, out int i) => At(i = p.Index, p);
+    bool Holds(Proxy p, out int i) => At(i = _moves.Find(p.Index, _count), p);
 
     /// <summary>The proxy is this world's entry at place <paramref name="i"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool At(int i, Proxy p) => (uint)i < (uint)_count && ReferenceEquals(_active[i], p);
 
     /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
-    internal Aabb KeptBounds(Proxy p) => _kept[p.Index].Box;
+    internal Aabb KeptBounds(Proxy p) => Holds(p, out var i) ? _kept[i].Box : throw new InvalidOperationException("not in this world");
 
     // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -310,6 +346,7 @@ public sealed class CollisionWorld
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
     public void Step()
     {
+        SettlePlaces();
         _work.Clear();
         BroadPhase();
         if (_work.Count > 1) Array.Sort(_work.Keys, _work.Order, 0, _work.Count);

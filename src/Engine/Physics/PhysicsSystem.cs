@@ -46,8 +46,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         Install();
         if (c.SystemIndex >= 0) return;
+        SettleColliders();
         c.SystemIndex = _colliders.Count;
         _colliders.Add(c);
+        _colliderMoves.Grow(_colliders.Count);
         Collision.Add(c.Proxy);
         if (_colliders.Count > _reserved) Reserve();
     }
@@ -68,41 +70,78 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
 
     internal void Remove(Collider c)
     {
-        int i = c.SystemIndex;
-        if (i < 0) return;
+        if (c.SystemIndex < 0) return;
+        int i = _colliderMoves.Find(c.SystemIndex, _colliders.Count);
         // Its body, if it carried one, moves in the bodies' walk again.
-        if (c.CarriesBody && c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[carried.SystemIndex] = false;
+        if (c.CarriesBody && c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[BodyPlace(carried)] = false;
         int last = _colliders.Count - 1;
         // Written through a span: a typed array store would read the moved collider's type first, a cache miss
-        // per removal when a screen of shots leaves at once; the store alone waits for nothing.
+        // per removal when a screen of shots leaves at once; the store alone waits for nothing. The moved
+        // collider's own place is written when places are next needed (most of a screen leaving moves shots that
+        // leave a moment later).
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
-        var moved = all[last];
-        all[i] = moved;
-        moved.SystemIndex = i;
+        System.Diagnostics.Debug.Assert(ReferenceEquals(all[i], c), "a collider's place was lost");
+        if (i != last)
+        {
+            all[i] = all[last];
+            if (SettleLate) _colliderMoves.Moved(last, i);
+            else all[i].SystemIndex = i;
+        }
         _colliders.RemoveAt(last);
         c.SystemIndex = -1;
-        Collision.Remove(c.Proxy);
+        // Its proxy stands at the same place in the collision world.
+        Collision.Remove(c.Proxy, i);
+    }
+
+    // Where moved colliders and bodies stand, written into them only before the next step or addition.
+    PlaceLog _colliderMoves = new(64), _bodyMoves = new(64);
+
+    /// <summary>Off: a moved collider or body has its place written at once (tests compare the two).</summary>
+    internal static bool SettleLate = true;
+
+    int BodyPlace(Body b) => _bodyMoves.Find(b.SystemIndex, _bodies.Count);
+
+    void SettleColliders()
+    {
+        if (!_colliderMoves.Pending) return;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+        foreach (int x in _colliderMoves.Take())
+            if (x < all.Length) all[x].SystemIndex = x;
+    }
+
+    void SettleBodies()
+    {
+        if (!_bodyMoves.Pending) return;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        foreach (int x in _bodyMoves.Take())
+            if (x < all.Length) all[x].SystemIndex = x;
     }
 
     internal void Add(Body b)
     {
         Install();
         if (b.SystemIndex >= 0) return;
+        SettleBodies();
         b.SystemIndex = _bodies.Count;
         _bodies.Add(b);
+        _bodyMoves.Grow(_bodies.Count);
         if (_carried.Length < _bodies.Count) Array.Resize(ref _carried, _carried.Length * 2);
         _carried[b.SystemIndex] = false;
     }
 
     internal void Remove(Body b)
     {
-        int i = b.SystemIndex;
-        if (i < 0) return;
+        if (b.SystemIndex < 0) return;
+        int i = BodyPlace(b);
         int last = _bodies.Count - 1;
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
-        var moved = all[last];
-        all[i] = moved;
-        moved.SystemIndex = i;
+        System.Diagnostics.Debug.Assert(ReferenceEquals(all[i], b), "a body's place was lost");
+        if (i != last)
+        {
+            all[i] = all[last];
+            if (SettleLate) _bodyMoves.Moved(last, i);
+            else all[i].SystemIndex = i;
+        }
         _carried[i] = _carried[last];
         _carried[last] = false;
         _bodies.RemoveAt(last);
@@ -127,6 +166,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         _step++;
         _dt = stepTime;
+        // The step reads the places kept on bodies and proxies.
+        SettleColliders();
+        SettleBodies();
+        Collision.SettlePlaces();
         CheckCarried();
         Integrate(stepTime);
         // Nothing in a collider's turn adds or removes colliders.
@@ -144,7 +187,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                     // A circle's proxy is not read in its turn (its numbers go to the collision world by place).
                     if (!near.IsCircle) CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
-                    CacheHint.FetchLine(near.ChainBody0);
+                    if (near.CarriesBody) FetchStepFields(near.ChainBody0);
+                    else CacheHint.FetchLine(near.ChainBody0);
                 }
                 if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
                 if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
@@ -221,7 +265,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
             // it moved there, and from the next step on it moves here.
-            if (_carried[bi]) { if (!c.ChainBody0.Gone) Move(c.ChainBody0, _dt); }
+            // A body in the list is not destroyed (it leaves the list before it is marked gone), so its first line,
+            // which nothing else of a shot's step needs, is not read.
+            System.Diagnostics.Debug.Assert(!c.ChainBody0.Gone, "a destroyed body in the physics list");
+            if (_carried[bi]) Move(c.ChainBody0, _dt);
             else if (CarryLoneBodies) _carried[bi] = true;
         }
         if (!c.Ready && !(c.Ready = AllStarted(go)))
@@ -255,6 +302,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         if (circle != null) proxy.Shape.SetCircle(centre, radius);
         proxy.Sweep = sweep;
         Collision.Refreshed(proxy);
+    }
+
+    /// <summary>The lines of what a carried body's turn reads and writes (its place in the list, velocity, motion and
+    /// transform): a few bytes past the object's first line, which holds only what the step does not need.</summary>
+    static unsafe void FetchStepFields(Body? b)
+    {
+        if (b == null) return;
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref b.StepTransform));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref b.StepMotion) + 7);
     }
 
     void AddSweep(Body? b, ref Vector2 sweep, ref Body? nearest)
@@ -478,6 +534,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].SystemIndex = -1;
         _colliders.Clear();
         _bodies.Clear();
+        _colliderMoves.Take();
+        _bodyMoves.Take();
         _deliveries.Clear();
         _receivers.Clear();
         _contacts.Clear();

@@ -96,6 +96,7 @@ public sealed class DrawList
     /// A sprite's quad from what a renderer keeps of it: the rectangle in sprite units (left-bottom, right-top) and
     /// the texture box with any flips already applied; the same vertices as <see cref="AddSprite"/>.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void AddSpriteQuad(AtlasPage page, in Matrix3x2 toPixels, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax,
         Color32 color, int layer, int order)
     {
@@ -143,9 +144,30 @@ public sealed class DrawList
         q[5] = ToVertex(d);
     }
 
+    /// <summary>
+    /// Room for up to <paramref name="maxQuads"/> quads at the end of the list, written in place by
+    /// <see cref="WriteQuad"/> (the first at the returned vertex, each next one six vertices on) and then handed in by
+    /// <see cref="AddWrittenQuads"/>; nothing else may be added in between. A run of quads of one texture and key
+    /// written so lands exactly as the same quads added one by one.
+    /// </summary>
+    internal int QuadRoom(int maxQuads)
+    {
+        int need = _vertexCount + 6 * maxQuads;
+        if (need > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, need));
+        return _vertexCount;
+    }
+
+    /// <summary>The first <paramref name="quads"/> quads written into <see cref="QuadRoom"/>, as one texture and key.</summary>
+    internal void AddWrittenQuads(AtlasPage? page, int layer, int order, int quads)
+    {
+        // One reservation of them all continues or starts the same item as the first of them would, and the rest
+        // would continue it.
+        if (quads > 0) BeginItem(page, layer, order, 6 * quads);
+    }
+
     // Two triangles, a b c and a c d, from the first reserved vertex on.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void WriteQuad(int first, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    internal void WriteQuad(int first, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         var q = _vertices.AsSpan(first, 6);
         q[0] = q[3] = new DrawVertex(tl, uvMin, color);
@@ -250,9 +272,28 @@ public sealed class DrawList
     // ---- storage ----
 
     /// <summary>Reserves vertices; continues the last item when texture and key match (same place in the order).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int BeginItem(AtlasPage? page, int layer, int order, int vertexCount)
     {
         _sorted = false;
+        int first = _vertexCount;
+        // The usual case in line, as the world pass sends every sprite through here: room left, and the last item
+        // continued. A new item or a larger buffer goes the whole way.
+        if (first + vertexCount <= _vertices.Length && _itemCount > 0)
+        {
+            ref var last = ref _items[_itemCount - 1];
+            if (last.Page == page && last.Layer == layer && last.Order == order && last.FirstVertex + last.VertexCount == first)
+            {
+                _vertexCount = first + vertexCount;
+                last.VertexCount += vertexCount;
+                return first;
+            }
+        }
+        return BeginItemSlow(page, layer, order, vertexCount);
+    }
+
+    private int BeginItemSlow(AtlasPage? page, int layer, int order, int vertexCount)
+    {
         if (_vertexCount + vertexCount > _vertices.Length)
             Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertexCount));
         int first = _vertexCount;

@@ -358,16 +358,42 @@ public abstract class Renderer : Behaviour
         var ids = LiveSlots;
         bool drop = _holes > 0 && _holes >= live.Length >> 3;
         if (drop) _holes = 0;
-        int w = 0;
-        for (int i = 0; i < live.Length; i++)
+        // The walk itself has no handler in it (one inside the loop keeps every local of the walk in memory instead of
+        // in registers); a fault ends it, is logged here for the renderer it was at, and the walk goes on after it.
+        int at = 0, kept = 0;
+        while (at < live.Length)
         {
+            try
+            {
+                kept = Walk(list, view, live, ids, drop, at, kept);
+                at = live.Length;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"drawing {live[_walkAt]}");
+                at = _walkAt + 1;
+                kept = _walkKept;
+            }
+        }
+        if (drop) Live.RemoveRange(kept, live.Length - kept);
+    }
+
+    // Where the walk is, and how many it kept when dropping: read only after a fault, to go on from there.
+    private static int _walkAt, _walkKept;
+
+    private static int Walk(DrawList list, in WorldView view, Span<Renderer> live, int[] ids, bool drop, int i, int w)
+    {
+        // Read again after each drawing: a drawing may switch a renderer on and grow Slots.
+        var slots = Slots;
+        _walkKept = w;
+        for (; i < live.Length; i++)
+        {
+            _walkAt = i;
             // Kept quads are read from the slots, nearly in order. The rest, and every transform, lie all over the
             // heap and the walk touches each once: ask for the next ones ahead of time, a renderer without a kept
             // quad first, then each transform, then that one's parent. A picture on a child reads only the child's
             // first fields (no offset of its own, the matrix is its parent's), so only those are asked for; the
             // matrix is asked for on the parent, or on the transform itself when it has none.
-            // Read each turn: a drawing may switch a renderer on and grow Slots.
-            var slots = Slots;
             if (CacheHint.Supported)
             {
                 if (i + 16 < live.Length && !slots[ids[i + 16]].Ready) CacheHint.Fetch(live[i + 16]);
@@ -380,23 +406,22 @@ public abstract class Renderer : Behaviour
             // drops it, in Unlist).
             if (s.Ready)
             {
-                if (drop) { live[w] = live[i]; ids[w++] = id; }
-                try { list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order); }
-                catch (Exception e) { Log.Exception(e, $"drawing {live[i]}"); }
+                if (drop) { live[w] = live[i]; ids[w++] = id; _walkKept = w; }
+                list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order);
                 continue;
             }
             var r = live[i];
             if (!r.Drawable)
             {
                 if (drop && (!r._listed || r.IsGone)) { r._placed = r._listed = false; r.GiveSlot(); continue; }
-                if (drop) { live[w] = r; ids[w++] = id; }
+                if (drop) { live[w] = r; ids[w++] = id; _walkKept = w; }
                 continue;
             }
-            if (drop) { live[w] = r; ids[w++] = id; }
-            try { r.Draw(list, view); }
-            catch (Exception e) { Log.Exception(e, $"drawing {r}"); }
+            if (drop) { live[w] = r; ids[w++] = id; _walkKept = w; }
+            r.Draw(list, view);
+            slots = Slots;
         }
-        if (drop) Live.RemoveRange(w, live.Length - w);
+        return w;
     }
 
     internal static int LiveCount

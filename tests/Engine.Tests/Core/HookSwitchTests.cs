@@ -47,6 +47,8 @@ public class Switcher : Behaviour
                 case "destroy": World.Destroy(target.GameObject, 0f); break;
                 case "idle": target.SetUpdateIdle(true); break;
                 case "wake": target.SetUpdateIdle(false); break;
+                // The actor's own hook faults here (its later steps that frame do not run).
+                case "throw": throw new InvalidOperationException("planned fault of " + parts[1]);
                 default: throw new ArgumentException(op);
             }
         }
@@ -133,6 +135,69 @@ public sealed class HookSwitchTests : WorldTest
     public void Switching_on_and_off_keeps_the_call_order_of_a_list_of_everyone(string name, string objects, string[] plan, string expected)
     {
         _ = name;
+        Assert.Equal(expected, Journal(objects, plan, expected));
+        Assert.Empty(Errors);
+    }
+
+    // A fault ends only its own call: the walk goes on with the next member in order, the faulting one is called
+    // again in its place the next frame, and each fault is logged once against its object, type and hook.
+    public static TheoryData<string, string, string[], string, string> FaultCases => new()
+    {
+        { "a settled member faulting in Update, two frames running", "a b c d",
+            new[] { "1 b throw b", "2 b throw b" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d", "b.Update b.Update" },
+        { "the first and the last member faulting, in the physics step and in Update", "a b c d",
+            new[] { "1 Fa throw a", "1 d throw d", "2 Fd throw d", "2 a throw a" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d", "a.FixedUpdate d.Update d.FixedUpdate a.Update" },
+        { "two members in a row faulting", "a b c d",
+            new[] { "1 b throw b", "1 c throw c", "1 Fb throw b", "1 Fc throw c" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d", "b.FixedUpdate c.FixedUpdate b.Update c.Update" },
+        { "a fault after switching a later one off and itself off: both miss the rest of that frame", "a b c d",
+            new[] { "1 b disable c", "1 b disable b", "1 b throw b", "2 a enable b", "2 a enable c" },
+            "Fa Fb Fc Fd a b d | Fa Fd a b c d | Fa Fb Fc Fd a b c d", "b.Update" },
+        { "a fault after switching a later one on: it is called in that walk", "a b c d",
+            new[] { "1 a disable c", "2 b enable c", "2 b throw b" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fd a b c d | Fa Fb Fc Fd a b c d", "b.Update" },
+        { "one switched on again into the slot it kept, faulting in the walk it came back in and after", "a b c d",
+            new[] { "1 a disable c", "2 a enable c", "2 c throw c", "3 c throw c", "3 Fc throw c", "4 c throw c" },
+            "Fa Fb Fc Fd a b d | Fa Fb Fd a b c d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d | Fa Fb Fc Fd a b c d",
+            "c.Update c.FixedUpdate c.Update c.Update" },
+        // Two slots stopped in a list of four: the next walk drops them, so c comes back as a joiner.
+        { "a joiner whose slot was dropped, faulting in the walk it joined and then among the later members", "a b c d",
+            new[] { "1 a disable b", "1 a disable c", "3 a enable c", "3 c throw c", "4 Fc throw c", "4 c throw c" },
+            "Fa Fb Fc Fd a d | Fa Fd a d | Fa Fd a c d | Fa Fc Fd a c d | Fa Fc Fd a c d", "c.Update c.FixedUpdate c.Update" },
+        { "a settled one faulting after a joiner was called in the same walk", "a b c d",
+            new[] { "1 a disable b", "1 a disable c", "3 a enable c", "3 d throw d" },
+            "Fa Fb Fc Fd a d | Fa Fd a d | Fa Fd a c d | Fa Fc Fd a c d", "d.Update" },
+        { "an early-ordered joiner and a late one faulting side by side", "a b E",
+            new[] { "1 a disable E", "2 b enable E", "3 E throw E", "3 a throw a" },
+            "FE Fa Fb E a b | Fa Fb a b | FE Fa Fb E a b | FE Fa Fb E a b", "E.Update a.Update" },
+        { "a fault after destroying a later one: that one still runs this frame, then is gone", "a b c d",
+            new[] { "1 b destroy c", "1 b throw b" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fd a b d", "b.Update" },
+        { "a fault after setting a later one idle and an earlier one's wake", "a b c d",
+            new[] { "1 d idle a", "2 b idle c", "2 b wake a", "2 b throw b" },
+            "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd b d | Fa Fb Fc Fd a b d", "b.Update" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultCases))]
+    public void A_fault_ends_only_its_own_call_and_is_logged_once(string name, string objects, string[] plan, string expected, string faults)
+    {
+        _ = name;
+        Assert.Equal(expected, Journal(objects, plan, expected));
+        // "b.Update" stands for the log's "b (Switcher).Update" (E is an EarlySwitcher).
+        var want = faults.Split(' ').Select(f =>
+        {
+            var (who, hook) = (f[..f.IndexOf('.')], f[(f.IndexOf('.') + 1)..]);
+            return $"{who} ({(char.IsUpper(who[0]) ? nameof(EarlySwitcher) : nameof(Switcher))}).{hook}: InvalidOperationException: planned fault of {who}";
+        });
+        Assert.Equal(want, Errors.Select(e => e[..e.IndexOf('\n')]));
+    }
+
+    // Runs the objects and the plan for as many frames as the expected journal has and answers the journal.
+    private string Journal(string objects, string[] plan, string expected)
+    {
         foreach (var n in objects.Split(' '))
         {
             var go = new GameObject(n);
@@ -154,8 +219,7 @@ public sealed class HookSwitchTests : WorldTest
             // Frame 0 runs the Starts; the journal begins with the first whole frame after it.
             if (f > 0) got.Add(string.Join(" ", Switcher.Calls));
         }
-        Assert.Equal(expected, string.Join(" | ", got.Take(frames)));
-        Assert.Empty(Errors);
+        return string.Join(" | ", got.Take(frames));
     }
 
     [Fact]

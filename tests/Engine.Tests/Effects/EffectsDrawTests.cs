@@ -107,6 +107,81 @@ public sealed class EffectsDrawTests : WorldTest
         Assert.Equal(centre - ax + ay, v[5].Position);
     }
 
+    // Emitters whose particles differ in age, so that a colour or a size over life can hide some of them.
+    public static TheoryData<string, Action<ParticleEmitter>> ParticleLooks => new()
+    {
+        { "one colour, tinted", e => { e.StartColor = new Color(1f, 0.5f, 0.25f, 1f); e.SetColor(Renderer.ColorProperty, new Color(0.5f, 1f, 1f, 0.5f)); } },
+        { "colour over life, the older ones clear", e => e.ColorOverLife = new ColorGradient(new[] { 0f, 0.3f, 0.31f }, new[] { Color.White, new Color(0f, 1f, 0f, 0.5f), Color.Clear }) },
+        { "size over life, the older ones gone", e => e.SizeOverLife = new Engine.Animation.AnimationCurve(new Engine.Animation.Keyframe(0f, 1f), new Engine.Animation.Keyframe(0.3f, 0f), new Engine.Animation.Keyframe(1f, 0f)) { Interpolation = Engine.Animation.CurveInterpolation.Linear } },
+        { "clear start colour", e => e.StartColor = Color.Clear },
+        { "moved, in local space", e => { e.SimulationSpace = SimulationSpace.Local; e.Transform.Position = new Vector3(-1f, 2f, 0f); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParticleLooks))]
+    public void Every_shown_particle_is_one_quad_of_its_colour_at_its_place_and_emitters_of_one_key_share_an_item(string name, Action<ParticleEmitter> look)
+    {
+        var emitters = new List<ParticleEmitter>();
+        for (int k = 0; k < 2; k++)
+        {
+            var e = new GameObject($"sparks{k}").AddComponent<ParticleEmitter>();
+            e.PlayOnAwake = false; e.Stop(clear: true);
+            e.StartSpeed = 1f; e.StartSize = 0.5f; e.StartSizeRandom = 0.2f; e.StartLifetime = 2f; e.SpreadAngle = 180f;
+            e.SortingLayer = "Effects"; e.SortingOrder = 4;
+            look(e);
+            emitters.Add(e);
+        }
+        // A plain square on another key between the frames' quads and after them.
+        var after = new GameObject("after").AddComponent<QuadRenderer>();
+        after.SortingLayer = "Effects"; after.SortingOrder = 5;
+        for (int f = 0; f < 6; f++)
+        {
+            foreach (var e in emitters) e.Emit(2);
+            Host.RunFrame();
+        }
+        RenderPipeline.RenderFrame();
+
+        var view = RenderPipeline.LastView;
+        var expected = new List<(Vector2 Centre, float Half, Color32 Colour)>();
+        foreach (var e in emitters)
+        {
+            var sim = e.Simulation;
+            var s = e.Settings();
+            var t = e.MaterialColor;
+            for (int i = 0; i < sim.Count; i++)
+            {
+                float size = sim.GetSize(i, s);
+                var c = sim.GetColor(i, s);
+                if (size <= 0f || c.A <= 0f) continue;
+                var p = sim.GetPosition(i);
+                if (e.SimulationSpace == SimulationSpace.Local) p = Vector3.Transform(p, e.Transform.LocalToWorld);
+                expected.Add((view.ToScreen(new Vector2(p.X, p.Y)), 0.5f * size * Ppu, Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A)));
+            }
+        }
+        // 24 particles live: all shown, or the older ones hidden, or none.
+        bool hiding = name.Contains("older");
+        Assert.True(name == "clear start colour" ? expected.Count == 0 : hiding ? expected.Count is > 4 and < 24 : expected.Count == 24,
+            $"{name}: {expected.Count} shown");
+
+        var items = Items(RenderPipeline.World);
+        var v = RenderPipeline.World.Vertices;
+        int particleItems = expected.Count > 0 ? 1 : 0;
+        Assert.Equal(particleItems + 1, items.Count);
+        Assert.Equal(5, items[^1].Order);
+        Assert.Equal(6, items[^1].VertexCount);
+        if (particleItems == 0) return;
+        Assert.Equal(4, items[0].Order);
+        Assert.Equal(expected.Count * 6, items[0].VertexCount);
+        for (int q = 0; q < expected.Count; q++)
+        {
+            var (centre, half, colour) = expected[q];
+            var got = (v[q * 6].Position + v[q * 6 + 2].Position) / 2f;
+            Assert.True(Vector2.Distance(centre, got) < 1e-3f, $"{name}: quad {q} at {got}, particle at {centre}");
+            Assert.True(MathF.Abs(half - (v[q * 6 + 1].Position.X - v[q * 6].Position.X) / 2f) < 1e-3f, $"{name}: quad {q} half {(v[q * 6 + 1].Position.X - v[q * 6].Position.X) / 2f}, particle {half}");
+            for (int k = 0; k < 6; k++) Assert.Equal(colour, v[q * 6 + k].Color);
+        }
+    }
+
     [Fact]
     public void A_missing_sprite_is_logged_once_and_drawn_untextured_and_the_color_property_tints()
     {

@@ -258,6 +258,68 @@ public class CollisionWorldTests
         }
     }
 
+    [Theory]
+    // Removal order within a burst: F = first come first (half the removals move a proxy that leaves later in the
+    // same burst), L = last come first (nothing moves), M = mixed; with or without proxies coming back mid-burst.
+    [InlineData('F', false)]
+    [InlineData('L', false)]
+    [InlineData('M', false)]
+    [InlineData('M', true)]
+    public void Proxies_leaving_in_bursts_leave_and_the_moved_keep_their_bounds_and_pairs(char order, bool comeBack)
+    {
+        // Every removal moves the last proxy into the hole, and the moved one's place is written only later. A proxy
+        // found at a wrong place would stay in the world, keep another's bounds or lose its pairs.
+        var w = NewWorld();
+        var rng = new Random(order + (comeBack ? 100 : 0));
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var all = new List<Proxy>();
+        for (int i = 0; i < 60; i++) all.Add(S.Proxy(S.Circle(R(-4, 4), R(-4, 4), R(0.3f, 1f)), owner: i));
+        var inWorld = new List<Proxy>();
+        for (int round = 0; round < 8; round++)
+        {
+            foreach (var p in all)
+                if (!p.InWorld && rng.Next(3) > 0) { w.Add(p); inWorld.Add(p); }
+            w.Step();
+            var stepped = inWorld.ToList();
+            var leaving = inWorld.Where(_ => rng.Next(2) > 0).ToList();
+            if (order == 'L') leaving.Reverse();
+            if (order == 'M') leaving = leaving.OrderBy(_ => rng.Next()).ToList();
+            for (int k = 0; k < leaving.Count; k++)
+            {
+                var p = leaving[k];
+                // The owner's place is only a hint: a wrong one still finds the proxy.
+                if (k % 3 == 1) w.Remove(p, rng.Next(-1, w.ProxyCount + 1));
+                else w.Remove(p);
+                if (k % 5 == 0) w.Remove(p); // a second removal does nothing
+                inWorld.Remove(p);
+                if (comeBack && k % 7 == 3)
+                {
+                    var back = leaving[rng.Next(k + 1)];
+                    if (!back.InWorld) { w.Add(back); inWorld.Add(back); }
+                }
+            }
+            Assert.Equal(inWorld.Count, w.ProxyCount);
+            foreach (var p in all)
+            {
+                Assert.Equal(inWorld.Contains(p), p.InWorld);
+                // What the last step kept of it moved with it (one that came back has nothing kept yet).
+                if (p.InWorld && stepped.Contains(p) && !leaving.Contains(p)) Assert.Equal(p.SweptBounds(), w.KeptBounds(p));
+            }
+            w.Step();
+            // Every overlapping pair of those left in the world, as a world made afresh of them finds it.
+            var fresh = NewWorld();
+            foreach (var p in inWorld) fresh.Add(S.Proxy(p.Shape, owner: p.Owner));
+            fresh.Step();
+            var now = w.Begins.ToArray().Concat(w.Stays.ToArray()).Select(e => Key(e)).OrderBy(k => k).ToList();
+            var expected = fresh.Begins.ToArray().Select(e => Key(e)).OrderBy(k => k).ToList();
+            Assert.NotEmpty(expected);
+            Assert.Equal(expected, now);
+        }
+
+        static (int, int) Key(PairEvent e) => ((int)e.A.Owner! < (int)e.B.Owner!)
+            ? ((int)e.A.Owner!, (int)e.B.Owner!) : ((int)e.B.Owner!, (int)e.A.Owner!);
+    }
+
     static List<string> Pairs(CollisionWorld w)
     {
         var list = new List<string>();
@@ -348,18 +410,21 @@ public class CollisionWorldTests
             proxies.Add(p);
             w.Add(p);
         }
-        w.Step();
-
-        int expected = 0;
-        for (int i = 0; i < proxies.Count; i++)
-            for (int j = i + 1; j < proxies.Count; j++)
-            {
-                bool overlap = matrix.Get(proxies[i].Layer, proxies[j].Layer) && SweptOverlap(proxies[i], proxies[j]);
-                if (overlap) expected++;
-                Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"{layout}: pair {i},{j}");
-            }
-        Assert.Equal(expected, w.PairCount);
-        Assert.True(expected > (spread > 0 ? 50 : 3));
+        // The first step meets the crowd for the first time; the second finds it where the first left it.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            w.Step();
+            int expected = 0;
+            for (int i = 0; i < proxies.Count; i++)
+                for (int j = i + 1; j < proxies.Count; j++)
+                {
+                    bool overlap = matrix.Get(proxies[i].Layer, proxies[j].Layer) && SweptOverlap(proxies[i], proxies[j]);
+                    if (overlap) expected++;
+                    Assert.True(overlap == w.AreTouching(proxies[i], proxies[j]), $"{layout}, step {pass}: pair {i},{j}");
+                }
+            Assert.Equal(expected, w.PairCount);
+            Assert.True(expected > (spread > 0 ? 50 : 3));
+        }
     }
 
     /// <summary>The shape moved sideways by dx (spreads polygons and lines with the rest).</summary>

@@ -43,6 +43,16 @@ public sealed class PointLog : Behaviour
     }
 }
 
+/// <summary>Switches off the collider of another shot, and its own on or off, when a contact begins (in the middle of a dispatch).</summary>
+public sealed class SwitchOffOnBegin : Behaviour
+{
+    protected override void OnContactBegin(Contact c)
+    {
+        if (c.Other.Name.StartsWith("shot", StringComparison.Ordinal) && c.OtherCollider is Collider other) other.Enabled = false;
+        if (GameObject.GetComponent<Collider>() is { } own) own.Enabled ^= true;
+    }
+}
+
 /// <summary>Spawns an overlapping object from its first begin, inside the physics step.</summary>
 public sealed class Spawner : Behaviour
 {
@@ -451,26 +461,31 @@ public sealed class PhysicsComponentTests : WorldTest
     }
 
     [Theory]
-    [InlineData(0, true, false)]
-    [InlineData(1, true, false)]
-    [InlineData(0, false, true)]
-    [InlineData(1, false, true)]
-    [InlineData(0, true, true)]
-    [InlineData(1, true, true)]
+    [InlineData(0, true, false, true)]
+    [InlineData(1, true, false, true)]
+    [InlineData(0, false, true, true)]
+    [InlineData(1, false, true, true)]
+    [InlineData(0, true, true, true)]
+    [InlineData(1, true, true, true)]
+    [InlineData(0, false, false, true)]
+    [InlineData(1, false, false, true)]
+    [InlineData(2, true, true, false)]
     public void Carried_bodies_and_circles_kept_by_place_give_the_places_sweeps_and_contacts_of_the_general_road(
-        int seed, bool carry, bool pack)
+        int seed, bool carry, bool pack, bool settleLate)
     {
         // A body alone with its collider on an object nothing else reads the place of is moved in the collider's
         // turn, and a circle's numbers go to the collision world by place instead of into its proxy. Beside such
         // shots stand trees where carrying would change what is read: a collider or a body below the moving object
         // (listed before it and after it), two colliders on it, a body above it (listed before it and after it);
         // a beam crosses them all; and every frame some switch off and on, change trees, gain a collider below or
-        // lose their body. Every way must give the bits of the bodies' walk and the proxies' own shapes.
-        var fast = Trace(seed, carry, pack, out int carriedMost, out int packedMost);
+        // lose their body; colliders are switched off and on again at once, destroyed and made anew, and switched
+        // off by a handler in the middle of the dispatch, so that places move and are written late (or at once).
+        // Every way must give the bits of the bodies' walk and the proxies' own shapes.
+        var fast = Trace(seed, carry, pack, settleLate, out int carriedMost, out int packedMost);
         World.ResetForTests();
         PhysicsLayers.Reset();
         ContactLog.Journal.Clear();
-        var plain = Trace(seed, carry: false, pack: false, out int carriedNone, out int packedNone);
+        var plain = Trace(seed, carry: false, pack: false, settleLate: false, out int carriedNone, out int packedNone);
         Assert.Equal((0, 0), (carriedNone, packedNone));
         if (carry) Assert.True(carriedMost >= 20, $"{carriedMost} bodies carried at most");
         if (pack) Assert.True(packedMost >= 30, $"{packedMost} circles kept by place at most");
@@ -479,7 +494,7 @@ public sealed class PhysicsComponentTests : WorldTest
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], fast[i]);
     }
 
-    List<string> Trace(int seed, bool carry, bool pack, out int carriedMost, out int packedMost)
+    List<string> Trace(int seed, bool carry, bool pack, bool settleLate, out int carriedMost, out int packedMost)
     {
         var rng = new Random(seed);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
@@ -502,6 +517,7 @@ public sealed class PhysicsComponentTests : WorldTest
             var go = Make("shot" + i, i % 4 == 0 ? holder.Transform : null);
             go.AddComponent<CircleCollider>().Radius = R(0.05f, 0.3f);
             go.AddComponent<Body>().Velocity = i % 7 == 0 ? Vector2.Zero : V();
+            if (i % 9 == 4) go.AddComponent<SwitchOffOnBegin>();
             shots.Add(go);
         }
         var mover = new GameObject("mover");
@@ -556,9 +572,10 @@ public sealed class PhysicsComponentTests : WorldTest
         loner.AddComponent<CircleCollider>().Radius = 0.5f;
         var lines = new List<string>();
         carriedMost = packedMost = 0;
-        var (keepCarry, keepPack) = (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles);
+        var (keepCarry, keepPack, keepSettle) = (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles, PhysicsSystem.SettleLate);
         PhysicsSystem.CarryLoneBodies = carry;
         PhysicsSystem.PackCircles = pack;
+        PhysicsSystem.SettleLate = settleLate;
         try
         {
             for (int frame = 0; frame < 40; frame++)
@@ -566,9 +583,19 @@ public sealed class PhysicsComponentTests : WorldTest
                 for (int k = 0; k < 4; k++)
                 {
                     var go = shots[rng.Next(shots.Count)];
-                    switch (rng.Next(7))
+                    switch (rng.Next(9))
                     {
-                        case 0: go.GetComponent<Collider>()!.Enabled ^= true; break;
+                        case 0: if (go.GetComponent<Collider>() is { } c) c.Enabled ^= true; break;
+                        case 7:
+                            // A burst of shots going and coming back between two steps: a shot moved into another's
+                            // place may go after one came back into the place it left.
+                            for (int n = 0; n < 16; n++) { var g = shots[rng.Next(shots.Count)]; g.SetActive(!g.ActiveSelf); }
+                            if (go.GetComponent<Collider>() is { } twice) { twice.Enabled ^= true; twice.Enabled ^= true; }
+                            break;
+                        case 8:
+                            if (go.GetComponent<Collider>() is { } old) GameObject.Destroy(old);
+                            else go.AddComponent<CircleCollider>().Radius = R(0.05f, 0.3f);
+                            break;
                         case 1: if (go.GetComponent<Body>() is { } b) b.Enabled ^= true; break;
                         case 2: go.SetActive(!go.ActiveSelf); break;
                         case 3: go.Transform.SetParent(go.Transform.Parent == null ? mover.Transform : null, true); break;
@@ -593,6 +620,9 @@ public sealed class PhysicsComponentTests : WorldTest
                     go.GetComponents(colliders);
                     foreach (var c in colliders)
                     {
+                        // A collider out of the world, or back in it since the last step, is read nowhere yet: its
+                        // proxy holds whatever its last step left.
+                        if (!PhysicsSystem.Instance.Collision.HandedOver(c.Proxy)) { line += c.Proxy.InWorld ? " | new" : " | off"; continue; }
                         var sh = PhysicsSystem.Instance.Collision.WriteBack(c.Proxy).Shape;
                         line += $" | {sh.Count} {BitConverter.SingleToInt32Bits(sh.Points[0].X):x} {BitConverter.SingleToInt32Bits(sh.Points[0].Y):x}"
                             + $" {BitConverter.SingleToInt32Bits(c.Proxy.Sweep.X):x} {BitConverter.SingleToInt32Bits(c.Proxy.Sweep.Y):x}";
@@ -603,7 +633,7 @@ public sealed class PhysicsComponentTests : WorldTest
                 ContactLog.Journal.Clear();
             }
         }
-        finally { (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles) = (keepCarry, keepPack); }
+        finally { (PhysicsSystem.CarryLoneBodies, PhysicsSystem.PackCircles, PhysicsSystem.SettleLate) = (keepCarry, keepPack, keepSettle); }
         return lines;
     }
 

@@ -162,6 +162,86 @@ public class DrawListTests
             }
     }
 
+    // Quads by (page, layer, order): 400 of them, so runs cross the buffer's growth (the first growth falls on quad
+    // 170) both where a run goes on and where a new one starts.
+    public static TheoryData<string, Func<int, (bool B, int Layer, int Order)>> RunCases => new()
+    {
+        { "one texture and key", i => (false, 0, 0) },
+        { "texture every other quad", i => (i % 2 == 1, 0, 0) },
+        { "order changes every 7", i => (false, 0, i / 7) },
+        { "layer changes on the growth", i => (false, i < 170 ? 0 : 1, 0) },
+        { "texture changes on the growth and back", i => (i >= 170 && i < 172, 0, 0) },
+        { "same order on two layers", i => (false, i / 50 % 2, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunCases))]
+    public void Quads_continue_the_last_item_exactly_while_texture_and_key_stay_the_same(string name, Func<int, (bool B, int Layer, int Order)> key)
+    {
+        var list = new DrawList();
+        var expected = new List<(AtlasPage Page, int Layer, int Order, int Quads)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var (b, layer, order) = key(i);
+            var page = b ? PageB : PageA;
+            if ((i & 1) == 0) list.AddQuad(page, Vector2.Zero, Vector2.One, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.One, new Color32((byte)i, 0, 0), layer, order);
+            else list.AddSpriteQuad(page, Matrix3x2.Identity, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One, new Color32((byte)i, 0, 0), layer, order);
+            if (expected.Count > 0 && expected[^1].Page == page && expected[^1].Layer == layer && expected[^1].Order == order)
+                expected[^1] = expected[^1] with { Quads = expected[^1].Quads + 1 };
+            else expected.Add((page, layer, order, 1));
+        }
+        var got = new List<(AtlasPage Page, int Layer, int Order, int Quads)>();
+        int next = 0;
+        for (int k = 0; k < list.ItemCount; k++)
+        {
+            ref readonly var it = ref list.GetItem(k);
+            Assert.True(it.FirstVertex == next, $"{name}: item {k} starts at {it.FirstVertex}, not {next}");
+            next += it.VertexCount;
+            got.Add((it.Page!, it.Layer, it.Order, it.VertexCount / 6));
+        }
+        Assert.True(expected.SequenceEqual(got), $"{name}: {got.Count} items, expected {expected.Count}");
+        Assert.Equal(400 * 6, list.VertexCount);
+        for (int i = 0; i < 400; i++) Assert.Equal((byte)i, list.Vertices[i * 6 + 5].Color.R);
+    }
+
+    // Runs written in place: (page B?, layer, order, room asked for, quads written).
+    public static TheoryData<string, (bool B, int Layer, int Order, int Room, int Written)[]> WrittenRuns => new()
+    {
+        { "one run", new[] { (false, 0, 0, 5, 5) } },
+        { "fewer written than asked for", new[] { (false, 0, 0, 9, 4), (true, 0, 0, 3, 3) } },
+        { "none written leaves no item", new[] { (false, 0, 0, 3, 3), (true, 1, 0, 4, 0), (false, 0, 0, 2, 2) } },
+        { "a run continues the last item", new[] { (false, 2, 1, 4, 4), (false, 2, 1, 4, 3) } },
+        { "a run past the buffer's size", new[] { (false, 0, 0, 100, 100), (false, 0, 0, 300, 250), (true, 0, 0, 200, 180) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrittenRuns))]
+    public void Quads_written_in_place_land_as_the_same_quads_added_one_by_one(string name, (bool B, int Layer, int Order, int Room, int Written)[] runs)
+    {
+        var written = new DrawList();
+        var plain = new DrawList();
+        int tag = 0;
+        // A quad of another kind first, so the first run may continue it or not.
+        written.AddRect(0, 0, 1, 1, Color32.White, 0, 0);
+        plain.AddRect(0, 0, 1, 1, Color32.White, 0, 0);
+        foreach (var (b, layer, order, room, count) in runs)
+        {
+            var page = b ? PageB : PageA;
+            int first = written.QuadRoom(room);
+            for (int q = 0; q < count; q++, tag++)
+            {
+                Vector2 at = new(tag, -tag), uv = new(0.25f, 0.5f);
+                var c = new Color32((byte)tag, (byte)(tag >> 8), 9);
+                written.WriteQuad(first + 6 * q, at, at + Vector2.UnitX, at + Vector2.One, at + Vector2.UnitY, uv, Vector2.One, c);
+                plain.AddQuad(page, at, at + Vector2.UnitX, at + Vector2.One, at + Vector2.UnitY, uv, Vector2.One, c, layer, order);
+            }
+            written.AddWrittenQuads(page, layer, order, count);
+        }
+        Assert.Equal(plain.ItemCount, written.ItemCount);
+        for (int k = 0; k < plain.ItemCount; k++) Assert.True(plain.GetItem(k).Equals(written.GetItem(k)), $"{name}: item {k}");
+        Assert.True(plain.Vertices.SequenceEqual(written.Vertices), $"{name}: vertices");
+    }
+
     [Fact]
     public void A_reused_list_allocates_nothing_in_a_steady_frame()
     {

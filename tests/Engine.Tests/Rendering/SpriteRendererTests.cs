@@ -181,6 +181,42 @@ public sealed class SpriteRendererTests : IDisposable
         Assert.Equal(new[] { X(1), X(0), X(2), X(-1), X(-2) }, Centres().Select(p => p.X).ToArray());
     }
 
+    private sealed class Throwing : Renderer
+    {
+        protected internal override void Draw(DrawList list, in WorldView view) => throw new InvalidOperationException("bad picture");
+    }
+
+    [Fact]
+    public void A_renderer_that_throws_is_logged_every_frame_and_the_walk_draws_every_other_one_also_while_dropping_gaps()
+    {
+        // 40 pictures at their own x with two faulty renderers among them; the reference is the rule: every enabled
+        // picture in creation order, and one logged fault a frame for each faulty one.
+        var shown = new List<SpriteRenderer>();
+        for (int i = 0; i < 40; i++)
+        {
+            shown.Add(Make($"r{i}", new Vector3(-4 + i * 0.2f, 0, 0)));
+            if (i == 10 || i == 30) new GameObject($"faulty{i}").AddComponent<Throwing>();
+        }
+        int Id(Vector2 c) => (int)MathF.Round(((c.X - 270f) / 96f + 4f) / 0.2f);
+        void Check(string when)
+        {
+            using var log = new LogCapture();
+            _host.RunFrame();
+            var expected = Enumerable.Range(0, 40).Where(i => shown[i].Enabled).ToArray();
+            Assert.True(expected.SequenceEqual(Centres().Select(Id)), $"{when}: drawn {string.Join(",", Centres().Select(Id))}");
+            var faults = log.Errors;
+            Assert.True(faults.Count == 2 && faults[0].Contains("drawing faulty10") && faults[1].Contains("drawing faulty30"),
+                $"{when}: {string.Join(" | ", faults)}");
+        }
+        Check("first frame");
+        // Switched off: more than an eighth of the list, so the next walk drops them while it goes.
+        for (int i = 0; i < 40; i += 3) shown[i].Enabled = false;
+        Check("the frame that drops the gaps");
+        Check("the frame after");
+        foreach (var r in shown) r.Enabled = true;
+        Check("all back on");
+    }
+
     private sealed class Recording : IScreenPass
     {
         public int ScreenPassOrder { get; init; }
