@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -144,7 +142,7 @@ internal sealed class HookList
                     // The behaviour's first lines (a shot's steps read its fields up to 128 bytes in), and of its
                     // object only what the steps read: the transform field and the transform's place behind it.
                     // Fewer fetches than whole objects measured faster: the walk waits on each fetch it asks for.
-                    if (mi + 12 < n) FetchFront(main[mi + 12]);
+                    if (mi + 12 < n) CacheHint.FetchSpan(main[mi + 12], 192);
                     if (mi + 6 < n) main[mi + 6].Owner?.FetchPlace();
                     if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
                 }
@@ -163,17 +161,6 @@ internal sealed class HookList
             call.Call(b);
             switching = !b.Running;
         }
-    }
-
-    // The behaviour's first 184 bytes, from its header on (three lines). Addressed through a field rather than a
-    // reference to the object, which the runtime would keep on the stack and read back for every line.
-    private static unsafe void FetchFront(Behaviour b)
-    {
-        if (!Sse.IsSupported) return;
-        var p = (byte*)Unsafe.AsPointer(ref b.Owner) - 2 * IntPtr.Size;
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 128);
     }
 
     private void Prepare()
