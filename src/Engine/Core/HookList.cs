@@ -227,25 +227,20 @@ internal sealed class HookList
     /// <summary>Two sorted runs into <paramref name="into"/>; every behaviour is in at most one of them.</summary>
     private void MergeInto(List<Behaviour> into, List<Behaviour> a, List<Behaviour> b, bool dropStopped)
     {
-        var sa = CollectionsMarshal.AsSpan(a);
-        var sb = CollectionsMarshal.AsSpan(b);
-        CollectionsMarshal.SetCount(into, sa.Length + sb.Length);
-        var dst = CollectionsMarshal.AsSpan(into);
-        int ia = 0, ib = 0, k = 0;
-        while (ia < sa.Length || ib < sb.Length)
+        into.Clear();
+        int ia = 0, ib = 0;
+        while (ia < a.Count || ib < b.Count)
         {
-            // Each member is read once, and after a screen clear thousands lie cold all over the heap. The merge reads
-            // only the keys and flags in a member's first line.
+            // Each member is read once, and after a screen clear thousands lie cold all over the heap.
             if (CacheHint.Supported)
             {
-                if (ia + 8 < sa.Length) CacheHint.FetchLine(sa[ia + 8]);
-                if (ib + 8 < sb.Length) CacheHint.FetchLine(sb[ib + 8]);
+                if (ia + 8 < a.Count) CacheHint.Fetch(a[ia + 8]);
+                if (ib + 8 < b.Count) CacheHint.Fetch(b[ib + 8]);
             }
-            var next = ia < sa.Length && (ib >= sb.Length || !Before(sb[ib], sa[ia])) ? sa[ia++] : sb[ib++];
-            if (!dropStopped || (next.Running && !next.Gone && (next.HookIdle & _bit) == 0)) dst[k++] = next;
+            var next = ia < a.Count && (ib >= b.Count || !Before(b[ib], a[ia])) ? a[ia++] : b[ib++];
+            if (!dropStopped || (next.Running && !next.Gone && (next.HookIdle & _bit) == 0)) into.Add(next);
             else next.HookBits &= (byte)~_bit;
         }
-        CollectionsMarshal.SetCount(into, k);
     }
 
     private static void InsertSorted(List<Behaviour> list, Behaviour b)
