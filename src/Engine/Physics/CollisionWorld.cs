@@ -122,14 +122,8 @@ public sealed class CollisionWorld
     public float CellSize
     {
         get => _cellSize;
-        set
-        {
-            _cellSize = value > 0.01f ? value : 0.01f;
-            // Cells handed over for the coming step were found with the old size.
-            _cellsStaleFor = _stepId;
-        }
+        set => _cellSize = value > 0.01f ? value : 0.01f;
     }
-    uint _cellsStaleFor;
 
     Proxy[] _active = new Proxy[64];
     int _count;
@@ -151,10 +145,6 @@ public sealed class CollisionWorld
         public uint FreshFor;
         public ShapeKind Kind;
         public bool Packed;
-        /// <summary>A circle handed over by place within the grid's bounds: the cells its bounds cover, found as the
-        /// step would find them, while the owner's walk waits on the shots' parts anyway.</summary>
-        public bool HasCells;
-        public int Cx0, Cy0, Cx1, Cy1;
     }
 
     Kept[] _kept = new Kept[64];
@@ -294,31 +284,11 @@ public sealed class CollisionWorld
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
         if (sweep != Vector2.Zero) b = Proxy.WithSweep(b, sweep);
-        bool ordinary = Cells(b, 1f / _cellSize, out int x0, out int y0, out int x1, out int y1);
         _kept[i] = new Kept
         {
             Box = b, Sweep = sweep, Centre = centre, Radius = radius, Layer = layer, FreshFor = _stepId,
-            Kind = ShapeKind.Convex, Packed = true, HasCells = ordinary, Cx0 = x0, Cy0 = y0, Cx1 = x1, Cy1 = y1,
+            Kind = ShapeKind.Convex, Packed = true,
         };
-        return true;
-    }
-
-    /// <summary>The grid cells bounds cover; false for bounds too big for the grid (or not finite).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static bool Cells(in Aabb b, float inv, out int x0, out int y0, out int x1, out int y1)
-    {
-        float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
-        float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
-        double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
-        if (!(cells <= MaxCellsPerProxy) || !float.IsFinite(fx0) || !float.IsFinite(fy1))
-        {
-            x0 = y0 = x1 = y1 = 0;
-            return false;
-        }
-        x0 = (int)fx0;
-        y0 = (int)fy0;
-        x1 = (int)fx1;
-        y1 = (int)fy1;
         return true;
     }
 
@@ -371,7 +341,6 @@ public sealed class CollisionWorld
         _kept[i].Layer = p.Layer;
         _kept[i].Sweep = p.Sweep;
         _kept[i].Packed = false;
-        _kept[i].HasCells = false;
     }
 
     /// <summary>Finds this step's pairs and the events against the previous step.</summary>
@@ -460,7 +429,6 @@ public sealed class CollisionWorld
         // meet an ordinary proxy nowhere else.
         int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
         uint step = _stepId;
-        bool cellsKept = _cellsStaleFor != step;
         for (int i = 0; i < _count; i++)
         {
             // Bounds first, for every proxy: the pair tests read them.
@@ -469,21 +437,23 @@ public sealed class CollisionWorld
                 if (CacheHint.Supported && i + 8 < _count) CacheHint.Fetch(_active[i + 8]);
                 Keep(i, _active[i]);
             }
-            ref readonly var k = ref _kept[i];
+            var b = _kept[i].Box;
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
-            int layer = k.Layer;
-            if (k.Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
-            int x0, y0, x1, y1;
-            if (k.HasCells && k.FreshFor == step && cellsKept) (x0, y0, x1, y1) = (k.Cx0, k.Cy0, k.Cx1, k.Cy1);
-            else if (!Cells(k.Box, inv, out x0, out y0, out x1, out y1))
+            int layer = _kept[i].Layer;
+            if (_kept[i].Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
+            float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
+            float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
+            double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
+            if (!(cells <= MaxCellsPerProxy) || !float.IsFinite(fx0) || !float.IsFinite(fy1))
             {
                 _oversize[i] = true;
                 if (_oversizeCount == _oversizeList.Length) Array.Resize(ref _oversizeList, _oversizeCount * 2);
                 _oversizeList[_oversizeCount++] = i;
                 continue;
             }
+            int x0 = (int)fx0, y0 = (int)fy0, x1 = (int)fx1, y1 = (int)fy1;
             _cx0[i] = x0;
             _cy0[i] = y0;
             _cx1[i] = x1;
