@@ -72,7 +72,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         if (c.SystemIndex < 0) return;
         int i = _colliderMoves.Find(c.SystemIndex, _colliders.Count);
-        if (CacheHint.Supported && FetchLeaving) FetchNextLeaving(i);
         // Its body, if it carried one, moves in the bodies' walk again.
         if (c.CarriesBody && c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[BodyPlace(carried)] = false;
         int last = _colliders.Count - 1;
@@ -93,23 +92,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         // Its proxy stands at the same place in the collision world.
         Collision.Remove(c.Proxy, i);
     }
-
-    /// <summary>
-    /// A screen of shots leaves in about the order the shots came (the pool's return, the shots' own hooks), or from
-    /// the last place down once the moves have turned the rest around: the next removal is then likely the
-    /// neighbour. What it reads (the collider with the proxy made right after it, two removals ahead; the body its
-    /// collider leads to, one ahead) is asked for now, so those waits overlap instead of coming one after another.
-    /// A wrong guess only fetches lines nobody reads.
-    /// </summary>
-    void FetchNextLeaving(int i)
-    {
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
-        int d = i < all.Length - 1 ? 1 : -1;
-        if ((uint)(i + 2 * d) < (uint)all.Length) CacheHint.Fetch(all[i + 2 * d]);
-        if ((uint)(i + d) < (uint)all.Length && all[i + d].CarriesBody) FetchStepFields(all[i + d].ChainBody0);
-    }
-
-    internal static bool FetchLeaving = true;
 
     // Where moved colliders and bodies stand, written into them only before the next step or addition.
     PlaceLog _colliderMoves = new(64), _bodyMoves = new(64);
