@@ -23,6 +23,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     // without reading it.
     bool[] _carried = new bool[64];
     long _carryParentVersion = -1, _carryBodyVersion = -1, _carryColliderVersion = -1;
+    // Moves whenever a tree, a body or a collider anywhere changed since the last step (see CheckCarried).
+    long _treeStamp;
 
     /// <summary>Off: every body moves in the bodies' walk (tests compare the two).</summary>
     internal static bool CarryLoneBodies = true;
@@ -203,12 +205,19 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.</summary>
     void CheckCarried()
     {
-        if (_carryParentVersion == Transform.ParentLinkVersion && _carryBodyVersion == Body.Version
-            && _carryColliderVersion == Collider.Version && CarryLoneBodies) return;
+        bool changed = _carryParentVersion != Transform.ParentLinkVersion || _carryBodyVersion != Body.Version
+            || _carryColliderVersion != Collider.Version;
+        if (changed)
+        {
+            // Nothing in the step changes trees, bodies or colliders: one stamp for the step tells every collider
+            // whether its bodies are still the ones it found.
+            _treeStamp++;
+            _carryParentVersion = Transform.ParentLinkVersion;
+            _carryBodyVersion = Body.Version;
+            _carryColliderVersion = Collider.Version;
+        }
+        else if (CarryLoneBodies) return;
         Array.Clear(_carried);
-        _carryParentVersion = Transform.ParentLinkVersion;
-        _carryBodyVersion = Body.Version;
-        _carryColliderVersion = Collider.Version;
     }
 
     void Integrate(float dt)
@@ -252,15 +261,16 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int layer = go.Layer;
         // The proxy's filters are written only when they change, from copies kept on the collider: a circle's turn
         // then never reads its proxy.
-        if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !ReferenceEquals(c.ProxyObject, go))
+        if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !c.ProxyKeyed)
         {
             proxy.Layer = c.ProxyLayer = layer;
             proxy.IsTrigger = c.ProxyTrigger = c.IsTrigger;
-            proxy.ObjectKey = c.ProxyObject = go;
+            // A component stays on its object: the key is written once.
+            proxy.ObjectKey = go;
+            c.ProxyKeyed = true;
         }
         var t = c.StepTransform!;
-        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version
-            || c.ChainColliderVersion != Collider.Version) FindChainBodies(c, t);
+        if (c.ChainStamp != _treeStamp) FindChainBodies(c, t, _treeStamp);
         if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
@@ -324,7 +334,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link changes or a
     /// body or collider anywhere is made or destroyed, so a step does not walk up the tree for every shot.
     /// </summary>
-    static void FindChainBodies(Collider c, Transform t)
+    static void FindChainBodies(Collider c, Transform t, long stamp)
     {
         c.ChainBody0 = c.ChainBody1 = null;
         c.ChainOverflow = false;
@@ -339,9 +349,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             n++;
         }
         c.CarriesBody = n == 1 && ReferenceEquals(c.ChainBody0!.Owner, c.Owner) && AloneOnObject(c.Owner!);
-        c.ChainParentVersion = Transform.ParentLinkVersion;
-        c.ChainBodyVersion = Body.Version;
-        c.ChainColliderVersion = Collider.Version;
+        c.ChainStamp = stamp;
     }
 
     /// <summary>One collider and one body on the object, neither on anything below it.</summary>
