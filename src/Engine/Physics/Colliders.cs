@@ -18,11 +18,10 @@ public abstract class Collider : Behaviour
     internal int SystemIndex = -1;
     /// <summary>Every running behaviour of the object has had its first-frame hook (checked until true).</summary>
     internal bool Ready;
-    // Bodies on this object and its ancestors (see PhysicsSystem.FindChainBodies) and the stamp they were found under.
+    // Bodies on this object and its ancestors (see PhysicsSystem.FindChainBodies) and the versions they were read at.
     internal Body? ChainBody0, ChainBody1;
     internal bool ChainOverflow;
-    /// <summary>The physics step's stamp of trees, bodies and colliders the chain was found under (-1: not yet).</summary>
-    internal long ChainStamp = -1;
+    internal long ChainParentVersion = -1, ChainBodyVersion = -1, ChainColliderVersion = -1;
     /// <summary>
     /// The chain's one body is on this object, and nothing else in the step reads where the object is: no other body
     /// or collider on it or below it. The step then moves that body in this collider's turn (see PhysicsSystem).
@@ -33,9 +32,7 @@ public abstract class Collider : Behaviour
     /// <summary>What the proxy's filters were last set to (the step compares these, not the proxy's own fields).</summary>
     internal int ProxyLayer = -1;
     internal bool ProxyTrigger;
-    internal object? ProxyBody;
-    /// <summary>The proxy's object key has been written.</summary>
-    internal bool ProxyKeyed;
+    internal object? ProxyObject, ProxyBody;
     /// <summary>A circle: the step hands its numbers to the collision world by place and never writes its proxy.</summary>
     internal readonly bool IsCircle;
 

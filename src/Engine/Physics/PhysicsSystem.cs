@@ -23,8 +23,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     // without reading it.
     bool[] _carried = new bool[64];
     long _carryParentVersion = -1, _carryBodyVersion = -1, _carryColliderVersion = -1;
-    // Moves whenever a tree, a body or a collider anywhere changed since the last step (see CheckCarried).
-    long _treeStamp;
 
     /// <summary>Off: every body moves in the bodies' walk (tests compare the two).</summary>
     internal static bool CarryLoneBodies = true;
@@ -205,19 +203,12 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.</summary>
     void CheckCarried()
     {
-        bool changed = _carryParentVersion != Transform.ParentLinkVersion || _carryBodyVersion != Body.Version
-            || _carryColliderVersion != Collider.Version;
-        if (changed)
-        {
-            // Nothing in the step changes trees, bodies or colliders: one stamp for the step tells every collider
-            // whether its bodies are still the ones it found.
-            _treeStamp++;
-            _carryParentVersion = Transform.ParentLinkVersion;
-            _carryBodyVersion = Body.Version;
-            _carryColliderVersion = Collider.Version;
-        }
-        else if (CarryLoneBodies) return;
+        if (_carryParentVersion == Transform.ParentLinkVersion && _carryBodyVersion == Body.Version
+            && _carryColliderVersion == Collider.Version && CarryLoneBodies) return;
         Array.Clear(_carried);
+        _carryParentVersion = Transform.ParentLinkVersion;
+        _carryBodyVersion = Body.Version;
+        _carryColliderVersion = Collider.Version;
     }
 
     void Integrate(float dt)
@@ -261,16 +252,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         int layer = go.Layer;
         // The proxy's filters are written only when they change, from copies kept on the collider: a circle's turn
         // then never reads its proxy.
-        if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !c.ProxyKeyed)
+        if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !ReferenceEquals(c.ProxyObject, go))
         {
             proxy.Layer = c.ProxyLayer = layer;
             proxy.IsTrigger = c.ProxyTrigger = c.IsTrigger;
-            // A component stays on its object: the key is written once.
-            proxy.ObjectKey = go;
-            c.ProxyKeyed = true;
+            proxy.ObjectKey = c.ProxyObject = go;
         }
         var t = c.StepTransform!;
-        if (c.ChainStamp != _treeStamp) FindChainBodies(c, t, _treeStamp);
+        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version
+            || c.ChainColliderVersion != Collider.Version) FindChainBodies(c, t);
         if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
@@ -334,7 +324,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     /// The bodies on the collider's object and its ancestors, nearest first, kept until a parent link changes or a
     /// body or collider anywhere is made or destroyed, so a step does not walk up the tree for every shot.
     /// </summary>
-    static void FindChainBodies(Collider c, Transform t, long stamp)
+    static void FindChainBodies(Collider c, Transform t)
     {
         c.ChainBody0 = c.ChainBody1 = null;
         c.ChainOverflow = false;
@@ -349,7 +339,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             n++;
         }
         c.CarriesBody = n == 1 && ReferenceEquals(c.ChainBody0!.Owner, c.Owner) && AloneOnObject(c.Owner!);
-        c.ChainStamp = stamp;
+        c.ChainParentVersion = Transform.ParentLinkVersion;
+        c.ChainBodyVersion = Body.Version;
+        c.ChainColliderVersion = Collider.Version;
     }
 
     /// <summary>One collider and one body on the object, neither on anything below it.</summary>
