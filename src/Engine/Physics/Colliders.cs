@@ -27,8 +27,6 @@ public abstract class Collider : Behaviour
     /// or collider on it or below it. The step then moves that body in this collider's turn (see PhysicsSystem).
     /// </summary>
     internal bool CarriesBody;
-    /// <summary>Where the carried body stood in the bodies' list at this collider's last turn.</summary>
-    internal int CarriedPlace = -1;
     /// <summary>The object's transform, kept while in the physics step's list: the step reaches it without the object.</summary>
     internal Transform? StepTransform;
     /// <summary>What the proxy's filters were last set to (the step compares these, not the proxy's own fields).</summary>

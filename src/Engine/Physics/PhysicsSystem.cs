@@ -73,7 +73,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         if (c.SystemIndex < 0) return;
         int i = _colliderMoves.Find(c.SystemIndex, _colliders.Count);
         // Its body, if it carried one, moves in the bodies' walk again.
-        if (c.CarriesBody) Uncarry(c);
+        if (c.CarriesBody && c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[BodyPlace(carried)] = false;
         int last = _colliders.Count - 1;
         // Written through a span: a typed array store would read the moved collider's type first, a cache miss
         // per removal when a screen of shots leaves at once; the store alone waits for nothing. The moved
@@ -91,20 +91,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         c.SystemIndex = -1;
         // Its proxy stands at the same place in the collision world.
         Collision.Remove(c.Proxy, i);
-    }
-
-    /// <summary>
-    /// Hands a leaving collider's body back to the bodies' walk. The place the body had when the collider last
-    /// carried it leads to where it stands now unless bodies were added since; the body is then found there without
-    /// reading it (a screen of shots leaving would wait on every shot's body here, and once more when the body itself
-    /// leaves a moment later).
-    /// </summary>
-    void Uncarry(Collider c)
-    {
-        var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
-        int x = _bodyMoves.Find(c.CarriedPlace, bodies.Length);
-        if ((uint)x < (uint)bodies.Length && ReferenceEquals(bodies[x], c.ChainBody0)) _carried[x] = false;
-        else if (c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[BodyPlace(carried)] = false;
     }
 
     // Where moved colliders and bodies stand, written into them only before the next step or addition.
@@ -284,7 +270,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             System.Diagnostics.Debug.Assert(!c.ChainBody0.Gone, "a destroyed body in the physics list");
             if (_carried[bi]) Move(c.ChainBody0, _dt);
             else if (CarryLoneBodies) _carried[bi] = true;
-            c.CarriedPlace = bi;
         }
         if (!c.Ready && !(c.Ready = AllStarted(go)))
         {
