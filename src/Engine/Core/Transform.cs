@@ -12,8 +12,11 @@ public class Transform : Component
 {
     // A root's up axis, kept from its rotation while that stands: shots read it every frame and seldom turn. Kept
     // before the local values so that it lies close to the transform's start, with them (walks ask for that part ahead).
+    // A child's kept up axis lies in the same place: it stands while its parent's world matrix keeps the stamp it
+    // was worked out under (0: none kept), since any turn, move or parent change above rebuilds that matrix.
     private Vector3 _rootUp;
     private bool _rootUpKept;
+    private long _upParentStamp;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -87,6 +90,7 @@ public class Transform : Component
         {
             _localRotation = Quaternion.Normalize(value);
             _rootUpKept = false;
+            _upParentStamp = 0;
             _localDirty = _turnedOrScaled = true;
             if (_tellsChanges) Changed();
         }
@@ -132,11 +136,23 @@ public class Transform : Component
     }
 
     // The same numbers whether kept or not: a root's is worked out from its own rotation once and kept until that is set.
+    // A child's the same way while the chain above stands (pooled shots under a container read theirs every frame).
     private Vector3 UpOfRotation()
     {
-        if (_parent != null) return Vector3.Transform(Vector3.UnitY, Rotation);
+        if (_parent != null)
+        {
+            // Brings the chain's stamps up to date: the parent's stands only while nothing above it turned or moved.
+            _ = ref _parent.WorldMatrix;
+            var stamp = _parent._worldStamp;
+            if (_upParentStamp == stamp) return _rootUp;
+            _rootUp = Vector3.Transform(Vector3.UnitY, Rotation);
+            _rootUpKept = false;
+            _upParentStamp = stamp;
+            return _rootUp;
+        }
         _rootUp = Vector3.Transform(Vector3.UnitY, _localRotation);
         _rootUpKept = true;
+        _upParentStamp = 0;
         return _rootUp;
     }
 
@@ -425,6 +441,7 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _rootUpKept = false;
+        _upParentStamp = 0;
         _localScale = other._localScale;
         _localDirty = _turnedOrScaled = true;
         if (_tellsChanges) Changed();

@@ -6,6 +6,9 @@ public static partial class World
     public const int MaxPhysicsStepsPerFrame = 5;
 
     private static readonly List<IFrameSystem> Systems = new();
+    // Beside each system, in step with Systems, the slots its type has code of its own for. A slot left to the
+    // interface's empty body is not called: the frame makes some seventy such calls, each through a dispatch stub.
+    private static readonly List<SystemSlots> SlotsOf = new();
     private static double _stepAccumulator;
     private static bool _ticking;
 
@@ -23,9 +26,47 @@ public static partial class World
         var i = 0;
         while (i < Systems.Count && Systems[i].Order <= system.Order) i++;
         Systems.Insert(i, system);
+        SlotsOf.Insert(i, OwnSlots(system.GetType()));
     }
 
-    public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);
+    public static void RemoveSystem(IFrameSystem system)
+    {
+        int i = Systems.IndexOf(system);
+        if (i < 0) return;
+        Systems.RemoveAt(i);
+        SlotsOf.RemoveAt(i);
+    }
+
+    [Flags]
+    private enum SystemSlots : byte
+    {
+        FrameStart = 1, PhysicsStep = 2, AfterUpdate = 4, Late = 8, SceneSwitch = 16, BeforeDraw = 32, Draw = 64,
+    }
+
+    private static SystemSlots OwnSlots(Type type)
+    {
+        SystemSlots slots = 0;
+        var map = type.GetInterfaceMap(typeof(IFrameSystem));
+        for (int k = 0; k < map.InterfaceMethods.Length; k++)
+        {
+            // A slot the type does not implement maps to the interface's own (empty) body.
+            if (map.TargetMethods[k].DeclaringType == typeof(IFrameSystem)) continue;
+            slots |= map.InterfaceMethods[k].Name switch
+            {
+                nameof(IFrameSystem.FrameStart) => SystemSlots.FrameStart,
+                nameof(IFrameSystem.PhysicsStep) => SystemSlots.PhysicsStep,
+                nameof(IFrameSystem.AfterUpdate) => SystemSlots.AfterUpdate,
+                nameof(IFrameSystem.Late) => SystemSlots.Late,
+                nameof(IFrameSystem.SceneSwitch) => SystemSlots.SceneSwitch,
+                nameof(IFrameSystem.BeforeDraw) => SystemSlots.BeforeDraw,
+                nameof(IFrameSystem.Draw) => SystemSlots.Draw,
+                _ => 0,
+            };
+        }
+        return slots;
+    }
+
+    private static bool Runs(int i, SystemSlots slot) => (SlotsOf[i] & slot) != 0;
     public static bool HasSystem(IFrameSystem system) => Systems.Contains(system);
 
     private static void SystemFault(Exception e, int index, string slot) =>
@@ -54,7 +95,8 @@ public static partial class World
 
         Phase = FramePhase.FrameStart;
         for (var i = 0; i < Systems.Count; i++)
-            try { Systems[i].FrameStart(); } catch (Exception e) { SystemFault(e, i, "FrameStart"); }
+            if (Runs(i, SystemSlots.FrameStart))
+                try { Systems[i].FrameStart(); } catch (Exception e) { SystemFault(e, i, "FrameStart"); }
 
         Phase = FramePhase.Start;
         RunStarts();
@@ -77,7 +119,8 @@ public static partial class World
         RunUpdates();
         Phase = FramePhase.AfterUpdate;
         for (var i = 0; i < Systems.Count; i++)
-            try { Systems[i].AfterUpdate(); } catch (Exception e) { SystemFault(e, i, "AfterUpdate"); }
+            if (Runs(i, SystemSlots.AfterUpdate))
+                try { Systems[i].AfterUpdate(); } catch (Exception e) { SystemFault(e, i, "AfterUpdate"); }
 
         Phase = FramePhase.TimedCalls;
         Calls.Run();
@@ -87,21 +130,25 @@ public static partial class World
         Phase = FramePhase.LateUpdate;
         RunLateUpdates();
         for (var i = 0; i < Systems.Count; i++)
-            try { Systems[i].Late(); } catch (Exception e) { SystemFault(e, i, "Late"); }
+            if (Runs(i, SystemSlots.Late))
+                try { Systems[i].Late(); } catch (Exception e) { SystemFault(e, i, "Late"); }
 
         Phase = FramePhase.Destroy;
         RunDestroys();
         Phase = FramePhase.SceneSwitch;
         for (var i = 0; i < Systems.Count; i++)
-            try { Systems[i].SceneSwitch(); } catch (Exception e) { SystemFault(e, i, "SceneSwitch"); }
+            if (Runs(i, SystemSlots.SceneSwitch))
+                try { Systems[i].SceneSwitch(); } catch (Exception e) { SystemFault(e, i, "SceneSwitch"); }
         // The old scene's objects went in the switch; anything their hooks destroyed goes before drawing.
         RunDestroys();
 
         Phase = FramePhase.Draw;
         for (var i = 0; i < Systems.Count; i++)
-            try { Systems[i].BeforeDraw(); } catch (Exception e) { SystemFault(e, i, "BeforeDraw"); }
+            if (Runs(i, SystemSlots.BeforeDraw))
+                try { Systems[i].BeforeDraw(); } catch (Exception e) { SystemFault(e, i, "BeforeDraw"); }
         for (var i = 0; i < Systems.Count; i++)
-            try { Systems[i].Draw(); } catch (Exception e) { SystemFault(e, i, "Draw"); }
+            if (Runs(i, SystemSlots.Draw))
+                try { Systems[i].Draw(); } catch (Exception e) { SystemFault(e, i, "Draw"); }
         Phase = FramePhase.EndOfFrame;
         Routines.RunEndOfFrame();
         Phase = FramePhase.Idle;
@@ -114,7 +161,8 @@ public static partial class World
         {
             RunFixedUpdates();
             for (var i = 0; i < Systems.Count; i++)
-                try { Systems[i].PhysicsStep(step); } catch (Exception e) { SystemFault(e, i, "PhysicsStep"); }
+                if (Runs(i, SystemSlots.PhysicsStep))
+                    try { Systems[i].PhysicsStep(step); } catch (Exception e) { SystemFault(e, i, "PhysicsStep"); }
             StepCount++;
             Routines.RunFixedStep();
         }

@@ -8,7 +8,7 @@ public static partial class RenderPipeline
     private static WorldView CurrentView(int width, int height)
     {
         var cam = Camera.Main;
-        if (cam == null) return new WorldView(Vector2.Zero, 5f, 0f, width, height, ClearColor);
+        if (cam == null) return ViewOf(Vector2.Zero, 5f, 0f, width, height, ClearColor);
         var t = cam.Transform;
         var p = t.Position;
         var bg = cam.BackgroundColor;
@@ -20,13 +20,30 @@ public static partial class RenderPipeline
             _viewRotation = q;
             _viewTurnKept = true;
         }
-        return new WorldView(new Vector2(p.X, p.Y), cam.OrthographicSize, _viewTurn, width, height,
-            Color32.FromFloats(bg.R, bg.G, bg.B, 1f));
+        return ViewOf(new Vector2(p.X, p.Y), cam.OrthographicSize, _viewTurn, width, height, Color32.FromFloats(bg.R, bg.G, bg.B, 1f));
     }
 
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+    // The view is made again only when what it is made from changed (bit for bit): a camera standing still gives the
+    // same view every frame, and making one takes four matrices and a turn.
+    private static WorldView ViewOf(Vector2 centre, float halfHeight, float turn, int width, int height, Color32 background)
+    {
+        if (!_viewKept || !SameBits(centre.X, _viewCentre.X) || !SameBits(centre.Y, _viewCentre.Y) || !SameBits(halfHeight, _viewHalfHeight)
+            || !SameBits(turn, _viewTurnUsed) || width != _view.ScreenWidth || height != _view.ScreenHeight || background != _view.Background)
+        {
+            _view = new WorldView(centre, halfHeight, turn, width, height, background);
+            (_viewCentre, _viewHalfHeight, _viewTurnUsed, _viewKept) = (centre, halfHeight, turn, true);
+        }
+        return _view;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static WorldView _view;
+    private static Vector2 _viewCentre;
+    private static float _viewHalfHeight, _viewTurnUsed;
+    private static bool _viewKept;
+
+    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     private static Quaternion _viewRotation;
     private static float _viewTurn;

@@ -91,6 +91,27 @@ public sealed class CachedLookupTests : WorldTest
         }
     }
 
+    // A child keeps its up axis while its parent's matrix stands, a root while its rotation does: leaving a parent and
+    // coming back under it unchanged must not hand out the axis kept in the other state.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Up_axes_kept_under_a_parent_and_as_a_root_are_not_taken_for_each_other(bool worldPositionStays)
+    {
+        var p = new GameObject("p").Transform;
+        p.LocalEulerAngles = new Vector3(0, 0, 70);
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalEulerAngles = new Vector3(0, 0, 25);
+        for (var round = 0; round < 3; round++)
+        {
+            SameBits(Vector3.Transform(Vector3.UnitY, c.Rotation), c.Up, $"round {round}, under p");
+            c.SetParent(null, worldPositionStays);
+            SameBits(Vector3.Transform(Vector3.UnitY, c.Rotation), c.Up, $"round {round}, a root");
+            c.SetParent(p, worldPositionStays);
+        }
+    }
+
     // The same chain of local values built afresh: every matrix composed from scratch.
     private static Transform Fresh(Transform t)
     {

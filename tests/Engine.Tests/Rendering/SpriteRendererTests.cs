@@ -66,6 +66,51 @@ public sealed class SpriteRendererTests : IDisposable
         }
     }
 
+    // Each step changes one thing the view is made from (or nothing); the frames run in this order.
+    private static readonly string[] ViewSteps = { "steady", "moved across", "moved up", "zoomed", "turned", "back to zero x", "negative zero x",
+        "background", "larger screen", "narrower screen", "no camera", "camera again", "bad size" };
+
+    [Fact]
+    public void The_view_is_what_its_camera_and_screen_make_of_it_after_every_kind_of_change()
+    {
+        var camObject = Camera.Main!.GameObject;
+        var cam = camObject.GetComponent<Camera>()!;
+        foreach (var step in ViewSteps)
+        {
+            switch (step)
+            {
+                case "moved across": cam.Transform.Position = new Vector3(0.5f, 0, -10); break;
+                case "moved up": cam.Transform.Position = new Vector3(0.5f, 3.25f, -10); break;
+                case "zoomed": cam.OrthographicSize = 7.5f; break;
+                case "turned": cam.Transform.LocalEulerAngles = new Vector3(0, 0, 15f); break;
+                case "back to zero x": cam.Transform.Position = new Vector3(0f, 3.25f, -10); break;
+                case "negative zero x": cam.Transform.Position = new Vector3(-0f, 3.25f, -10); break;
+                case "background": cam.BackgroundColor = new Color(1f, 0.5f, 0f, 1f); break;
+                case "larger screen": RenderPipeline.Backend = new NullRenderBackend(720, 1280); break;
+                case "narrower screen": RenderPipeline.Backend = new NullRenderBackend(540, 1280); break;
+                case "no camera": camObject.SetActive(false); break;
+                case "camera again": camObject.SetActive(true); break;
+                case "bad size": cam.OrthographicSize = -1f; break;
+            }
+            _host.RunFrame();
+            var backend = RenderPipeline.Backend;
+            var main = Camera.Main;
+            WorldView fresh = main == null
+                ? new WorldView(Vector2.Zero, 5f, 0f, backend.VirtualWidth, backend.VirtualHeight, RenderPipeline.ClearColor)
+                : new WorldView(new Vector2(main.Transform.Position.X, main.Transform.Position.Y), main.OrthographicSize,
+                    Transform.ToEuler(main.Transform.Rotation).Z, backend.VirtualWidth, backend.VirtualHeight,
+                    Color32.FromFloats(main.BackgroundColor.R, main.BackgroundColor.G, main.BackgroundColor.B, 1f));
+            var got = RenderPipeline.LastView;
+            static int B(float f) => BitConverter.SingleToInt32Bits(f);
+            var (m, n) = (fresh.WorldToScreen, got.WorldToScreen);
+            bool same = B(fresh.Centre.X) == B(got.Centre.X) && B(fresh.Centre.Y) == B(got.Centre.Y) && B(fresh.HalfHeight) == B(got.HalfHeight)
+                && B(fresh.RotationDegrees) == B(got.RotationDegrees) && fresh.ScreenWidth == got.ScreenWidth && fresh.ScreenHeight == got.ScreenHeight
+                && fresh.Background == got.Background && B(m.M11) == B(n.M11) && B(m.M12) == B(n.M12) && B(m.M21) == B(n.M21)
+                && B(m.M22) == B(n.M22) && B(m.M31) == B(n.M31) && B(m.M32) == B(n.M32);
+            Assert.True(same, $"after \"{step}\": view centre {got.Centre} size {got.HalfHeight} turn {got.RotationDegrees} screen {got.ScreenWidth}x{got.ScreenHeight}, fresh {fresh.Centre} {fresh.HalfHeight} {fresh.RotationDegrees} {fresh.ScreenWidth}x{fresh.ScreenHeight}");
+        }
+    }
+
     [Fact]
     public void A_picture_on_a_child_follows_its_parent_and_its_own_moves_frame_by_frame()
     {
