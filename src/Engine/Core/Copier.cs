@@ -1,5 +1,9 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -20,9 +24,21 @@ public static class Copier
         if (original == null) throw new ArgumentNullException(nameof(original));
         if (original.IsGone) throw new InvalidOperationException($"{original.Name}: cannot copy a destroyed object");
         // Sized up front: a map growing while the tree is made would leave its outgrown arrays between the copy's parts.
-        var map = new Dictionary<object, object>(CountParts(original), ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, map);
-        CopyFields(map);
+        // The map of the last copy is used again: one made per copy would lie in front of the copy's parts, a gap that
+        // stays between one pool copy and the next until the collector moves them.
+        var map = Interlocked.Exchange(ref _spareMap, null) ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map.EnsureCapacity(CountParts(original));
+        GameObject copy;
+        try
+        {
+            copy = CopyTree(original, map);
+            CopyFields(map);
+        }
+        finally
+        {
+            map.Clear();
+            _spareMap = map;
+        }
 
         var live = parent != null ? parent.GameObject.Scene : Scenes.SceneManager.ActiveScene;
         if (parent != null) copy.Transform.AttachSilently(parent);
@@ -96,6 +112,8 @@ public static class Copier
         return dst;
     }
 
+    private static Dictionary<object, object>? _spareMap;
+
     private static void CopyFields(Dictionary<object, object> map)
     {
         foreach (var pair in map)
@@ -103,8 +121,18 @@ public static class Copier
             if (pair.Key is not Component src) continue;
             var dst = (Component)pair.Value;
             var plan = FieldPlan.For(src.GetType());
-            foreach (var slot in plan.Slots)
+            var direct = DirectCopies(plan);
+            var slots = plan.Slots;
+            for (var i = 0; i < slots.Count; i++)
             {
+                var slot = slots[i];
+                if (direct[i] is { } copyStraight)
+                {
+                    // A throwing accessor is logged as its call through reflection was.
+                    try { copyStraight(src, dst); }
+                    catch (Exception e) { Log.Exception(new TargetInvocationException(e), $"copy {src}.{slot.Name}"); }
+                    continue;
+                }
                 object? value;
                 try { value = slot.Get(src); }
                 catch (Exception e) { Log.Exception(e, $"copy {src}.{slot.Name}"); continue; }
@@ -113,6 +141,80 @@ public static class Copier
             }
         }
     }
+
+    // Per plan, a straight copy for each of its value-type members (null for the other slots), which the copy rule
+    // takes over as they are: read and written through reflection, each value is boxed (and a property's write makes
+    // an argument array), and that garbage lay between one pool copy and the next until the collector moved them.
+    private static readonly ConcurrentDictionary<FieldPlan, Action<object, object>?[]> Direct = new();
+
+    private static Action<object, object>?[] DirectCopies(FieldPlan plan) =>
+        Direct.TryGetValue(plan, out var found) ? found : Direct.GetOrAdd(plan, MakeDirectCopies);
+
+    private static Action<object, object>?[] MakeDirectCopies(FieldPlan plan)
+    {
+        var slots = plan.Slots;
+        var copies = new Action<object, object>?[slots.Count];
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return copies;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var member = slots[i].Member;
+            if (member.DeclaringType is not { IsValueType: false } owner) continue;
+            if (member is FieldInfo { FieldType.IsValueType: true, IsInitOnly: false, IsStatic: false } f)
+                copies[i] = StraightCopy(owner, f.Name, il => { il.Emit(OpCodes.Ldfld, f); il.Emit(OpCodes.Stfld, f); });
+            else if (member is PropertyInfo { PropertyType.IsValueType: true } p && p.GetGetMethod(true) is { IsStatic: false } get &&
+                     p.SetMethod is { IsStatic: false } set && p.GetIndexParameters().Length == 0)
+                copies[i] = StraightCopy(owner, p.Name, il => { il.Emit(OpCodes.Callvirt, get); il.Emit(OpCodes.Callvirt, set); });
+        }
+        return copies;
+    }
+
+    /// <summary>(source, destination) => destination.member = source.member, with no box in between.</summary>
+    private static Action<object, object> StraightCopy(Type owner, string name, Action<ILGenerator> readThenWrite)
+    {
+        var m = new DynamicMethod("copy " + name, null, new[] { typeof(object), typeof(object) }, typeof(Copier).Module, skipVisibility: true);
+        var il = m.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        readThenWrite(il);
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>What the copy rule does with a run-time type other than a value, string, array or engine object.</summary>
+    private sealed class TypeRule
+    {
+        public bool Deep;
+        public Type? ListElement;
+        public Func<int, IList>? NewList;
+        // Lists of values: copied at once.
+        public Func<IList, IList>? CopyValueList;
+    }
+
+    // Found once per type: the questions (generic arguments, attributes) each make garbage of their own, which lay
+    // between pool copies too, and the list made through Activator came with an argument array and a box.
+    private static readonly ConcurrentDictionary<Type, TypeRule> Rules = new();
+
+    private static TypeRule RuleFor(Type t) => Rules.TryGetValue(t, out var found) ? found : Rules.GetOrAdd(t, MakeRule);
+
+    private static TypeRule MakeRule(Type t)
+    {
+        var rule = new TypeRule();
+        if (FieldPlan.IsList(t, out var element))
+        {
+            rule.ListElement = element;
+            const BindingFlags flags = BindingFlags.NonPublic | BindingFlags.Static;
+            rule.NewList = typeof(Copier).GetMethod(nameof(NewList), flags)!.MakeGenericMethod(element!).CreateDelegate<Func<int, IList>>();
+            if (element!.IsValueType)
+                rule.CopyValueList = typeof(Copier).GetMethod(nameof(CopyList), flags)!.MakeGenericMethod(element).CreateDelegate<Func<IList, IList>>();
+        }
+        else rule.Deep = FieldPlan.IsDeepCopiedClass(t);
+        return rule;
+    }
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+    private static IList CopyList<T>(IList source) => new List<T>((List<T>)source);
 
     /// <summary>The copy rule for one value (shared with the loader's overrides).</summary>
     internal static object? CopyValue(object? value, Type declared, Dictionary<object, object> map, int depth)
@@ -126,21 +228,34 @@ public static class Copier
         {
             var et = t.GetElementType()!;
             var na = Array.CreateInstance(et, arr.Length);
-            for (var i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map, depth + 1), i);
+            // Values are copied as they are: at once, instead of a box per element.
+            if (et.IsValueType) Array.Copy(arr, na, arr.Length);
+            else for (var i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map, depth + 1), i);
             return na;
         }
-        if (FieldPlan.IsList(t, out var element))
+        var rule = RuleFor(t);
+        if (rule.ListElement is { } element)
         {
             var src = (IList)value;
-            var nl = (IList)Activator.CreateInstance(t, src.Count)!;
-            for (var i = 0; i < src.Count; i++) nl.Add(CopyValue(src[i], element!, map, depth + 1));
+            if (rule.CopyValueList is { } copyValues) return copyValues(src);
+            var nl = rule.NewList!(src.Count);
+            for (var i = 0; i < src.Count; i++) nl.Add(CopyValue(src[i], element, map, depth + 1));
             return nl;
         }
-        if (FieldPlan.IsDeepCopiedClass(t))
+        if (rule.Deep)
         {
             var copy = FieldPlan.CreateInstance(t);
-            foreach (var slot in FieldPlan.For(t).Slots)
-                slot.Set(copy, CopyValue(slot.Get(value), slot.Type, map, depth + 1));
+            var plan = FieldPlan.For(t);
+            var direct = DirectCopies(plan);
+            var slots = plan.Slots;
+            for (var i = 0; i < slots.Count; i++)
+            {
+                var slot = slots[i];
+                // A field never throws; a property's accessor goes through reflection, so that what it throws reaches
+                // the caller as before.
+                if (direct[i] is { } copyStraight && slot.Member is FieldInfo) copyStraight(value, copy);
+                else slot.Set(copy, CopyValue(slot.Get(value), slot.Type, map, depth + 1));
+            }
             return copy;
         }
         return value;

@@ -21,10 +21,10 @@ public sealed class GameObject
     private string _tag = Untagged;
     // Where the tag index lists this object (null: not listed), and the index's list for a tag it had (kept, so
     // switching on and off does not look the tag up each time).
-    internal List<GameObject>? IndexedList;
+    internal TagIndex.Bucket? IndexedList;
     internal string? IndexedTag;
     internal int TagSlot = -1;
-    internal List<GameObject>? TagList;
+    internal TagIndex.Bucket? TagList;
     internal string? TagListFor;
 
     internal bool ActiveInHierarchyFlag

@@ -139,10 +139,10 @@ internal sealed class HookList
                 // The members lie all over the heap and a walk touches each once: ask for them ahead.
                 if (CacheHint.Supported)
                 {
-                    // The behaviour's first lines (a shot's steps read its fields up to 176 bytes in), and of its
+                    // The behaviour's first lines (a shot's steps read its fields up to 128 bytes in), and of its
                     // object only what the steps read: the transform field and the transform's place behind it.
-                    // Fewer fetches than whole objects: each one waits on its page's translation.
-                    if (mi + 12 < n) CacheHint.FetchSpan(main[mi + 12], 256);
+                    // Fewer fetches than whole objects measured faster: the walk waits on each fetch it asks for.
+                    if (mi + 12 < n) CacheHint.FetchSpan(main[mi + 12], 192);
                     if (mi + 6 < n) main[mi + 6].Owner?.FetchPlace();
                     if (switching && mi + 3 < n) main[mi + 3].Owner?.FetchForSwitch();
                 }

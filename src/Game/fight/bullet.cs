@@ -14,6 +14,9 @@ namespace Game.Fight;
 /// </summary>
 public class bullet : PhysicSys
 {
+    // First of the shot's own fields: its step reads it every time, and this keeps it in the behaviour's first two
+    // lines, which the hook walks ask for ahead.
+    [NonSerialized] public gameConfig? GameConfig;
     public string chaPath = "effect/";
     public GameObject? bluetEffect;
     public Guns? m_Guns;
@@ -35,7 +38,6 @@ public class bullet : PhysicSys
     [NonSerialized] public bool m_Switch = true;
     public bullet_Option bullet_option = bullet_Option.none;
     [NonSerialized] public float tempSpeed;
-    [NonSerialized] public gameConfig? GameConfig;
 
     /// <summary>The shot budget generation this enemy shot was counted in; -1 when not counted.</summary>
     [NonSerialized] public int budgetGeneration = -1;

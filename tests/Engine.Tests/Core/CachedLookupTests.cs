@@ -177,6 +177,57 @@ public sealed class CachedLookupTests : WorldTest
         return found.ToHashSet();
     }
 
+    // Orders in which 60 objects of one tag go off (and some come back), as a pool's shots do: in the order they
+    // came, the reverse, from the middle out, at random, and every other one again and again.
+    public static TheoryData<string> SwitchOffOrders => new() { "oldest first", "newest first", "middle out", "random", "every other" };
+
+    [Theory]
+    [MemberData(nameof(SwitchOffOrders))]
+    public void The_tag_index_follows_a_crowd_switching_off_and_on_and_leaves_no_holes_to_walk(string order)
+    {
+        var rng = new Random(order.Length);
+        var objs = new List<GameObject>();
+        for (int i = 0; i < 60; i++) objs.Add(new GameObject($"s{i}") { Tag = "shot" });
+        List<GameObject> Order(List<GameObject> on) => order switch
+        {
+            "oldest first" => on,
+            "newest first" => Enumerable.Reverse(on).ToList(),
+            "middle out" => on.OrderBy(g => Math.Abs(objs.IndexOf(g) - 30)).ToList(),
+            "random" => on.OrderBy(_ => rng.Next()).ToList(),
+            _ => on.Where((_, k) => k % 2 == 0).Concat(on.Where((_, k) => k % 2 == 1)).ToList(),
+        };
+        for (int round = 0; round < 40; round++)
+        {
+            var on = objs.Where(g => g.ActiveInHierarchy).ToList();
+            var step = 0;
+            foreach (var go in Order(on))
+            {
+                go.SetActive(false);
+                // Every other round unsearched until its end and with none coming back, so that holes gather as they
+                // do in an unread list and meet at its ends.
+                if (round % 2 == 1) { Assert.Equal(Walk("shot").Count, TagIndex.Extent("shot").Live); continue; }
+                // Now and then one comes back, or a new one comes, while the others go.
+                if (++step % 7 == 0) objs[rng.Next(objs.Count)].SetActive(true);
+                if (step % 13 == 0) objs.Add(new GameObject("late") { Tag = "shot" });
+                Assert.Equal(Walk("shot"), Indexed("shot"));
+                // A search leaves no holes behind for the next one to walk.
+                var (live, used) = TagIndex.Extent("shot");
+                Assert.Equal((Walk("shot").Count, Walk("shot").Count), (live, used));
+            }
+            foreach (var go in objs.Where(g => !g.ActiveInHierarchy && rng.Next(4) != 0)) go.SetActive(true);
+            // Counted before any search, holes and all.
+            Assert.Equal(Walk("shot").Count, TagIndex.Extent("shot").Live);
+            Assert.Equal(Walk("shot"), Indexed("shot"));
+        }
+        // Everything off: the list is empty, holes and all.
+        foreach (var go in Order(objs.Where(g => g.ActiveInHierarchy).ToList())) go.SetActive(false);
+        Assert.Equal((0, 0), TagIndex.Extent("shot"));
+        Assert.Empty(Indexed("shot"));
+        foreach (var go in objs) go.SetActive(true);
+        Assert.Equal(Walk("shot"), Indexed("shot"));
+        Assert.Equal((objs.Count, objs.Count), TagIndex.Extent("shot"));
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(5)]

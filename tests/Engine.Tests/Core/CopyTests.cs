@@ -31,6 +31,44 @@ public sealed class Gun : Behaviour
     protected override void OnEnable() => PositionAtEnable = Transform.Position;
 }
 
+public enum RigMode { Off, Spread, Fan }
+
+public struct Aim
+{
+    public GameObject? At;
+    public float Weight;
+}
+
+public class RigBase : Behaviour
+{
+    public static readonly List<string> Calls = new();
+    [SerializeField] private float _rate;
+    public Vector3 Offset;
+
+    // A setter that reads other members: it must see what a member-by-member copy in slot order shows it.
+    [SerializeField]
+    public float Rate
+    {
+        get { Calls.Add($"get {_rate}"); return _rate; }
+        set { Calls.Add($"set {value}, offset {Offset}, late {((Rig)this).Late}"); _rate = value; }
+    }
+
+    [SerializeField]
+    public int Broken { get => throw new InvalidOperationException("not readable"); set => Calls.Add("broken set"); }
+}
+
+public sealed class Rig : RigBase
+{
+    public Vector3 Late;
+    public RigMode Mode;
+    public int? Limit;
+    public Aim Aim;
+    public bool Armed;
+    public Vector2[] Path = Array.Empty<Vector2>();
+    public List<Vector3> Stops = new();
+    public GameObject? Target;
+}
+
 [Collection("Sequential")]
 public sealed class CopyTests : WorldTest
 {
@@ -76,6 +114,45 @@ public sealed class CopyTests : WorldTest
         Assert.Equal(new[] { 3 }, gun.Stats.Drops);
         Assert.Equal(1, gun.Pattern[0]);
         Assert.NotSame(gun.Points, cg.Points);
+    }
+
+    [Fact]
+    public void Value_members_copy_as_they_are_in_slot_order_and_a_throwing_accessor_is_logged_as_before()
+    {
+        var outside = new GameObject("target");
+        var original = new GameObject("rig");
+        var rig = original.AddComponent<Rig>();
+        rig.Offset = new Vector3(1, 2, 3);
+        rig.Late = new Vector3(4, 5, 6);
+        rig.Mode = RigMode.Fan;
+        rig.Limit = 12;
+        rig.Aim = new Aim { At = original, Weight = 0.5f };
+        rig.Armed = true;
+        rig.Path = new[] { new Vector2(1, 1), new Vector2(2, 3) };
+        rig.Stops.Add(new Vector3(7, 8, 9));
+        rig.Rate = 2.5f;
+        rig.Target = outside;
+        // A copy made before must leave nothing behind that the next copy would take for its own parts.
+        GameObject.Instantiate(outside);
+        RigBase.Calls.Clear();
+
+        var copy = GameObject.Instantiate(original).GetComponent<Rig>()!;
+        Assert.Same(outside, copy.Target);
+
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), RigMode.Fan, (int?)12, true, 2.5f),
+            (copy.Offset, copy.Late, copy.Mode, copy.Limit, copy.Armed, copy.Rate));
+        // A value holding a reference is copied as it is, not pointed into the copy.
+        Assert.Same(original, copy.Aim.At);
+        Assert.Equal(0.5f, copy.Aim.Weight);
+        Assert.Equal(rig.Path, copy.Path);
+        Assert.NotSame(rig.Path, copy.Path);
+        Assert.Equal(rig.Stops, copy.Stops);
+        Assert.NotSame(rig.Stops, copy.Stops);
+        // The base type's members first (its fields, then its properties), then the subclass's: the setter saw the
+        // base's field copied and the subclass's not yet; the broken getter kept its setter from being called.
+        Assert.Equal(new[] { "get 2.5", $"set 2.5, offset {new Vector3(1, 2, 3)}, late {Vector3.Zero}", "get 2.5" }, RigBase.Calls);
+        var logged = Assert.Single(Errors);
+        Assert.StartsWith("copy rig (Rig).Broken: TargetInvocationException: Exception has been thrown by the target of an invocation.", logged);
     }
 
     [Fact]
