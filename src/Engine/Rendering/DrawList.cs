@@ -152,6 +152,7 @@ public sealed class DrawList
     /// </summary>
     internal int QuadRoom(int maxQuads)
     {
+        if (_itemCount <= _heldItems) DropHeldPicture();
         int need = _vertexCount + 6 * maxQuads;
         if (need > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, need));
         return _vertexCount;
@@ -204,22 +205,48 @@ public sealed class DrawList
 
     /// <summary>
     /// Onto an empty list: items and their vertices exactly as another list held them after the same submits (the UI
-    /// hands in a picture it kept from the last frame).
+    /// hands in a picture it kept from the last frame). <paramref name="source"/> and <paramref name="stamp"/> name that
+    /// picture: when the list still holds it from its last fill, or from being drawn when the picture was kept (see
+    /// <see cref="HoldsPicture"/>), and nothing was added since, its count is all that is set.
     /// </summary>
-    internal void FillFrom(ReadOnlySpan<DrawItem> items, ReadOnlySpan<DrawVertex> vertices)
+    internal void FillFrom(ReadOnlySpan<DrawItem> items, ReadOnlySpan<DrawVertex> vertices, object source, long stamp)
     {
         if (_itemCount != 0 || _vertexCount != 0) throw new InvalidOperationException("the list is not empty");
-        if (vertices.Length > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, vertices.Length));
-        if (items.Length > _items.Length)
+        bool held = ReferenceEquals(_heldSource, source) && _heldStamp == stamp && _heldItems == items.Length && _heldVertices == vertices.Length;
+        if (!held)
         {
-            Array.Resize(ref _items, Math.Max(_items.Length * 2, items.Length));
-            Array.Resize(ref _keys, _items.Length);
+            if (vertices.Length > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, vertices.Length));
+            if (items.Length > _items.Length)
+            {
+                Array.Resize(ref _items, Math.Max(_items.Length * 2, items.Length));
+                Array.Resize(ref _keys, _items.Length);
+            }
+            vertices.CopyTo(_vertices);
+            items.CopyTo(_items);
         }
-        vertices.CopyTo(_vertices);
-        items.CopyTo(_items);
         _vertexCount = vertices.Length;
         _itemCount = items.Length;
         _sorted = false;
+        if (!held) HoldsPicture(source, stamp);
+    }
+
+    /// <summary>
+    /// The list's items and vertices as they stand are the picture <paramref name="source"/> kept under
+    /// <paramref name="stamp"/>, until anything more is added (a list cleared keeps its buffers as they were).
+    /// </summary>
+    internal void HoldsPicture(object source, long stamp) =>
+        (_heldSource, _heldStamp, _heldItems, _heldVertices) = (source, stamp, _itemCount, _vertexCount);
+
+    // The picture the buffers' first items and vertices hold, and how many; -1 items while they hold none. Every
+    // addition drops it: it writes into the picture's vertices or may continue its last item.
+    private object? _heldSource;
+    private long _heldStamp;
+    private int _heldItems = -1, _heldVertices;
+
+    private void DropHeldPicture()
+    {
+        _heldSource = null;
+        _heldItems = -1;
     }
 
     private static DrawVertex ToVertex(in StripVertex s) => new(s.Position, s.Uv, s.Color);
@@ -276,6 +303,7 @@ public sealed class DrawList
     private int BeginItem(AtlasPage? page, int layer, int order, int vertexCount)
     {
         _sorted = false;
+        if (_itemCount <= _heldItems) DropHeldPicture();
         int first = _vertexCount;
         // The usual case in line, as the world pass sends every sprite through here: room left, and the last item
         // continued. A new item or a larger buffer goes the whole way.

@@ -40,7 +40,10 @@ internal sealed class KeptPicture
     }
 
     public void DrawInto(DrawList list) =>
-        list.FillFrom(new ReadOnlySpan<DrawItem>(_items, 0, _itemCount), new ReadOnlySpan<DrawVertex>(_vertices, 0, _vertexCount));
+        list.FillFrom(new ReadOnlySpan<DrawItem>(_items, 0, _itemCount), new ReadOnlySpan<DrawVertex>(_vertices, 0, _vertexCount), this, _stamp);
+
+    // Counts the pictures kept: a list that holds the one under the current count needs no copy of it.
+    private long _stamp;
 
     /// <summary>A fresh draw starts: what it is drawn from, as it stands before any graphic draws.</summary>
     public void Begin()
@@ -75,6 +78,7 @@ internal sealed class KeptPicture
         _vertexCount = vertices;
         Triangles = triangles;
         _kept = true;
+        list.HoldsPicture(this, ++_stamp);
     }
 
     /// <summary>Forgets the picture (a world reset).</summary>

@@ -242,6 +242,72 @@ public class DrawListTests
         Assert.True(plain.Vertices.SequenceEqual(written.Vertices), $"{name}: vertices");
     }
 
+    // What a frame adds to the list around a picture filled in again (the UI's kept picture): before it, after it, or
+    // nothing; each frame starts from a cleared list.
+    public static TheoryData<string, Action<DrawList>?, Action<DrawList>?> AroundPicture => new()
+    {
+        { "nothing else", null, null },
+        { "a rect after it that continues its last item", null, l => l.AddSpriteRect(SpriteOn(PageA), 5, 5, 1, 1, new Color32(1, 2, 3), 1, 0) },
+        { "a quad before it", l => l.AddQuad(PageB, Vector2.Zero, Vector2.One, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.One, Color32.Black, 0, 0), null },
+        { "a strip after it", null, l => l.AddTriangleStrip(new[] { new StripVertex(Vector2.One, Color32.Black), new StripVertex(Vector2.Zero, Color32.White), new StripVertex(Vector2.UnitX, Color32.Black) }, null, 0, 0) },
+        { "quads written in place after it", null, l => { int f = l.QuadRoom(2); l.WriteQuad(f, Vector2.One, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, Vector2.One, Color32.Black); l.AddWrittenQuads(null, 0, 0, 1); } },
+        { "room written over before it and handed in empty", l => { int f = l.QuadRoom(1); l.WriteQuad(f, Vector2.One, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, Vector2.One, Color32.Black); l.AddWrittenQuads(null, 0, 0, 0); }, null },
+        { "another picture before it", l => l.FillFrom(new[] { new DrawItem { Page = PageB, VertexCount = 6 } }, new DrawVertex[6], new object(), 1), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(AroundPicture))]
+    public void A_picture_filled_in_again_lands_whole_whatever_was_added_around_it_in_the_frames_before(string name, Action<DrawList>? before, Action<DrawList>? after)
+    {
+        // The picture: what a fresh list holds after three quads, two of them one item; it is kept from a drawn list.
+        var drawn = new DrawList();
+        drawn.AddRect(0, 0, 2, 2, new Color32(10, 0, 0), 0, 0);
+        drawn.AddRect(2, 0, 2, 2, new Color32(20, 0, 0), 0, 0);
+        drawn.AddSpriteRect(SpriteOn(PageA), 4, 0, 2, 2, new Color32(30, 0, 0), 1, 0);
+        var items = new DrawItem[drawn.ItemCount];
+        for (int i = 0; i < items.Length; i++) items[i] = drawn.GetItem(i);
+        var vertices = drawn.Vertices.ToArray();
+        var source = new object();
+        drawn.HoldsPicture(source, 7);
+
+        foreach (var list in new[] { drawn, new DrawList() })
+            for (int frame = 0; frame < 4; frame++)
+            {
+                list.Clear();
+                // Frames 1 and 2 add around the picture; 0 and 3 draw it alone.
+                bool busy = frame is 1 or 2;
+                if (busy) before?.Invoke(list);
+                int firstItem = list.ItemCount, firstVertex = list.VertexCount;
+                if (firstItem == 0) list.FillFrom(items, vertices, source, 7);
+                else { list.Clear(); list.FillFrom(items, vertices, source, 7); firstItem = firstVertex = 0; }
+                for (int i = 0; i < items.Length; i++) Assert.True(items[i].Equals(list.GetItem(i)), $"{name}, frame {frame}: item {i}");
+                Assert.True(vertices.AsSpan().SequenceEqual(list.Vertices[..vertices.Length]), $"{name}, frame {frame}: vertices");
+                Assert.Equal(items.Length, list.ItemCount);
+                if (busy) after?.Invoke(list);
+            }
+        // A list that still holds the picture is not filled again: the source and stamp name what it holds (a copy
+        // handed in under them is not read, here one of another colour).
+        var recoloured = vertices.Select(v => new DrawVertex(v.Position, v.Uv, Color32.Black)).ToArray();
+        foreach (var list in new[] { drawn, new DrawList() })
+        {
+            list.Clear();
+            list.FillFrom(items, vertices, source, 7);
+            list.Clear();
+            list.FillFrom(items, recoloured, source, 7);
+            Assert.True(vertices.AsSpan().SequenceEqual(list.Vertices), $"{name}: a held picture filled again");
+        }
+        // The same source keeps another picture of the same size: a list still holding the first takes the second.
+        var second = vertices.Select(v => new DrawVertex(v.Position, v.Uv, Color32.White)).ToArray();
+        foreach (var list in new[] { drawn, new DrawList() })
+        {
+            list.Clear();
+            list.FillFrom(items, vertices, source, 7);
+            list.Clear();
+            list.FillFrom(items, second, source, 8);
+            Assert.True(second.AsSpan().SequenceEqual(list.Vertices), $"{name}: the second picture");
+        }
+    }
+
     [Fact]
     public void A_reused_list_allocates_nothing_in_a_steady_frame()
     {
