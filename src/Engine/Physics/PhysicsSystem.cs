@@ -478,10 +478,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         var otherGo = other.Owner;
         if (go == null || go.Gone || otherGo == null) return;
         int first = _receivers.Count;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour beh && beh is not Collider && beh is not Body && beh.Running && !beh.Gone && Hears(beh.Info, phase))
-                _receivers.Add(beh);
+        // The object's behaviours in component order; whether one has its own hook is asked first, so the type tests
+        // (calls into the runtime for classes others derive from) are made only for the few that hear the phase.
+        var behaviours = go.Behaviours;
+        for (int i = 0; i < behaviours.Length; i++)
+        {
+            var beh = behaviours[i];
+            if (Hears(beh.Info, phase) && beh is not Collider && beh is not Body && beh.Running && !beh.Gone) _receivers.Add(beh);
+        }
         int count = _receivers.Count - first;
         if (count == 0) return;
         var contact = TakeContact(points);

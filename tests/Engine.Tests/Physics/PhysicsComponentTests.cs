@@ -53,6 +53,26 @@ public sealed class SwitchOffOnBegin : Behaviour
     }
 }
 
+/// <summary>Journals its label for every begin and stay.</summary>
+public sealed class LabelledLog : Behaviour
+{
+    public string Label = "";
+    protected override void OnContactBegin(Contact c) => ContactLog.Journal.Add($"{Label} begin");
+    protected override void OnContactStay(Contact c) => ContactLog.Journal.Add($"{Label} stay");
+}
+
+/// <summary>Hears stays only.</summary>
+public sealed class StayOnlyLog : Behaviour
+{
+    protected override void OnContactStay(Contact c) => ContactLog.Journal.Add("stay-only stay");
+}
+
+/// <summary>A collider with a contact hook of its own (colliders are not receivers).</summary>
+public sealed class HookedCircle : CircleCollider
+{
+    protected override void OnContactBegin(Contact c) => ContactLog.Journal.Add("collider begin");
+}
+
 /// <summary>Spawns an overlapping object from its first begin, inside the physics step.</summary>
 public sealed class Spawner : Behaviour
 {
@@ -222,6 +242,27 @@ public sealed class PhysicsComponentTests : WorldTest
         var toTarget = ContactLog.Seen.First(c => c.ThisCollider!.GameObject == target);
         Assert.Same(shot, toTarget.Other);
         Assert.False(toTarget.IsTrigger);
+    }
+
+    [Fact]
+    public void Contacts_reach_the_objects_hooks_in_component_order_and_never_its_own_colliders_or_bodies()
+    {
+        // A collider with a hook of its own, a body, a switched-off listener and one that hears only stays sit
+        // between two listeners: the begins reach the two in order, the stays the three that have the hook.
+        var a = new GameObject("a");
+        a.AddComponent<LabelledLog>().Label = "first";
+        a.AddComponent<HookedCircle>().Radius = 0.5f;
+        a.AddComponent<Body>();
+        var off = a.AddComponent<LabelledLog>();
+        off.Label = "off";
+        off.Enabled = false;
+        a.AddComponent<StayOnlyLog>();
+        a.AddComponent<LabelledLog>().Label = "last";
+        var b = new GameObject("b");
+        b.Transform.Position = new Vector3(0.3f, 0, 0);
+        b.AddComponent<CircleCollider>().Radius = 0.5f;
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "first begin", "last begin", "first stay", "stay-only stay", "last stay" }, ContactLog.Journal);
     }
 
     [Theory]
