@@ -121,9 +121,9 @@ public sealed class GameObject
     }
 
     /// <summary>
-    /// Kept by the game's object pool on its copies: the free list that holds the object (null: none) and the
-    /// ticket of its entry there. The engine never reads them; a pool that holds the object anyway checks membership here
-    /// instead of looking the object up in a table of its own.
+    /// Kept by the game's object pool on its copies: the free list whose record this is (null: none) and the ticket
+    /// of the object's entry there (0: that list does not hold it now). The engine never reads them; a pool that holds
+    /// the object anyway checks membership here instead of looking the object up in a table of its own.
     /// </summary>
     public object? PoolList { get; set; }
     /// <inheritdoc cref="PoolList"/>

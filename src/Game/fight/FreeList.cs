@@ -10,7 +10,8 @@ namespace Game.Fight;
 /// <remarks>
 /// A member's ticket is kept on the object itself (<see cref="GameObject.PoolList"/>, <see cref="GameObject.PoolTicket"/>),
 /// which a return and a take hold anyway: a screen clear returns thousands of copies in a row, and a table keyed by the
-/// object cost each of them a lookup in memory of its own. An object already listed by another free list (a copy
+/// object cost each of them a lookup in memory of its own. A take leaves the list on the record with ticket 0 (held
+/// by it, not listed), so the copy's next return to that list writes no reference. An object already listed by another free list (a copy
 /// renamed while free) keeps that record, and this list notes it in a dictionary of its own instead.
 /// </remarks>
 internal sealed class FreeList
@@ -37,27 +38,42 @@ internal sealed class FreeList
     public bool Add(GameObject obj)
     {
         var held = obj.PoolList;
-        if (held == this) return false;
-        var ticket = ++nextTicket;
-        if (held == null && (elsewhere == null || !elsewhere.ContainsKey(obj)))
+        int ticket;
+        if (held == this)
         {
+            if (obj.PoolTicket != 0) return false;
+            // Back to the list that holds its record: only the ticket is written, no reference (a return to the same
+            // list stores none, so the collector's bookkeeping of stores into older objects is not asked each time).
+            obj.PoolTicket = ticket = NextTicket();
+        }
+        else if (obj.PoolTicket == 0 && (elsewhere == null || !elsewhere.ContainsKey(obj)))
+        {
+            // No list holds it by its record (none yet, or the last one let it go): the record becomes this list's.
             obj.PoolList = this;
-            obj.PoolTicket = ticket;
+            obj.PoolTicket = ticket = NextTicket();
         }
         else
         {
             elsewhere ??= new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
-            if (!elsewhere.TryAdd(obj, ticket)) { nextTicket--; return false; }
+            if (elsewhere.ContainsKey(obj)) return false;
+            elsewhere.Add(obj, ticket = NextTicket());
         }
         members++;
         Enqueue(obj, ticket);
         return true;
     }
 
+    // Never 0, which marks a record whose list does not hold the object now.
+    private int NextTicket()
+    {
+        if (++nextTicket == 0) nextTicket = 1;
+        return nextTicket;
+    }
+
     /// <summary>Takes the copy out wherever it stands; false when it was not listed.</summary>
     public bool Remove(GameObject obj)
     {
-        if (obj.PoolList == this) obj.PoolList = null;
+        if (obj.PoolList == this && obj.PoolTicket != 0) obj.PoolTicket = 0;
         else if (elsewhere == null || !elsewhere.Remove(obj)) return false;
         members--;
         return true;
@@ -73,10 +89,10 @@ internal sealed class FreeList
             ring[head] = default;
             head = (head + 1) & (ring.Length - 1);
             ringCount--;
-            if (o.PoolList == this)
+            if (o.PoolList == this && o.PoolTicket != 0)
             {
                 if (o.PoolTicket != ticket) continue;
-                o.PoolList = null;
+                o.PoolTicket = 0;
             }
             else if (elsewhere == null || !elsewhere.TryGetValue(o, out var noted) || noted != ticket || !elsewhere.Remove(o)) continue;
             members--;
@@ -93,7 +109,7 @@ internal sealed class FreeList
         for (var k = 0; k < ringCount; k++)
         {
             var o = ring[(head + k) & (ring.Length - 1)].Obj!;
-            if (o.PoolList == this) o.PoolList = null;
+            if (o.PoolList == this) { o.PoolList = null; o.PoolTicket = 0; }
         }
         ring = new Entry[16];
         head = ringCount = members = 0;
