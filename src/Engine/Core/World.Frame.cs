@@ -7,7 +7,7 @@ public static partial class World
 
     private static readonly List<IFrameSystem> Systems = new();
     // Beside each system, in step with Systems, the slots its type has code of its own for. A slot left to the
-    // interface's empty body is not called: the frame makes some seventy such calls, each through a dispatch stub.
+    // interface's empty body is not called: each such call went through a dispatch stub (the call sites see many types).
     private static readonly List<SystemSlots> SlotsOf = new();
     private static double _stepAccumulator;
     private static bool _ticking;
