@@ -228,6 +228,30 @@ public sealed class CachedLookupTests : WorldTest
         Assert.Equal((objs.Count, objs.Count), TagIndex.Extent("shot"));
     }
 
+    [Fact]
+    public void A_tag_list_whose_slots_near_their_limit_starts_them_over_and_still_finds_every_object()
+    {
+        var objs = new List<GameObject>();
+        for (int i = 0; i < 8; i++) objs.Add(new GameObject($"f{i}") { Tag = "far" });
+        // A list that has moved its window along for a long time: the same places, a slot number near its limit.
+        var list = objs[0].TagList!;
+        const int far = int.MaxValue - 1;
+        list.Offset += far;
+        foreach (var go in objs) go.TagSlot += far;
+        var rng = new Random(3);
+        for (int round = 0; round < 30; round++)
+        {
+            // The oldest go first, so the window moves along and a full list shifts it to the start again.
+            foreach (var go in objs.Where(g => g.ActiveInHierarchy).Take(3)) go.SetActive(false);
+            foreach (var go in objs.Where(g => !g.ActiveInHierarchy && rng.Next(2) == 0)) go.SetActive(true);
+            objs.Add(new GameObject("late") { Tag = "far" });
+            // A slot that ran past its limit would come round to -1, the mark of an object not listed.
+            Assert.All(objs.Where(g => g.ActiveInHierarchy), g => Assert.InRange(g.TagSlot, 0, int.MaxValue));
+            Assert.Equal(Walk("far").Count, TagIndex.Extent("far").Live);
+            Assert.Equal(Walk("far"), Indexed("far"));
+        }
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(5)]

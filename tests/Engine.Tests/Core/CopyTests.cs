@@ -69,6 +69,45 @@ public sealed class Rig : RigBase
     public GameObject? Target;
 }
 
+// Makes one copy of another tree from inside a copy: its setter runs while the outer copy's members are being copied.
+public sealed class CopySpawner : Behaviour
+{
+    public static GameObject? From;
+    public static readonly List<GameObject> Made = new();
+    private int _count;
+
+    [SerializeField]
+    public int Count
+    {
+        get => _count;
+        set { _count = value; if (From is { } from) { From = null; Made.Add(GameObject.Instantiate(from)); } }
+    }
+}
+
+// Points inside its own tree; listed after the spawner, so its members are copied after the nested copy.
+public sealed class Holder : Behaviour
+{
+    public Transform? Inside;
+    public Holder? Self;
+    public Notes Notes = new();
+}
+
+[Serializable]
+public sealed class Notes
+{
+    public int Kept = 4;
+    private int _broken;
+
+    [SerializeField]
+    public int Broken { get => _broken < 0 ? throw new InvalidOperationException("not readable") : _broken; set => _broken = value; }
+}
+
+public sealed class FailsToBeMade : Behaviour
+{
+    public static bool Fail;
+    public FailsToBeMade() { if (Fail) throw new InvalidOperationException("cannot be made"); }
+}
+
 [Collection("Sequential")]
 public sealed class CopyTests : WorldTest
 {
@@ -153,6 +192,77 @@ public sealed class CopyTests : WorldTest
         Assert.Equal(new[] { "get 2.5", $"set 2.5, offset {new Vector3(1, 2, 3)}, late {Vector3.Zero}", "get 2.5" }, RigBase.Calls);
         var logged = Assert.Single(Errors);
         Assert.StartsWith("copy rig (Rig).Broken: TargetInvocationException: Exception has been thrown by the target of an invocation.", logged);
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_is_copied_keeps_each_copys_references_in_its_own_tree()
+    {
+        var inner = new GameObject("inner");
+        var muzzle = new GameObject("Muzzle");
+        muzzle.Transform.SetParent(inner.Transform);
+        var innerGun = inner.AddComponent<Gun>();
+        innerGun.Muzzle = muzzle.Transform; innerGun.Self = innerGun;
+
+        var outer = new GameObject("outer");
+        var part = new GameObject("part");
+        part.Transform.SetParent(outer.Transform);
+        outer.AddComponent<CopySpawner>().Count = 1;
+        var holder = outer.AddComponent<Holder>();
+        holder.Inside = part.Transform; holder.Self = holder;
+
+        CopySpawner.Made.Clear();
+        CopySpawner.From = inner;
+        GameObject copy;
+        try { copy = GameObject.Instantiate(outer); }
+        finally { CopySpawner.From = null; }
+
+        var made = Assert.Single(CopySpawner.Made);
+        var madeGun = made.GetComponent<Gun>()!;
+        Assert.Same(made.Transform.GetChild(0), madeGun.Muzzle);
+        Assert.Same(madeGun, madeGun.Self);
+        var ch = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.Transform.GetChild(0), ch.Inside);
+        Assert.Same(ch, ch.Self);
+        Assert.Equal(1, copy.GetComponent<CopySpawner>()!.Count);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_copy_that_fails_part_way_leaves_nothing_for_the_next_copy_to_take_for_its_own_parts()
+    {
+        var failing = new GameObject("failing");
+        failing.AddComponent<Gun>();
+        failing.AddComponent<FailsToBeMade>();
+        FailsToBeMade.Fail = true;
+        try { Assert.ThrowsAny<Exception>(() => GameObject.Instantiate(failing)); }
+        finally { FailsToBeMade.Fail = false; }
+
+        // Points at the failed original from outside: the copy keeps pointing at it, not at its half-made copy.
+        var original = new GameObject("other");
+        var gun = original.AddComponent<Gun>();
+        gun.Target = failing; gun.Muzzle = failing.Transform; gun.Self = failing.GetComponent<Gun>();
+        var cg = GameObject.Instantiate(original).GetComponent<Gun>()!;
+        Assert.Same(failing, cg.Target);
+        Assert.Same(failing.Transform, cg.Muzzle);
+        Assert.Same(failing.GetComponent<Gun>(), cg.Self);
+    }
+
+    [Fact]
+    public void A_throwing_property_of_a_copied_plain_class_is_logged_once_against_the_member_holding_it()
+    {
+        var original = new GameObject("holder");
+        var holder = original.AddComponent<Holder>();
+        holder.Notes.Kept = 9;
+        holder.Notes.Broken = -1;
+        holder.Self = holder;
+        var copy = GameObject.Instantiate(original).GetComponent<Holder>()!;
+
+        // The member keeps what the new component made for it; the other members are copied.
+        Assert.NotSame(holder.Notes, copy.Notes);
+        Assert.Equal(4, copy.Notes.Kept);
+        Assert.Same(copy, copy.Self);
+        var logged = Assert.Single(Errors);
+        Assert.StartsWith("copy holder (Holder).Notes: TargetInvocationException: Exception has been thrown by the target of an invocation.", logged);
     }
 
     [Fact]
