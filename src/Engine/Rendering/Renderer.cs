@@ -396,6 +396,8 @@ public abstract class Renderer : Behaviour
             // matrix is asked for on the parent, or on the transform itself when it has none.
             if (CacheHint.Supported)
             {
+                // The slots themselves further on: the test of the slot 16 places on waited for it.
+                if (i + 32 < live.Length) CacheHint.Fetch(slots, ids[i + 32]);
                 if (i + 16 < live.Length && !slots[ids[i + 16]].Ready) CacheHint.Fetch(live[i + 16]);
                 if (i + 8 < live.Length) CacheHint.FetchLine(slots[ids[i + 8]].Transform);
                 if (i + 4 < live.Length) { var t = slots[ids[i + 4]].Transform; CacheHint.Fetch(t?.Parent ?? t); }
