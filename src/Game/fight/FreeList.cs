@@ -11,8 +11,8 @@ namespace Game.Fight;
 /// A member's ticket is kept on the object itself (<see cref="GameObject.PoolList"/>, <see cref="GameObject.PoolTicket"/>),
 /// which a return and a take hold anyway: a screen clear returns thousands of copies in a row, and a table keyed by the
 /// object cost each of them a lookup in memory of its own. A take leaves the list on the record with ticket 0 (held
-/// by it, not listed), so the copy's next return to that list writes no reference. An object already listed by another free list (a copy
-/// renamed while free) keeps that record, and this list notes it in a dictionary of its own instead.
+/// by it, not listed), so the copy's next return to that list writes no reference. An object already listed by another
+/// free list (a copy renamed while free) keeps that record, and this list notes it in a dictionary of its own instead.
 /// </remarks>
 internal sealed class FreeList
 {
