@@ -277,9 +277,8 @@ public class DrawListTests
                 // Frames 1 and 2 add around the picture; 0 and 3 draw it alone.
                 bool busy = frame is 1 or 2;
                 if (busy) before?.Invoke(list);
-                int firstItem = list.ItemCount, firstVertex = list.VertexCount;
-                if (firstItem == 0) list.FillFrom(items, vertices, source, 7);
-                else { list.Clear(); list.FillFrom(items, vertices, source, 7); firstItem = firstVertex = 0; }
+                if (list.ItemCount != 0) list.Clear();
+                list.FillFrom(items, vertices, source, 7);
                 for (int i = 0; i < items.Length; i++) Assert.True(items[i].Equals(list.GetItem(i)), $"{name}, frame {frame}: item {i}");
                 Assert.True(vertices.AsSpan().SequenceEqual(list.Vertices[..vertices.Length]), $"{name}, frame {frame}: vertices");
                 Assert.Equal(items.Length, list.ItemCount);

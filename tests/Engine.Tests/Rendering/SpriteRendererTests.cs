@@ -242,7 +242,12 @@ public sealed class SpriteRendererTests : IDisposable
             shown.Add(Make($"r{i}", new Vector3(-4 + i * 0.2f, 0, 0)));
             if (i == 10 || i == 30) new GameObject($"faulty{i}").AddComponent<Throwing>();
         }
-        int Id(Vector2 c) => (int)MathF.Round(((c.X - 270f) / 96f + 4f) / 0.2f);
+        // A centre back in the world through the frame's own view, so the walk's check does not lean on the screen.
+        int Id(Vector2 c)
+        {
+            Matrix3x2.Invert(RenderPipeline.LastView.WorldToScreen, out var toWorld);
+            return (int)MathF.Round((Vector2.Transform(c, toWorld).X + 4f) / 0.2f);
+        }
         void Check(string when)
         {
             using var log = new LogCapture();
