@@ -25,9 +25,14 @@ public static class Copier
         if (original.IsGone) throw new InvalidOperationException($"{original.Name}: cannot copy a destroyed object");
         // Sized up front: a map growing while the tree is made would leave its outgrown arrays between the copy's parts.
         // The map of the last copy is used again: one made per copy would lie in front of the copy's parts, a gap that
-        // stays between one pool copy and the next until the collector moves them.
-        var map = Interlocked.Exchange(ref _spareMap, null) ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        map.EnsureCapacity(CountParts(original));
+        // stays between one pool copy and the next until the collector moves them. A big tree (a stage) gets a map of
+        // its own: grown to its size, the kept map would make every later shot copy clear its whole bucket array.
+        var parts = CountParts(original);
+        var spare = parts <= SpareParts;
+        var map = spare
+            ? Interlocked.Exchange(ref _spareMap, null) ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance)
+            : new Dictionary<object, object>(parts, ReferenceEqualityComparer.Instance);
+        if (spare) map.EnsureCapacity(parts);
         GameObject copy;
         try
         {
@@ -36,8 +41,11 @@ public static class Copier
         }
         finally
         {
-            map.Clear();
-            _spareMap = map;
+            if (spare)
+            {
+                map.Clear();
+                _spareMap = map;
+            }
         }
 
         var live = parent != null ? parent.GameObject.Scene : Scenes.SceneManager.ActiveScene;
@@ -113,6 +121,9 @@ public static class Copier
     }
 
     private static Dictionary<object, object>? _spareMap;
+
+    /// <summary>The most parts a tree has for its copy to use the kept map.</summary>
+    internal const int SpareParts = 256;
 
     private static void CopyFields(Dictionary<object, object> map)
     {

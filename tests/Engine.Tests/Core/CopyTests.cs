@@ -194,12 +194,21 @@ public sealed class CopyTests : WorldTest
         Assert.StartsWith("copy rig (Rig).Broken: TargetInvocationException: Exception has been thrown by the target of an invocation.", logged);
     }
 
-    [Fact]
-    public void A_copy_made_while_another_is_copied_keeps_each_copys_references_in_its_own_tree()
+    // Empty children added to the inner and the outer tree: small trees share the kept map, a big one has its own.
+    public static TheoryData<int, int> NestedSizes => new() { { 0, 0 }, { Copier.SpareParts, 0 }, { 0, Copier.SpareParts } };
+
+    [Theory]
+    [MemberData(nameof(NestedSizes))]
+    public void A_copy_made_while_another_is_copied_keeps_each_copys_references_in_its_own_tree(int innerExtra, int outerExtra)
     {
+        static void Pad(GameObject go, int extra)
+        {
+            for (int i = 0; i < extra; i++) new GameObject("pad").Transform.SetParent(go.Transform);
+        }
         var inner = new GameObject("inner");
         var muzzle = new GameObject("Muzzle");
         muzzle.Transform.SetParent(inner.Transform);
+        Pad(inner, innerExtra);
         var innerGun = inner.AddComponent<Gun>();
         innerGun.Muzzle = muzzle.Transform; innerGun.Self = innerGun;
 
@@ -209,6 +218,7 @@ public sealed class CopyTests : WorldTest
         outer.AddComponent<CopySpawner>().Count = 1;
         var holder = outer.AddComponent<Holder>();
         holder.Inside = part.Transform; holder.Self = holder;
+        Pad(outer, outerExtra);
 
         CopySpawner.Made.Clear();
         CopySpawner.From = inner;
@@ -227,10 +237,13 @@ public sealed class CopyTests : WorldTest
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void A_copy_that_fails_part_way_leaves_nothing_for_the_next_copy_to_take_for_its_own_parts()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(Copier.SpareParts)]
+    public void A_copy_that_fails_part_way_leaves_nothing_for_the_next_copy_to_take_for_its_own_parts(int extra)
     {
         var failing = new GameObject("failing");
+        for (int i = 0; i < extra; i++) new GameObject("pad").Transform.SetParent(failing.Transform);
         failing.AddComponent<Gun>();
         failing.AddComponent<FailsToBeMade>();
         FailsToBeMade.Fail = true;
