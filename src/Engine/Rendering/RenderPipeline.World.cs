@@ -14,7 +14,7 @@ public static partial class RenderPipeline
         var bg = cam.BackgroundColor;
         // The turn in degrees is worked out again only when the camera turned (it goes through a matrix and arc sines).
         var q = t.Rotation;
-        if (!_viewTurnKept || !SameBits(q, _viewRotation))
+        if (!_viewTurnKept || !Bits.Same(q, _viewRotation))
         {
             _viewTurn = Transform.ToEuler(q).Z;
             _viewRotation = q;
@@ -27,8 +27,9 @@ public static partial class RenderPipeline
     // same view every frame, and making one takes four matrices and a turn.
     private static WorldView ViewOf(Vector2 centre, float halfHeight, float turn, int width, int height, Color32 background)
     {
-        if (!_viewKept || !SameBits(centre.X, _viewCentre.X) || !SameBits(centre.Y, _viewCentre.Y) || !SameBits(halfHeight, _viewHalfHeight)
-            || !SameBits(turn, _viewTurnUsed) || width != _view.ScreenWidth || height != _view.ScreenHeight || background != _view.Background)
+        if (!_viewKept || !Bits.Same(centre.X, _viewCentre.X) || !Bits.Same(centre.Y, _viewCentre.Y)
+            || !Bits.Same(halfHeight, _viewHalfHeight) || !Bits.Same(turn, _viewTurnUsed)
+            || width != _view.ScreenWidth || height != _view.ScreenHeight || background != _view.Background)
         {
             _view = new WorldView(centre, halfHeight, turn, width, height, background);
             (_viewCentre, _viewHalfHeight, _viewTurnUsed, _viewKept) = (centre, halfHeight, turn, true);
@@ -36,14 +37,10 @@ public static partial class RenderPipeline
         return _view;
     }
 
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
     private static WorldView _view;
     private static Vector2 _viewCentre;
     private static float _viewHalfHeight, _viewTurnUsed;
     private static bool _viewKept;
-
-    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     private static Quaternion _viewRotation;
     private static float _viewTurn;

@@ -1,10 +1,10 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
-/// Bit-for-bit equality of floats, as the UI's kept values compare what they came from: the same bits give the same
-/// sums, where == would take -0 for 0 and never match a NaN.
+/// Bit-for-bit equality of floats, as kept values (the UI's, the drawing's view) compare what they came from: the same
+/// bits give the same sums, where == would take -0 for 0 and never match a NaN.
 /// </summary>
 internal static class Bits
 {
