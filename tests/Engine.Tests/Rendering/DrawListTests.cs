@@ -287,23 +287,21 @@ public class DrawListTests
         // A list that still holds the picture is not filled again: the source and stamp name what it holds (a copy
         // handed in under them is not read, here one of another colour).
         var recoloured = vertices.Select(v => new DrawVertex(v.Position, v.Uv, Color32.Black)).ToArray();
-        foreach (var list in new[] { drawn, new DrawList() })
-        {
-            list.Clear();
-            list.FillFrom(items, vertices, source, 7);
-            list.Clear();
-            list.FillFrom(items, recoloured, source, 7);
-            Assert.True(vertices.AsSpan().SequenceEqual(list.Vertices), $"{name}: a held picture filled again");
-        }
+        FillTwice(recoloured, 7, vertices, "a held picture filled again");
         // The same source keeps another picture of the same size: a list still holding the first takes the second.
         var second = vertices.Select(v => new DrawVertex(v.Position, v.Uv, Color32.White)).ToArray();
-        foreach (var list in new[] { drawn, new DrawList() })
+        FillTwice(second, 8, second, "the second picture");
+
+        void FillTwice(DrawVertex[] then, int stamp, DrawVertex[] expected, string what)
         {
-            list.Clear();
-            list.FillFrom(items, vertices, source, 7);
-            list.Clear();
-            list.FillFrom(items, second, source, 8);
-            Assert.True(second.AsSpan().SequenceEqual(list.Vertices), $"{name}: the second picture");
+            foreach (var list in new[] { drawn, new DrawList() })
+            {
+                list.Clear();
+                list.FillFrom(items, vertices, source, 7);
+                list.Clear();
+                list.FillFrom(items, then, source, stamp);
+                Assert.True(expected.AsSpan().SequenceEqual(list.Vertices), $"{name}: {what}");
+            }
         }
     }
 
