@@ -30,8 +30,13 @@ internal sealed class HookList
     // member itself cost a write barrier for every member of every walk.
     private int _currentOrder;
     private long _currentSeq;
-    // How far the walk under way has come in the settled, later and ahead members, as of the last call.
-    private int _mi, _li, _ai;
+    // How far the walk under way has come in the settled, later and ahead members, and in the members it keeps
+    // when it settles the list, as of the last call.
+    private int _mi, _li, _ai, _si;
+    // Set when this walk settles the list: the settled and the later members it reaches running go into the spare
+    // list in walk order, which becomes the settled list when the walk ends. The walk reads every member's flags
+    // anyway; a merge of its own before the walk read every member once more (thousands of cold ones at 5,000 shots).
+    private bool _settling;
 
     internal static readonly Comparison<Behaviour> ByOrder = (a, b) =>
     {
@@ -67,14 +72,14 @@ internal sealed class HookList
     public void Clear()
     {
         _main.Clear(); _spare.Clear(); _later.Clear(); _laterSpare.Clear(); _ahead.Clear(); _fresh.Clear();
-        _stale = 0; _walking = false;
+        _stale = 0; _walking = false; _settling = false;
     }
 
     /// <summary>Calls <paramref name="call"/> on each member that runs and has started, in order.</summary>
     public void Walk<TCall>(ref TCall call) where TCall : struct, IHookCall
     {
         Prepare();
-        _mi = _li = _ai = 0;
+        _mi = _li = _ai = _si = 0;
         _walking = true;
         try
         {
@@ -85,6 +90,7 @@ internal sealed class HookList
         finally
         {
             _walking = false;
+            if (_settling) EndSettle();
             // Walked already; from the next walk on they are later members like the rest.
             if (_ahead.Count > 0) { _fresh.AddRange(_ahead); _ahead.Clear(); }
         }
@@ -123,7 +129,10 @@ internal sealed class HookList
         // to the ahead or the fresh list), and a span reads each without the list's checks.
         var main = CollectionsMarshal.AsSpan(_main);
         var later = CollectionsMarshal.AsSpan(_later);
-        int n = main.Length, nl = later.Length, mi = _mi, li = _li, ai = _ai;
+        int n = main.Length, nl = later.Length, mi = _mi, li = _li, ai = _ai, si = _si;
+        var settling = _settling;
+        // Sized in Prepare to hold every settled and later member.
+        var keep = settling ? CollectionsMarshal.AsSpan(_spare) : default;
         // Set while the calls switch their own objects off (the shots of a screen clear returning themselves one after
         // another): the walk then asks for the whole of the objects a few members ahead, which their switches read.
         var switching = false;
@@ -155,12 +164,39 @@ internal sealed class HookList
             else ai++;
             _currentOrder = b.HookOrder;
             _currentSeq = b.Seq;
-            if (!b.Running || !b.Started || b.Gone || (b.HookIdle & _bit) != 0) continue;
+            if (!b.Running || b.Gone || (b.HookIdle & _bit) != 0)
+            {
+                // What the settle drops (an ahead member is not in the lists being settled: it goes to the fresh ones).
+                if (settling && from != 3) b.HookBits &= (byte)~_bit;
+                continue;
+            }
+            if (settling && from != 3) keep[si++] = b;
+            if (!b.Started) continue;
             // Where the walk resumes should this call fault.
-            _mi = mi; _li = li; _ai = ai;
+            _mi = mi; _li = li; _ai = ai; _si = si;
             call.Call(b);
             switching = !b.Running;
         }
+        _mi = mi; _li = li; _si = si;
+    }
+
+    // The settle's end: members a walk cut short did not reach are kept or dropped by the same rule, then the kept
+    // ones become the settled list.
+    private void EndSettle()
+    {
+        _settling = false;
+        var keep = CollectionsMarshal.AsSpan(_spare);
+        int si = _si;
+        for (int mi = _mi, li = _li; mi < _main.Count || li < _later.Count;)
+        {
+            var next = mi < _main.Count && (li >= _later.Count || !Before(_later[li], _main[mi])) ? _main[mi++] : _later[li++];
+            if (next.Running && !next.Gone && (next.HookIdle & _bit) == 0) keep[si++] = next;
+            else next.HookBits &= (byte)~_bit;
+        }
+        CollectionsMarshal.SetCount(_spare, si);
+        (_main, _spare) = (_spare, _main);
+        _spare.Clear();
+        _later.Clear();
     }
 
     private void Prepare()
@@ -170,17 +206,17 @@ internal sealed class HookList
             // Joiners mostly come in creation order (a pool hands out its oldest copies first): a sort of thousands
             // would only confirm it, reading every member a dozen times.
             if (_fresh.Count > 1 && !InOrder(_fresh)) SortFresh();
-            MergeInto(_laterSpare, _later, _fresh, dropStopped: false);
+            MergeInto(_laterSpare, _later, _fresh);
             (_later, _laterSpare) = (_laterSpare, _later);
             _laterSpare.Clear();
             _fresh.Clear();
         }
-        // One merge of everything once the later members or the stopped slots are an eighth of the list.
+        // One merge of everything once the later members or the stopped slots are an eighth of the list: the walk
+        // itself settles it (see _settling).
         if ((_later.Count + _stale) * 8 < _main.Count + 8) return;
-        MergeInto(_spare, _main, _later, dropStopped: true);
-        (_main, _spare) = (_spare, _main);
         _spare.Clear();
-        _later.Clear();
+        CollectionsMarshal.SetCount(_spare, _main.Count + _later.Count);
+        _settling = true;
         _stale = 0;
     }
 
@@ -225,7 +261,7 @@ internal sealed class HookList
     }
 
     /// <summary>Two sorted runs into <paramref name="into"/>; every behaviour is in at most one of them.</summary>
-    private void MergeInto(List<Behaviour> into, List<Behaviour> a, List<Behaviour> b, bool dropStopped)
+    private static void MergeInto(List<Behaviour> into, List<Behaviour> a, List<Behaviour> b)
     {
         into.Clear();
         int ia = 0, ib = 0;
@@ -237,9 +273,7 @@ internal sealed class HookList
                 if (ia + 8 < a.Count) CacheHint.Fetch(a[ia + 8]);
                 if (ib + 8 < b.Count) CacheHint.Fetch(b[ib + 8]);
             }
-            var next = ia < a.Count && (ib >= b.Count || !Before(b[ib], a[ia])) ? a[ia++] : b[ib++];
-            if (!dropStopped || (next.Running && !next.Gone && (next.HookIdle & _bit) == 0)) into.Add(next);
-            else next.HookBits &= (byte)~_bit;
+            into.Add(ia < a.Count && (ib >= b.Count || !Before(b[ib], a[ia])) ? a[ia++] : b[ib++]);
         }
     }
 

@@ -194,8 +194,11 @@ public class Transform : Component
         long parentStamp = 0;
         if (_parent != null)
         {
-            _parent.RefreshWorld();
-            parentStamp = _parent._worldStamp;
+            // The parent's own guard (as in WorldMatrix): a root above that has not moved needs no call (a pool's
+            // container under every shot, read for each shot's matrix in the physics step and again in the drawing).
+            var p = _parent;
+            if (p._parent != null || p._localDirty || p._worldStamp == 0 || p._parentStampSeen != 0) p.RefreshWorld();
+            parentStamp = p._worldStamp;
         }
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
         if (_localDirty || _worldStamp == 0)

@@ -128,6 +128,16 @@ public sealed class HookSwitchTests : WorldTest
         { "a behaviour switching itself off and a later one on", "a b c d",
             new[] { "1 b disable d", "2 b disable b", "2 b enable d", "3 a enable b" },
             "Fa Fb Fc Fd a b c | Fa Fb Fc a b c d | Fa Fc Fd a b c d | Fa Fb Fc Fd a b c d" },
+        // Two slots stopped in a list of five: the walks of frame 2 settle the list as they go.
+        { "in the walk that settles the list, one switched off ahead and on again behind: once, the next frame", "a b c d e",
+            new[] { "1 a disable d", "1 a disable e", "2 a disable b", "2 c enable b" },
+            "Fa Fb Fc Fd Fe a b c | Fa Fb Fc a c | Fa Fb Fc a b c" },
+        { "in the walk that settles the list, one switched off ahead and on again before it is reached: once, in it", "a b c d e",
+            new[] { "1 a disable d", "1 a disable e", "2 a disable c", "2 b enable c", "2 Fa off c", "2 Fb on c" },
+            "Fa Fb Fc Fd Fe a b c | Fa Fb Fc a b c | Fa Fb Fc a b c" },
+        { "in the walk that settles the list, destroyed, set idle and switched on: each in its place", "a b c d e",
+            new[] { "1 a disable d", "1 a disable e", "2 a destroy b", "2 a idle c", "2 a enable e", "3 a wake c" },
+            "Fa Fb Fc Fd Fe a b c | Fa Fb Fc a b e | Fa Fc Fe a c e | Fa Fc Fe a c e" },
     };
 
     [Theory]
@@ -175,6 +185,10 @@ public sealed class HookSwitchTests : WorldTest
         { "a fault after destroying a later one: that one still runs this frame, then is gone", "a b c d",
             new[] { "1 b destroy c", "1 b throw b" },
             "Fa Fb Fc Fd a b c d | Fa Fb Fd a b d", "b.Update" },
+        // Two slots stopped in a list of six: the walks of frame 2 settle the list as they go.
+        { "a fault in the walk that settles the list, after a member it drops", "a b c d e f",
+            new[] { "1 a disable e", "1 a disable f", "2 a disable b", "2 c throw c", "2 Fc throw c", "2 d enable f" },
+            "Fa Fb Fc Fd Fe Ff a b c d | Fa Fb Fc Fd a c d f | Fa Fc Fd Ff a c d f", "c.FixedUpdate c.Update" },
         { "a fault after setting a later one idle and an earlier one's wake", "a b c d",
             new[] { "1 d idle a", "2 b idle c", "2 b wake a", "2 b throw b" },
             "Fa Fb Fc Fd a b c d | Fa Fb Fc Fd b d | Fa Fb Fc Fd a b d", "b.Update" },
