@@ -642,10 +642,13 @@ public sealed class CollisionWorld
                     for (int k = starts[h], end = starts[h + 1]; k < end; k++)
                     {
                         ref readonly var pe = ref table[k];
-                        if (pe.Cx != cx || pe.Cy != cy) continue;
-                        // Reported only from the first cell both cover; bounds that miss never reach the pair test.
-                        if (Math.Max(ix0, pe.Cx0) != cx || Math.Max(iy0, pe.Cy0) != cy || !box.Overlaps(pe.Box)) continue;
-                        TestPair(i, pe.Proxy);
+                        // The entry's cell, the first cell both cover (so each pair is tested once; neither's first
+                        // cell lies past this one) and the bounds, in one branch: nearly every entry met fails one of
+                        // them, in no order, and bounds that miss never reach the pair test.
+                        if ((pe.Cx == cx) & (pe.Cy == cy) & ((ix0 == cx) | (pe.Cx0 == cx)) & ((iy0 == cy) | (pe.Cy0 == cy))
+                            & (box.Min.X <= pe.Box.Max.X) & (pe.Box.Min.X <= box.Max.X)
+                            & (box.Min.Y <= pe.Box.Max.Y) & (pe.Box.Min.Y <= box.Max.Y))
+                            TestPair(i, pe.Proxy);
                     }
                 }
         }
