@@ -36,7 +36,19 @@ public readonly struct WorldView
 
     public Vector2 ToScreen(Vector2 world) => Vector2.Transform(world, WorldToScreen);
 
-    /// <summary>The 2D part of a 3D world matrix (x, y and the z turn) followed by this view.</summary>
-    public Matrix3x2 ObjectToScreen(in Matrix4x4 localToWorld) =>
-        new Matrix3x2(localToWorld.M11, localToWorld.M12, localToWorld.M21, localToWorld.M22, localToWorld.M41, localToWorld.M42) * WorldToScreen;
+    /// <summary>
+    /// The 2D part of a 3D world matrix (x, y and the z turn) followed by this view: the same sums as taking that part
+    /// as a 3x2 matrix and multiplying, written out so that the part is read straight from the world matrix (drawing
+    /// maps every sprite through here; a matrix built first went through memory on the way into the product).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public Matrix3x2 ObjectToScreen(in Matrix4x4 localToWorld)
+    {
+        ref readonly var w = ref localToWorld;
+        ref readonly var v = ref WorldToScreen;
+        return new Matrix3x2(
+            w.M11 * v.M11 + w.M12 * v.M21, w.M11 * v.M12 + w.M12 * v.M22,
+            w.M21 * v.M11 + w.M22 * v.M21, w.M21 * v.M12 + w.M22 * v.M22,
+            w.M41 * v.M11 + w.M42 * v.M21 + v.M31, w.M41 * v.M12 + w.M42 * v.M22 + v.M32);
+    }
 }

@@ -111,6 +111,36 @@ public sealed class SpriteRendererTests : IDisposable
         }
     }
 
+    // Views of every kind the game makes (turned, zoomed, off centre, odd screens) and world matrices of moved,
+    // turned, scaled and mirrored objects, with values whose sums round differently when taken in another order.
+    public static TheoryData<float, float, float, float, int, int> ScreenMaps => new()
+    {
+        { 0f, 0f, 5f, 0f, 540, 960 }, { 0.5f, 3.25f, 7.5f, 15f, 540, 960 }, { -1.3f, 1e4f, 0.37f, -90f, 720, 1280 },
+        { -0f, -2.1f, 12.7f, 33.3f, 541, 959 }, { 3.7e-3f, 7.1f, 5f, 180f, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenMaps))]
+    public void An_object_maps_to_the_screen_as_its_flat_part_times_the_view_bit_for_bit(float x, float y, float halfHeight, float turn, int width, int height)
+    {
+        var view = new WorldView(new Vector2(x, y), halfHeight, turn, width, height, default);
+        var rng = new Random(17);
+        float R(float span) => (float)((rng.NextDouble() * 2 - 1) * span);
+        static int B(float f) => BitConverter.SingleToInt32Bits(f);
+        for (int k = 0; k < 300; k++)
+        {
+            var q = Quaternion.CreateFromYawPitchRoll(R(3f), k % 3 == 0 ? 0f : R(3f), R(3.2f));
+            var scale = k % 5 == 0 ? new Vector3(-R(4f), R(0.01f), 1f) : new Vector3(R(3f), R(3f), R(2f));
+            var w = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(R(1e3f), R(7f), R(5f));
+            if (k % 7 == 0) w.M41 = -0f;
+            var expected = new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41, w.M42) * view.WorldToScreen;
+            var got = view.ObjectToScreen(w);
+            Assert.True(B(expected.M11) == B(got.M11) && B(expected.M12) == B(got.M12) && B(expected.M21) == B(got.M21)
+                && B(expected.M22) == B(got.M22) && B(expected.M31) == B(got.M31) && B(expected.M32) == B(got.M32),
+                $"matrix {k}: {got} against {expected}");
+        }
+    }
+
     [Fact]
     public void A_picture_on_a_child_follows_its_parent_and_its_own_moves_frame_by_frame()
     {
