@@ -160,6 +160,10 @@ public sealed class CollisionWorld
     // Ordinary (not oversized) proxies per layer in this step.
     readonly int[] _layerCount = new int[32];
     bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
+    // The layer of an ordinary proxy with cells in this step, NotInGrid for the rest: the crowd's lookups walk this
+    // one byte a proxy instead of each proxy's record and three arrays.
+    byte[] _gridLayer = new byte[64];
+    const byte NotInGrid = 255;
     int[] _oversizeList = new int[16];
     int _oversizeCount;
     int[] _eProxy = new int[256], _eCx = new int[256], _eCy = new int[256], _eBucket = new int[256], _sorted = new int[256];
@@ -420,6 +424,7 @@ public sealed class CollisionWorld
             Array.Resize(ref _cy1, size);
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _outsideGrid, size);
+            Array.Resize(ref _gridLayer, size);
         }
         float inv = 1f / _cellSize;
         _entryCount = 0;
@@ -441,6 +446,7 @@ public sealed class CollisionWorld
             _oversize[i] = false;
             _outsideGrid[i] = false;
             _cx0[i] = int.MinValue;
+            _gridLayer[i] = NotInGrid;
             int layer = _kept[i].Layer;
             if (_kept[i].Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
             float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
@@ -463,6 +469,7 @@ public sealed class CollisionWorld
             if (x1 > ox1) ox1 = x1;
             if (y1 > oy1) oy1 = y1;
             _layerCount[layer]++;
+            _gridLayer[i] = (byte)layer;
         }
         int queryLayer = LastQueryLayer = PickQueryLayer();
         for (int i = 0; i < _count; i++)
@@ -603,26 +610,45 @@ public sealed class CollisionWorld
         for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
         _pStart[0] = 0;
 
+        LookUp(layer, mask, px0, py0, px1, py1);
+    }
+
+    /// <summary>
+    /// The query layer's lookups over the partners' table. A screen of shots lies in and out of the partners' range
+    /// in no order, so the walk reads one byte a proxy to pass the others by, tests the range in one branch rather
+    /// than four, and reads its arrays from locals (the pair test it calls would otherwise have them read again).
+    /// </summary>
+    void LookUp(int layer, int mask, int px0, int py0, int px1, int py1)
+    {
+        int n = _count;
+        ReadOnlySpan<Kept> kept = _kept.AsSpan(0, n);
+        ReadOnlySpan<int> cx0s = _cx0.AsSpan(0, n), cy0s = _cy0.AsSpan(0, n), cx1s = _cx1.AsSpan(0, n), cy1s = _cy1.AsSpan(0, n);
+        ReadOnlySpan<byte> gridLayer = _gridLayer.AsSpan(0, n);
+        var starts = _pStart;
         var table = _pSorted;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < gridLayer.Length; i++)
         {
-            if (_kept[i].Layer != layer || _cx0[i] == int.MinValue || _oversize[i]) continue;
-            int ix0 = _cx0[i], iy0 = _cy0[i];
+            if (gridLayer[i] != layer) continue;
+            int ix0 = cx0s[i], iy0 = cy0s[i], ix1 = cx1s[i], iy1 = cy1s[i];
+            // Outside the partners' range when any of the four differences is negative (in 64 bits: no overflow).
+            if (((px1 - (long)ix0) | (ix1 - (long)px0) | (py1 - (long)iy0) | (iy1 - (long)py0)) < 0) continue;
             int x0 = Math.Max(ix0, px0), y0 = Math.Max(iy0, py0);
-            int x1 = Math.Min(_cx1[i], px1), y1 = Math.Min(_cy1[i], py1);
-            if (x0 > x1 || y0 > y1) continue;
-            var box = _kept[i].Box;
+            int x1 = Math.Min(ix1, px1), y1 = Math.Min(iy1, py1);
+            var box = kept[i].Box;
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
                     int h = Hash(cx, cy) & mask;
-                    for (int k = _pStart[h], end = _pStart[h + 1]; k < end; k++)
+                    for (int k = starts[h], end = starts[h + 1]; k < end; k++)
                     {
                         ref readonly var pe = ref table[k];
-                        if (pe.Cx != cx || pe.Cy != cy) continue;
-                        // Reported only from the first cell both cover; bounds that miss never reach the pair test.
-                        if (Math.Max(ix0, pe.Cx0) != cx || Math.Max(iy0, pe.Cy0) != cy || !box.Overlaps(pe.Box)) continue;
-                        TestPair(i, pe.Proxy);
+                        // The entry's cell, the first cell both cover (so each pair is tested once; neither's first
+                        // cell lies past this one) and the bounds, in one branch: nearly every entry met fails one of
+                        // them, in no order, and bounds that miss never reach the pair test.
+                        if ((pe.Cx == cx) & (pe.Cy == cy) & ((ix0 == cx) | (pe.Cx0 == cx)) & ((iy0 == cy) | (pe.Cy0 == cy))
+                            & (box.Min.X <= pe.Box.Max.X) & (pe.Box.Min.X <= box.Max.X)
+                            & (box.Min.Y <= pe.Box.Max.Y) & (pe.Box.Min.Y <= box.Max.Y))
+                            TestPair(i, pe.Proxy);
                     }
                 }
         }
