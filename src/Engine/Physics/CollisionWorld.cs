@@ -160,8 +160,8 @@ public sealed class CollisionWorld
     // Ordinary (not oversized) proxies per layer in this step.
     readonly int[] _layerCount = new int[32];
     bool[] _oversize = new bool[64], _outsideGrid = new bool[64];
-    // The layer of an ordinary proxy with cells in this step, NotInGrid for the rest: the crowd's lookups walk this
-    // one byte a proxy instead of each proxy's record and three arrays.
+    // The layer of an ordinary proxy with cells in this step, NotInGrid for the rest: the grid's fill and the crowd's
+    // lookups walk this one byte a proxy instead of each proxy's record and the oversized flags.
     byte[] _gridLayer = new byte[64];
     const byte NotInGrid = 255;
     int[] _oversizeList = new int[16];
@@ -472,9 +472,12 @@ public sealed class CollisionWorld
             _gridLayer[i] = (byte)layer;
         }
         int queryLayer = LastQueryLayer = PickQueryLayer();
+        // Ordinary proxies with cells, off the query layer, found by the byte the first walk left for each.
+        var gridLayer = _gridLayer;
         for (int i = 0; i < _count; i++)
         {
-            if (_cx0[i] == int.MinValue || _oversize[i] || _kept[i].Layer == queryLayer) continue;
+            int layer = gridLayer[i];
+            if (layer == NotInGrid || layer == queryLayer) continue;
             AddEntries(i, _cx0[i], _cy0[i], _cx1[i], _cy1[i]);
         }
         for (int o = 0; o < _oversizeCount; o++)
