@@ -205,6 +205,12 @@ public abstract class Renderer : Behaviour
     internal override void EngineEnable()
     {
         base.EngineEnable();
+        SwitchOn();
+    }
+
+    /// <summary>The engine side of switching on (called directly for types that keep it as it is here).</summary>
+    internal void SwitchOn()
+    {
         RenderSystem.Install();
         if (_listed) return;
         _listed = true;
@@ -227,6 +233,9 @@ public abstract class Renderer : Behaviour
         base.EngineDisable();
         Unlist();
     }
+
+    /// <summary>The engine side of switching off (called directly for types that keep it as it is here).</summary>
+    internal void SwitchOff() => Unlist();
 
     internal override void EngineDestroy()
     {
