@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -21,6 +22,18 @@ public abstract class Behaviour : Component
     internal int CallCount;    // timed calls in the world's list that it owns, cancelled ones until they are dropped
     internal int RoutineCount; // routines in the world's list that it owns, finished ones until they are dropped
     internal BehaviourInfo? InfoCache;
+    // What switching this behaviour on and off calls, from its type (see SwitchKinds), kept on the behaviour itself:
+    // a screen clear switches thousands of them, and these sit in the line its other flags are read from.
+    internal byte SwitchKind;
+    internal byte OwnHooks;
+
+    protected Behaviour()
+    {
+        var info = BehaviourInfo.For(GetType());
+        InfoCache = info;
+        SwitchKind = info.SwitchKind;
+        OwnHooks = info.OwnHooks;
+    }
 
     internal BehaviourInfo Info => InfoCache ??= BehaviourInfo.For(GetType());
 
@@ -126,9 +139,34 @@ public abstract class Behaviour : Component
     internal virtual void EngineDisable() { }
 
     internal void CallAwake() { EngineAwake(); Awake(); }
-    // A type that does not override these (the engine's own colliders, bodies, renderers) skips the empty call.
-    internal void CallOnEnable() { EngineEnable(); if (Info.HasOnEnable) OnEnable(); }
-    internal void CallOnDisable() { if (Info.HasOnDisable) OnDisable(); EngineDisable(); }
+
+    // The engine side, then the type's own hook; a type that does not override the hook (the engine's own colliders,
+    // bodies, renderers) skips the empty call. Colliders, bodies and renderers whose engine side is their base's own
+    // have it called directly, and a type with no engine side of its own skips that call: a screen clear switches a
+    // few of each per shot, and the virtual calls were a tenth of a return.
+    internal void CallOnEnable()
+    {
+        switch (SwitchKind)
+        {
+            case SwitchKinds.Collider: Unsafe.As<Physics.Collider>(this).SwitchOn(); break;
+            case SwitchKinds.Body: Unsafe.As<Physics.Body>(this).SwitchOn(); break;
+            case SwitchKinds.Renderer: Unsafe.As<Rendering.Renderer>(this).SwitchOn(); break;
+            case SwitchKinds.General: EngineEnable(); break;
+        }
+        if ((OwnHooks & SwitchKinds.OwnOnEnable) != 0) OnEnable();
+    }
+
+    internal void CallOnDisable()
+    {
+        if ((OwnHooks & SwitchKinds.OwnOnDisable) != 0) OnDisable();
+        switch (SwitchKind)
+        {
+            case SwitchKinds.Collider: Unsafe.As<Physics.Collider>(this).SwitchOff(); break;
+            case SwitchKinds.Body: Unsafe.As<Physics.Body>(this).SwitchOff(); break;
+            case SwitchKinds.Renderer: Unsafe.As<Rendering.Renderer>(this).SwitchOff(); break;
+            case SwitchKinds.General: EngineDisable(); break;
+        }
+    }
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
@@ -151,6 +189,20 @@ public enum FrameHooks : byte
     LateUpdate = 4,
 }
 
+/// <summary>How a behaviour type switches on and off: which engine side it has, and which of the two hooks it overrides.</summary>
+internal static class SwitchKinds
+{
+    /// <summary>The engine side through the virtual call (a type that overrides it somewhere below the kinds here).</summary>
+    public const byte General = 0;
+    /// <summary>No engine side: the type's engine hooks are the behaviour's own empty ones.</summary>
+    public const byte NoEngineSide = 1;
+    /// <summary>The engine side of a collider, a body or a renderer as those classes have it, called directly.</summary>
+    public const byte Collider = 2, Body = 3, Renderer = 4;
+
+    /// <summary>Bits of <see cref="Behaviour.OwnHooks"/>.</summary>
+    public const byte OwnOnEnable = 1, OwnOnDisable = 2;
+}
+
 /// <summary>What the world needs to know about a behaviour type, found once per type.</summary>
 internal sealed class BehaviourInfo
 {
@@ -161,6 +213,8 @@ internal sealed class BehaviourInfo
     public readonly bool HasOnEnable, HasOnDisable;
     /// <summary>The contact hooks the type overrides (the physics step hands contacts only to those).</summary>
     public readonly bool HasContactBegin, HasContactStay, HasContactEnd;
+    /// <summary>See <see cref="SwitchKinds"/>.</summary>
+    public readonly byte SwitchKind, OwnHooks;
 
     private BehaviourInfo(Type t)
     {
@@ -173,7 +227,26 @@ internal sealed class BehaviourInfo
         HasContactBegin = Overrides(t, "OnContactBegin", typeof(Engine.Physics.Contact));
         HasContactStay = Overrides(t, "OnContactStay", typeof(Engine.Physics.Contact));
         HasContactEnd = Overrides(t, "OnContactEnd", typeof(Engine.Physics.Contact));
+        OwnHooks = (byte)((HasOnEnable ? SwitchKinds.OwnOnEnable : 0) | (HasOnDisable ? SwitchKinds.OwnOnDisable : 0));
+        SwitchKind = KindOf(t);
     }
+
+    // Both engine hooks must come from one of the classes whose steps the direct calls are; anything else goes through
+    // the virtual calls.
+    private static byte KindOf(Type t)
+    {
+        var on = EngineHook(t, "EngineEnable");
+        var off = EngineHook(t, "EngineDisable");
+        if (on == typeof(Behaviour) && off == typeof(Behaviour)) return SwitchKinds.NoEngineSide;
+        if (on != off) return SwitchKinds.General;
+        if (on == typeof(Engine.Physics.Collider)) return SwitchKinds.Collider;
+        if (on == typeof(Engine.Physics.Body)) return SwitchKinds.Body;
+        if (on == typeof(Engine.Rendering.Renderer)) return SwitchKinds.Renderer;
+        return SwitchKinds.General;
+    }
+
+    private static Type? EngineHook(Type t, string name) =>
+        t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType;
 
     private static bool Overrides(Type t, string name, params Type[] parameters)
     {

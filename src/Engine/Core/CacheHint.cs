@@ -27,6 +27,30 @@ public static class CacheHint
         for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
     }
 
+    // Where the last span asked for by FetchSpanAndNext began.
+    private static nint _lastSpan;
+
+    /// <summary>
+    /// <see cref="FetchSpan"/>, and the same span as far again past this object as this object lies past the last one
+    /// asked for this way, when that is near: the copies of a pool made together lie one after another, and a screen
+    /// clear switches them off in about that order (the pool's walks run in the order the copies were made), so the
+    /// next one's memory is on its way while this one is switched. A guess only: a wrong one costs the lines asked for.
+    /// </summary>
+    public static unsafe void FetchSpanAndNext(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        var stride = (nint)p - _lastSpan;
+        _lastSpan = (nint)p;
+        for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
+        if (stride == 0 || stride > NextReach || stride < -NextReach) return;
+        var q = p + stride;
+        for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(q + k);
+    }
+
+    // How far the next copy may lie for the guess (a shot's tree is about 2.5 KB).
+    private const int NextReach = 8192;
+
     /// <summary>The cache line of one element of an array (a table slot that will be read or written soon).</summary>
     public static unsafe void Fetch<T>(T[] array, int index)
     {

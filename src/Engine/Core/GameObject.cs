@@ -148,7 +148,8 @@ public sealed class GameObject
         // A pooled shot's tree (object, transform, three behaviours, the sprite's object and renderer) lies within about
         // 2.5 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
         // frame has pushed out of the caches.
-        FetchForSwitch();
+        // A switch that follows another nearby asks for the next span along too (see CacheHint.FetchSpanAndNext).
+        CacheHint.FetchSpanAndNext(this, SwitchSpan);
         // A layout group counts only its children that are on themselves, whatever their parents are. The test is
         // ActivationChanged's own first check, made here so the thousands of plain objects a clear switches skip the call.
         if (_transform.IsRect) Transform.ActivationChanged(this);

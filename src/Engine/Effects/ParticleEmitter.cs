@@ -147,6 +147,13 @@ public class ParticleEmitter : Renderer
         SyncCapacity(sim);
         float dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         var s = Settings();
+        // Where the emitter stands is read only for emitting and for a local space's gravity: an emitter whose
+        // cycle ended (a hit's sparks playing out) does not work out its world matrix and turn every frame.
+        if (!sim.IsEmitting && (s.Space == SimulationSpace.World || s.Gravity == Vector3.Zero))
+        {
+            sim.Step(s, dt, Matrix4x4.Identity, Quaternion.Identity);
+            return;
+        }
         var t = Transform;
         sim.Step(s, dt, t.LocalToWorld, t.Rotation);
     }

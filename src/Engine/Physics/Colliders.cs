@@ -46,13 +46,18 @@ public abstract class Collider : Behaviour
         Version++;
     }
 
-    internal override void EngineEnable()
+    internal override void EngineEnable() => SwitchOn();
+    internal override void EngineDisable() => SwitchOff();
+
+    /// <summary>The engine side of switching on and off (called directly for types that keep it as it is here).</summary>
+    internal void SwitchOn()
     {
         Ready = false;
         StepTransform = Owner?.Transform;
         PhysicsSystem.Instance.Add(this);
     }
-    internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
+    internal void SwitchOff() => PhysicsSystem.Instance.Remove(this);
+
     internal override void EngineDestroy()
     {
         Version++;
@@ -179,12 +184,16 @@ public sealed class Body : Behaviour
 
     public Body() => Version++;
 
-    internal override void EngineEnable()
+    internal override void EngineEnable() => SwitchOn();
+    internal override void EngineDisable() => SwitchOff();
+
+    /// <summary>The engine side of switching on and off (called directly, see <see cref="Behaviour.CallOnEnable"/>).</summary>
+    internal void SwitchOn()
     {
         StepTransform = Owner?.Transform;
         PhysicsSystem.Instance.Add(this);
     }
-    internal override void EngineDisable() => PhysicsSystem.Instance.Remove(this);
+    internal void SwitchOff() => PhysicsSystem.Instance.Remove(this);
     internal override void EngineDestroy()
     {
         Version++;

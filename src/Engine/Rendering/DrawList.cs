@@ -111,6 +111,21 @@ public sealed class DrawList
         WriteQuad(first, tl, tr, br, bl, uvMin, uvMax, color);
     }
 
+    /// <summary>
+    /// The same quad as <see cref="AddSpriteQuad"/>, written into <see cref="QuadRoom"/> at <paramref name="first"/>
+    /// (handed in later with the rest of its run by <see cref="AddWrittenQuads"/>).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void WriteSpriteQuad(int first, in Matrix3x2 toPixels, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        var tl = Vector2.Transform(new Vector2(min.X, max.Y), toPixels);
+        var tr = Vector2.Transform(max, toPixels);
+        var br = Vector2.Transform(new Vector2(max.X, min.Y), toPixels);
+        var bl = Vector2.Transform(min, toPixels);
+        CacheHint.Fetch(_vertices, first + 96);
+        WriteQuad(first, tl, tr, br, bl, uvMin, uvMax, color);
+    }
+
     /// <summary>A sprite stretched over a pixel rectangle (x, y top-left, y down), as the UI draws images.</summary>
     public void AddSpriteRect(Sprite sprite, float x, float y, float width, float height, Color32 color, int layer, int order)
     {

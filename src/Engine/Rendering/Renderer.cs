@@ -205,6 +205,12 @@ public abstract class Renderer : Behaviour
     internal override void EngineEnable()
     {
         base.EngineEnable();
+        SwitchOn();
+    }
+
+    /// <summary>The engine side of switching on (called directly for types that keep it as it is here).</summary>
+    internal void SwitchOn()
+    {
         RenderSystem.Install();
         if (_listed) return;
         _listed = true;
@@ -227,6 +233,9 @@ public abstract class Renderer : Behaviour
         base.EngineDisable();
         Unlist();
     }
+
+    /// <summary>The engine side of switching off (called directly for types that keep it as it is here).</summary>
+    internal void SwitchOff() => Unlist();
 
     internal override void EngineDestroy()
     {
@@ -386,6 +395,10 @@ public abstract class Renderer : Behaviour
         // Read again after each drawing: a drawing may switch a renderer on and grow Slots.
         var slots = Slots;
         _walkKept = w;
+        // Kept quads in a row with one texture and key are written straight into the list and handed in together when
+        // the run ends: the same items and vertices as adding them one by one, without continuing the item each time.
+        AtlasPage? runPage = null;
+        int runLayer = 0, runOrder = 0, runFirst = 0, runQuads = 0, runRoom = 0;
         for (; i < live.Length; i++)
         {
             _walkAt = i;
@@ -409,7 +422,14 @@ public abstract class Renderer : Behaviour
             if (s.Ready)
             {
                 if (drop) { live[w] = live[i]; ids[w++] = id; _walkKept = w; }
-                list.AddSpriteQuad(s.Page!, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color, s.Layer, s.Order);
+                if (runQuads == runRoom || !ReferenceEquals(s.Page, runPage) || s.Layer != runLayer || s.Order != runOrder)
+                {
+                    list.AddWrittenQuads(runPage, runLayer, runOrder, runQuads);
+                    runRoom = live.Length - i;
+                    runFirst = list.QuadRoom(runRoom);
+                    (runPage, runLayer, runOrder, runQuads) = (s.Page, s.Layer, s.Order, 0);
+                }
+                list.WriteSpriteQuad(runFirst + 6 * runQuads++, view.ObjectToScreen(in s.Transform!.DrawMatrix), s.Min, s.Max, s.UvMin, s.UvMax, s.Color);
                 continue;
             }
             var r = live[i];
@@ -420,9 +440,12 @@ public abstract class Renderer : Behaviour
                 continue;
             }
             if (drop) { live[w] = r; ids[w++] = id; _walkKept = w; }
+            // A renderer's own drawing adds to the list itself: the run so far goes in first.
+            if (runQuads > 0) { list.AddWrittenQuads(runPage, runLayer, runOrder, runQuads); runQuads = runRoom = 0; }
             r.Draw(list, view);
             slots = Slots;
         }
+        list.AddWrittenQuads(runPage, runLayer, runOrder, runQuads);
         return w;
     }
 

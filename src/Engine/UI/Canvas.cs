@@ -134,6 +134,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits the canvas to a screen area: size, scale, and its rect placed at the origin.</summary>
     internal void Fit(in UIRect viewport)
     {
+        // Fitting again to the same screen area with the same settings, while nothing that can move UI changed since
+        // the last fit (which counts its own changes), would set the same values: the UI system fits twice a frame.
+        if (_fitKept && _fitRects == Transform.RectVersion && Bits.Same(viewport.X, _fitViewport.X) && Bits.Same(viewport.Y, _fitViewport.Y)
+            && Bits.Same(viewport.Width, _fitViewport.Width) && Bits.Same(viewport.Height, _fitViewport.Height)
+            && Bits.Same(ReferenceWidth, _fitRefWidth) && Bits.Same(ReferenceHeight, _fitRefHeight) && Bits.Same(MatchWidthOrHeight, _fitMatch))
+            return;
         Viewport = viewport;
         // The scaling's own sums (scale, then the size from it), with the scale kept between frames.
         float scale = ScaleFor(viewport.Size);
@@ -149,7 +155,15 @@ public sealed class Canvas : Behaviour
                 if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
             }
         }
+        (_fitKept, _fitViewport, _fitRefWidth, _fitRefHeight, _fitMatch) = (true, viewport, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+        _fitRects = Transform.RectVersion;
     }
+
+    // What the last fit was made from, and the UI's change count right after it.
+    private bool _fitKept;
+    private UIRect _fitViewport;
+    private float _fitRefWidth, _fitRefHeight, _fitMatch;
+    private long _fitRects;
 
     /// <summary>
     /// Runs the layout pass now (it also runs at the start of every frame and before drawing): code that

@@ -104,6 +104,46 @@ public sealed class ParticleEmitterTests : WorldTest
         Assert.Equal(Vector3.Zero, local.Simulation.GetPosition(0)); // at the emitter, wherever it is
     }
 
+    public static TheoryData<SimulationSpace, bool, bool> CycleEnds => new()
+    {
+        { SimulationSpace.World, false, false }, { SimulationSpace.World, true, false }, { SimulationSpace.Local, false, false },
+        { SimulationSpace.Local, true, false }, { SimulationSpace.Local, true, true }, { SimulationSpace.World, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CycleEnds))]
+    public void Particles_play_out_after_the_cycle_ends_as_a_bare_simulation_of_the_moving_turning_emitter_gives(SimulationSpace space, bool gravity, bool stopped)
+    {
+        // A short cycle that ends (or is stopped) while the emitter moves and turns on a moving parent, its
+        // particles living on: each frame against a bare simulation stepped with the emitter's world matrix and turn.
+        var holder = new GameObject("holder");
+        holder.AddComponent<Mover>().Velocity = new Vector3(-1, 0.5f, 0);
+        var e = MakeEmitter();
+        e.Transform.SetParent(holder.Transform, false);
+        e.GameObject.AddComponent<Mover>().Velocity = new Vector3(2, 1, 0);
+        e.Looping = false; e.Duration = 0.6f; e.EmissionRate = 20f; e.StartLifetime = 3f; e.StartSpeed = 1.5f;
+        e.SpreadAngle = 40f; e.SimulationSpace = space; e.Direction = Vector3.UnitY;
+        if (gravity) e.Gravity = new Vector3(0.5f, -3f, 0);
+        e.Stop(clear: true);
+        e.Play();
+        var bare = new ParticleSimulation(e.MaxParticles, 5);
+        bare.Play(5);
+        for (int frame = 0; frame < 12; frame++)
+        {
+            e.Transform.LocalEulerAngles = new Vector3(0, 0, 25f * frame);
+            holder.Transform.LocalEulerAngles = new Vector3(0, 0, -10f * frame);
+            if (stopped && frame == 1) { e.Stop(); bare.Stop(); }
+            Host.RunFrame();
+            bare.Step(e.Settings(), Host.FrameTime, e.Transform.LocalToWorld, e.Transform.Rotation);
+            Assert.Equal(bare.Count, e.ParticleCount);
+            for (int i = 0; i < bare.Count; i++)
+                Assert.True(bare.GetPosition(i) == e.Simulation.GetPosition(i) && bare.GetVelocity(i) == e.Simulation.GetVelocity(i),
+                    $"frame {frame}, particle {i}: {e.Simulation.GetPosition(i)} moving {e.Simulation.GetVelocity(i)}, bare {bare.GetPosition(i)} moving {bare.GetVelocity(i)}");
+        }
+        Assert.False(e.IsEmitting);
+        Assert.True(e.ParticleCount > 0);
+    }
+
     [Fact]
     public void An_effect_turned_minus_90_about_x_emits_up_the_play_field_by_default()
     {

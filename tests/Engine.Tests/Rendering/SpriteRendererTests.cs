@@ -596,6 +596,9 @@ public sealed class SpriteRendererTests : IDisposable
         public Field()
         {
             SortingLayers.Define("Default", "Top");
+            Sprites.LoadRecipes("""
+                [ { "name": "far", "size": [1030, 4], "pixelsPerUnit": 96, "layers": [ { "shape": "rect", "fill": "#00ff00" } ] } ]
+                """, "test");
             for (int k = 0; k < 5; k++)
             {
                 var holder = new GameObject($"shot{k}");
@@ -633,6 +636,9 @@ public sealed class SpriteRendererTests : IDisposable
         { "a holder copied, the copy moved", [f => f.All.Add(GameObject.Instantiate(f.Holder(3).GameObject).Transform.GetChild(0).GetComponent<SpriteRenderer>()!), f => f.All[^1].Transform.Parent!.Position += new Vector3(0, 1, 0), f => f.All[^1].Transform.LocalPosition = new Vector3(0, 0.5f, 0)] },
         { "sprite, then flips", [f => f.Child(1).SpriteName = "sq2", f => f.Child(1).FlipX = true, f => f.Child(1).FlipY = true] },
         { "sprite set to none and back", [f => f.Child(2).Sprite = null, f => f.Child(2).SpriteName = "sq"] },
+        // Wider than a page: the sprite opens a texture of its own, so the pictures on both sides of it are on another.
+        { "a picture on another texture between two on the first, then back", [f => { f.Child(2).SpriteName = "far"; Assert.NotSame(f.Child(1).Sprite!.Page, f.Child(2).Sprite!.Page); },
+            f => f.Child(2).SpriteName = "sq"] },
         { "colour, then tint, then clear", [f => f.Child(4).Color = new Color(1f, 0f, 0f, 1f), f => f.Child(4).SetColor(Renderer.ColorProperty, new Color(0f, 1f, 0f, 0.5f)), f => f.Child(4).Color = new Color(1f, 1f, 1f, 0f), f => f.Child(4).Color = Color.White] },
         { "order, then layer", [f => f.Child(0).SortingOrder = 2, f => f.Child(1).SortingLayer = "Top", f => f.Child(0).SortingOrder = 0] },
         { "layers redefined", [f => f.Child(2).SortingLayer = "Top", f => SortingLayers.Define("Top", "Default")] },

@@ -17,6 +17,8 @@ public sealed class CanvasScaleTests : UITestBase
         ["nothing"] = _ => { },
         ["screen wider"] = _ => Engine.Screen.SetSize(800, 960),
         ["screen taller"] = _ => Engine.Screen.SetSize(540, 1400),
+        ["screen taller only"] = _ => Engine.Screen.SetSize(600, 1400),
+        ["screen wider only"] = _ => Engine.Screen.SetSize(700, 900),
         ["screen of the same shape, larger"] = _ => Engine.Screen.SetSize(1080, 1920),
         ["match the width"] = c => c.MatchWidthOrHeight = 0f,
         ["match the height"] = c => c.MatchWidthOrHeight = 1f,
@@ -26,6 +28,13 @@ public sealed class CanvasScaleTests : UITestBase
         ["reference of nothing"] = c => c.ReferenceWidth = 0,
         ["screen of nothing"] = _ => Engine.Screen.SetSize(0, 960),
         ["screen back after a change"] = _ => { Engine.Screen.SetSize(700, 700); Engine.Screen.SetSize(600, 900); },
+        // Code moving the root canvas's own rect: the next fit puts it back.
+        ["rect moved"] = c => c.RectTransform!.AnchoredPosition = new Vector2(10, -20),
+        ["rect resized"] = c => c.RectTransform!.SizeDelta = new Vector2(300, 300),
+        ["rect anchored elsewhere"] = c => c.RectTransform!.AnchorMax = Vector2.One,
+        ["rect scaled"] = c => c.Transform.LocalScale = new Vector3(2, 2, 1),
+        ["rect turned"] = c => c.Transform.LocalEulerAngles = new Vector3(0, 0, 30),
+        ["rect placed by its transform"] = c => c.Transform.LocalPosition = new Vector3(5, 6, 0),
     };
 
     [Theory]
@@ -49,6 +58,12 @@ public sealed class CanvasScaleTests : UITestBase
                 var scaling = new CanvasScaling(new Vector2(c.ReferenceWidth, c.ReferenceHeight), c.MatchWidthOrHeight);
                 Assert.Equal(Bits(scaling.ScaleFactor(viewport)), Bits(c.ScaleFactor));
                 Assert.Equal(scaling.CanvasSize(viewport), c.Size);
+                var rt = c.RectTransform!;
+                Assert.True((rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta, rt.AnchoredPosition) == (Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), c.Size, c.Size * 0.5f),
+                    $"frame {frame}: the rect at {rt.AnchoredPosition}, {rt.SizeDelta} for a canvas of {c.Size}");
+                Assert.Equal(new Vector3(c.Size * 0.5f, 0), rt.LocalPosition);
+                Assert.Equal(Vector3.One, rt.LocalScale);
+                Assert.Equal(Quaternion.Identity, rt.LocalRotation);
                 var rect = new UIRect(0, 0, viewport.X, viewport.Y);
                 foreach (var p in new[] { new Vector2(0, 0), new Vector2(123.5f, 77.25f), new Vector2(540, 960) })
                 {

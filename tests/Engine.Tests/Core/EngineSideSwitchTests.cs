@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine.Effects;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Core;
+
+/// <summary>A collider of the game's own with both switch hooks: its engine side must run beside them.</summary>
+public sealed class JournalledCircle : CircleCollider
+{
+    protected override void OnEnable() => Recorder.Add($"{Name}.circle.OnEnable");
+    protected override void OnDisable() => Recorder.Add($"{Name}.circle.OnDisable");
+}
+
+/// <summary>A behaviour with a disable hook only (no engine side of its own).</summary>
+public sealed class DisableOnly : Behaviour
+{
+    protected override void OnDisable() => Recorder.Add($"{Name}.OnDisable");
+}
+
+[Collection("Sequential")]
+public sealed class EngineSideSwitchTests : WorldTest
+{
+    public EngineSideSwitchTests() => Recorder.Journal.Clear();
+
+    /// <summary>
+    /// What each engine system holds, as one line: proxies in the collision world, bodies that moved the object in the
+    /// last frame, renderers listed for drawing, effects listed.
+    /// </summary>
+    private string State(GameObject go, Vector3 before) =>
+        $"proxies {PhysicsSystem.Instance.Collision.ProxyCount}, moved {go.Transform.Position != before}, " +
+        $"drawn {Renderer.LiveCount}, effects {EffectsSystem.ListedCount}";
+
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        { "circle", new[] { "proxies 0, moved False, drawn 0, effects 0", "proxies 1, moved False, drawn 0, effects 0" } },
+        { "box", new[] { "proxies 0, moved False, drawn 0, effects 0", "proxies 1, moved False, drawn 0, effects 0" } },
+        { "body", new[] { "proxies 0, moved False, drawn 0, effects 0", "proxies 0, moved True, drawn 0, effects 0" } },
+        { "sprite", new[] { "proxies 0, moved False, drawn 0, effects 0", "proxies 0, moved False, drawn 1, effects 0" } },
+        // A renderer whose engine side is its own (listed with the effects too).
+        { "particles", new[] { "proxies 0, moved False, drawn 0, effects 0", "proxies 0, moved False, drawn 1, effects 1" } },
+        {
+            "journalled circle", new[]
+            {
+                "o.circle.OnDisable", "proxies 0, moved False, drawn 0, effects 0",
+                "o.circle.OnEnable", "proxies 1, moved False, drawn 0, effects 0",
+            }
+        },
+        {
+            "everything on one object", new[]
+            {
+                "o.circle.OnDisable", "o.OnDisable", "rec.OnDisable", "proxies 0, moved False, drawn 0, effects 0",
+                "o.circle.OnEnable", "rec.OnEnable", "proxies 2, moved True, drawn 2, effects 1",
+            }
+        },
+    };
+
+    private static void Add(GameObject go, string what)
+    {
+        switch (what)
+        {
+            case "circle": go.AddComponent<CircleCollider>(); break;
+            case "box": go.AddComponent<BoxCollider>(); break;
+            case "body": go.AddComponent<Body>().Velocity = new Vector2(1, 0); break;
+            case "sprite": go.AddComponent<SpriteRenderer>(); break;
+            case "particles": go.AddComponent<ParticleEmitter>(); break;
+            case "journalled circle": go.AddComponent<JournalledCircle>(); break;
+            case "everything on one object":
+                go.AddComponent<JournalledCircle>();
+                go.AddComponent<DisableOnly>();
+                go.AddComponent<Body>().Velocity = new Vector2(1, 0);
+                go.AddComponent<BoxCollider>();
+                go.AddComponent<SpriteRenderer>();
+                go.AddComponent<ParticleEmitter>();
+                go.AddComponent<Recorder>().Label = "rec";
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Engine_components_leave_and_join_their_systems_beside_their_own_hooks(string what, string[] expected)
+    {
+        // Switched off and on twice, by the object and by the component: every time, the hooks the type has run in
+        // component order and each engine system lets go of the component and takes it back.
+        var go = new GameObject("o");
+        Add(go, what);
+        Host.RunFrame();
+        Recorder.Journal.Clear();
+        var lines = new List<string>();
+        for (var round = 0; round < 2; round++)
+        {
+            var behaviours = go.Behaviours;
+            void Switch(bool on)
+            {
+                if (round == 0) go.SetActive(on);
+                else foreach (var b in behaviours) b.Enabled = on;
+            }
+            var at = go.Transform.Position;
+            Switch(false);
+            Host.RunFrame();
+            Recorder.Journal.RemoveAll(l => !l.EndsWith("able", StringComparison.Ordinal));
+            lines.AddRange(Recorder.Journal);
+            Recorder.Journal.Clear();
+            lines.Add(State(go, at));
+            at = go.Transform.Position;
+            Switch(true);
+            Host.RunFrame();
+            Recorder.Journal.RemoveAll(l => !l.EndsWith("able", StringComparison.Ordinal));
+            lines.AddRange(Recorder.Journal);
+            Recorder.Journal.Clear();
+            lines.Add(State(go, at));
+        }
+        Assert.Equal(expected.Concat(expected), lines);
+        Assert.Empty(Errors);
+    }
+}
