@@ -173,10 +173,12 @@ public class Transform : Component
     /// <summary>The world matrix without a copy (drawing and collision read it for every object every frame).</summary>
     internal ref readonly Matrix4x4 WorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            // A root that has not moved since it was built as a root needs no call (the drawing asks for every shot's).
-            if (NeedsRefresh) RefreshWorld();
+            // A root that has not moved since it was built as a root, or a child of one that has not moved either,
+            // needs no call (the drawing asks for every shot's).
+            if (!IsCurrent) RefreshWorld();
             return ref _world;
         }
     }
@@ -191,7 +193,7 @@ public class Transform : Component
         get
         {
             if (_localIdentity && !_localDirty && _worldStamp != 0 && _parent != null) return ref _parent.WorldMatrix;
-            RefreshWorld();
+            if (!IsCurrent) RefreshWorld();
             return ref _world;
         }
     }
@@ -199,16 +201,26 @@ public class Transform : Component
     // False only for a root that has not moved since it was built as a root: RefreshWorld would return at once.
     private bool NeedsRefresh => _parent != null || _localDirty || _worldStamp == 0 || _parentStampSeen != 0;
 
+    // True when RefreshWorld would find nothing to do: a root as above, or a child that has not moved whose parent is
+    // such a root and keeps the matrix the child was built on (a pooled shot under its container, read by the
+    // physics step and again for its picture in the drawing).
+    private bool IsCurrent
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !_localDirty && _worldStamp != 0
+            && (_parent == null ? _parentStampSeen == 0 : !_parent.NeedsRefresh && _parent._worldStamp == _parentStampSeen);
+    }
+
     /// <summary>Rebuilds the world matrix only when the local values or an ancestor's world matrix changed.</summary>
     private void RefreshWorld()
     {
         long parentStamp = 0;
         if (_parent != null)
         {
-            // The parent's own guard (as in WorldMatrix): a root above that has not moved needs no call (a pool's
-            // container under every shot, read for each shot's matrix in the physics step and again in the drawing).
+            // The parent's own guard (as in WorldMatrix): a parent that has not moved, under a root that has not
+            // either, needs no call (a shot under a pool's container, read for its picture's matrix in the drawing).
             var p = _parent;
-            if (p.NeedsRefresh) p.RefreshWorld();
+            if (!p.IsCurrent) p.RefreshWorld();
             parentStamp = p._worldStamp;
         }
         if (!_localDirty && _worldStamp != 0 && parentStamp == _parentStampSeen) return;
@@ -277,7 +289,7 @@ public class Transform : Component
         get
         {
             // The same guard as the world matrix's (a child's move reads its parent's inverse every step).
-            if (NeedsRefresh) RefreshWorld();
+            if (!IsCurrent) RefreshWorld();
             if (_inverseStamp != _worldStamp)
             {
                 _worldInvertible = Matrix4x4.Invert(_world, out var inv);
