@@ -274,11 +274,15 @@ public abstract class Renderer : Behaviour
             var p = Pending[j];
             p._pending = false;
             if (!p._listed || p.IsGone) { p._placed = p._listed = false; p.GiveSlot(); continue; }
+            // The joiner's own key once, not at every step of the halving (each step reads a renderer of the list).
+            long key = DrawKey(p), creation = p._creation;
             int lo = i, hi = live.Length;
             while (lo < hi)
             {
                 int mid = (lo + hi) >> 1;
-                if (ByKey.Instance.Compare(live[mid], p) < 0) lo = mid + 1;
+                var other = live[mid];
+                long k = DrawKey(other);
+                if (k < key || (k == key && other._creation < creation)) lo = mid + 1;
                 else hi = mid;
             }
             Merged.AddRange(live[i..lo]);
