@@ -60,7 +60,12 @@ public abstract class Behaviour : Component
     /// behaviour whose hook has nothing to do for a while, as thousands of pooled shots that do not home: the frame then
     /// does not walk them. The setting is the behaviour's own and holds while it is switched off and on.
     /// </summary>
-    protected void SetHooksIdle(FrameHooks hooks, bool idle) => World.SetHooksIdle(this, (byte)hooks, idle);
+    protected void SetHooksIdle(FrameHooks hooks, bool idle)
+    {
+        // Most calls change nothing (a pooled shot sets its late step idle at every switch on and off): asked here, in line.
+        if (((idle ? ~HookIdle : HookIdle) & (byte)hooks & 7) == 0) return;
+        World.SetHooksIdle(this, (byte)hooks, idle);
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -86,7 +91,11 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(string op, float first, float rate) => World.Calls.Schedule(this, op, first, rate, true);
 
     /// <summary>Cancels every pending timed call of this component.</summary>
-    public void CancelInvoke() => World.Calls.Cancel(this, null);
+    public void CancelInvoke()
+    {
+        // Most owners (a pool's shots switching off) have none pending: asked here, in line.
+        if (CallCount != 0) World.Calls.Cancel(this, null);
+    }
 
     /// <summary>Cancels this component's pending timed calls of one operation.</summary>
     public void CancelInvoke(string op) => World.Calls.Cancel(this, op);
@@ -156,6 +165,7 @@ public abstract class Behaviour : Component
         if ((OwnHooks & SwitchKinds.OwnOnEnable) != 0) OnEnable();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallOnDisable()
     {
         if ((OwnHooks & SwitchKinds.OwnOnDisable) != 0) OnDisable();

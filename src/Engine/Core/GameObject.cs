@@ -34,8 +34,9 @@ public sealed class GameObject
         {
             if (_activeInHierarchy == value) return;
             _activeInHierarchy = value;
-            // An object the index does not list stays out of it when it goes off (most of a clear: the shots' sprites).
-            if (value || IndexedList != null) TagIndex.Update(this);
+            // An object the index does not list stays out of it when it goes off (most of a clear: the shots' sprites);
+            // one it lists leaves whatever its tag is.
+            if (value || IndexedList != null) TagIndex.Switched(this, value);
         }
     }
     internal bool Gone;

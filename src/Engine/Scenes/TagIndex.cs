@@ -125,6 +125,16 @@ internal static class TagIndex
         go.IndexedTag = tag;
     }
 
+    /// <summary>
+    /// The object went on or off: an object going off leaves its list whatever its tag (nothing else needs asking, and a
+    /// screen clear switches thousands of listed shots off).
+    /// </summary>
+    internal static void Switched(GameObject go, bool on)
+    {
+        if (on) Update(go);
+        else if (go.IndexedList != null) Remove(go);
+    }
+
     private static void Remove(GameObject go)
     {
         go.IndexedList!.Remove(go);
