@@ -52,6 +52,9 @@ public sealed class DrawList
     private bool _sorted;
 
     public int VertexCount => _vertexCount;
+
+    /// <summary>How many vertices the buffer holds before it must grow (for tests).</summary>
+    internal int VertexCapacity => _vertices.Length;
     public int ItemCount => _itemCount;
     public int BatchCount { get { EnsureSorted(); return _batchCount; } }
     public ReadOnlySpan<DrawVertex> Vertices => new(_vertices, 0, _vertexCount);

@@ -5,11 +5,27 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Core;
 
-/// <summary>A collider of the game's own with both switch hooks: its engine side must run beside them.</summary>
+/// <summary>
+/// A collider of the game's own with both switch hooks: its engine side must run beside them, before OnEnable and
+/// after OnDisable, so each hook notes the proxies the collision world holds when it runs.
+/// </summary>
 public sealed class JournalledCircle : CircleCollider
 {
-    protected override void OnEnable() => Recorder.Add($"{Name}.circle.OnEnable");
-    protected override void OnDisable() => Recorder.Add($"{Name}.circle.OnDisable");
+    protected override void OnEnable() => Recorder.Add($"{Name}.circle.OnEnable, proxies {PhysicsSystem.Instance.Collision.ProxyCount}");
+    protected override void OnDisable() => Recorder.Add($"{Name}.circle.OnDisable, proxies {PhysicsSystem.Instance.Collision.ProxyCount}");
+}
+
+/// <summary>
+/// A collider whose engine side for switching off is its own while switching on is its base's: the two engine hooks
+/// come from different classes, so both must still run, the own one in full.
+/// </summary>
+public sealed class OwnEngineDisableCircle : CircleCollider
+{
+    internal override void EngineDisable()
+    {
+        base.EngineDisable();
+        Recorder.Add($"{Name}.circle.EngineDisable, proxies {PhysicsSystem.Instance.Collision.ProxyCount}");
+    }
 }
 
 /// <summary>A behaviour with a disable hook only (no engine side of its own).</summary>
@@ -42,15 +58,24 @@ public sealed class EngineSideSwitchTests : WorldTest
         {
             "journalled circle", new[]
             {
-                "o.circle.OnDisable", "proxies 0, moved False, drawn 0, effects 0",
-                "o.circle.OnEnable", "proxies 1, moved False, drawn 0, effects 0",
+                "o.circle.OnDisable, proxies 1", "proxies 0, moved False, drawn 0, effects 0",
+                "o.circle.OnEnable, proxies 1", "proxies 1, moved False, drawn 0, effects 0",
+            }
+        },
+        {
+            "circle with its own engine side off", new[]
+            {
+                "o.circle.EngineDisable, proxies 0", "proxies 0, moved False, drawn 0, effects 0",
+                "proxies 1, moved False, drawn 0, effects 0",
             }
         },
         {
             "everything on one object", new[]
             {
-                "o.circle.OnDisable", "o.OnDisable", "rec.OnDisable", "proxies 0, moved False, drawn 0, effects 0",
-                "o.circle.OnEnable", "rec.OnEnable", "proxies 2, moved True, drawn 2, effects 1",
+                // The box is switched after the circle: still held when the circle's OnDisable runs, not yet when its
+                // OnEnable does.
+                "o.circle.OnDisable, proxies 2", "o.OnDisable", "rec.OnDisable", "proxies 0, moved False, drawn 0, effects 0",
+                "o.circle.OnEnable, proxies 1", "rec.OnEnable", "proxies 2, moved True, drawn 2, effects 1",
             }
         },
     };
@@ -65,6 +90,7 @@ public sealed class EngineSideSwitchTests : WorldTest
             case "sprite": go.AddComponent<SpriteRenderer>(); break;
             case "particles": go.AddComponent<ParticleEmitter>(); break;
             case "journalled circle": go.AddComponent<JournalledCircle>(); break;
+            case "circle with its own engine side off": go.AddComponent<OwnEngineDisableCircle>(); break;
             case "everything on one object":
                 go.AddComponent<JournalledCircle>();
                 go.AddComponent<DisableOnly>();
@@ -99,14 +125,14 @@ public sealed class EngineSideSwitchTests : WorldTest
             var at = go.Transform.Position;
             Switch(false);
             Host.RunFrame();
-            Recorder.Journal.RemoveAll(l => !l.EndsWith("able", StringComparison.Ordinal));
+            Recorder.Journal.RemoveAll(l => !l.Contains("able", StringComparison.Ordinal));
             lines.AddRange(Recorder.Journal);
             Recorder.Journal.Clear();
             lines.Add(State(go, at));
             at = go.Transform.Position;
             Switch(true);
             Host.RunFrame();
-            Recorder.Journal.RemoveAll(l => !l.EndsWith("able", StringComparison.Ordinal));
+            Recorder.Journal.RemoveAll(l => !l.Contains("able", StringComparison.Ordinal));
             lines.AddRange(Recorder.Journal);
             Recorder.Journal.Clear();
             lines.Add(State(go, at));

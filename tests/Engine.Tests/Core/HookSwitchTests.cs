@@ -144,8 +144,8 @@ public sealed class HookSwitchTests : WorldTest
     [MemberData(nameof(Cases))]
     public void Switching_on_and_off_keeps_the_call_order_of_a_list_of_everyone(string name, string objects, string[] plan, string expected)
     {
-        _ = name;
         Assert.Equal(expected, Journal(objects, plan, expected));
+        AssertSettledIfNamed(name);
         Assert.Empty(Errors);
     }
 
@@ -198,8 +198,8 @@ public sealed class HookSwitchTests : WorldTest
     [MemberData(nameof(FaultCases))]
     public void A_fault_ends_only_its_own_call_and_is_logged_once(string name, string objects, string[] plan, string expected, string faults)
     {
-        _ = name;
         Assert.Equal(expected, Journal(objects, plan, expected));
+        AssertSettledIfNamed(name);
         // "b.Update" stands for the log's "b (Switcher).Update" (E is an EarlySwitcher).
         var want = faults.Split(' ').Select(f =>
         {
@@ -208,6 +208,20 @@ public sealed class HookSwitchTests : WorldTest
         });
         Assert.Equal(want, Errors.Select(e => e[..e.IndexOf('\n')]));
     }
+
+    // The rows named so must reach the walk that settles the list in frame 2, or they would quietly test the ordinary
+    // walk should the settling threshold or their sizes change. Only a settle drops slots, so the lists hold fewer
+    // after frame 2 than after frame 1.
+    private const string SettlingRow = "the walk that settles the list";
+
+    private void AssertSettledIfNamed(string name)
+    {
+        if (!name.Contains(SettlingRow, StringComparison.Ordinal)) return;
+        Assert.True(_slotsAfter[1] < _slotsAfter[0], $"slots after frames 1 and 2: {_slotsAfter[0]}, {_slotsAfter[1]}");
+    }
+
+    // The hook lists' slots after each journalled frame.
+    private readonly List<int> _slotsAfter = new();
 
     // Runs the objects and the plan for as many frames as the expected journal has and answers the journal.
     private string Journal(string objects, string[] plan, string expected)
@@ -231,7 +245,11 @@ public sealed class HookSwitchTests : WorldTest
             Switcher.Calls.Clear();
             RunFrame();
             // Frame 0 runs the Starts; the journal begins with the first whole frame after it.
-            if (f > 0) got.Add(string.Join(" ", Switcher.Calls));
+            if (f > 0)
+            {
+                got.Add(string.Join(" ", Switcher.Calls));
+                _slotsAfter.Add(World.HookSlotCount);
+            }
         }
         return string.Join(" | ", got.Take(frames));
     }

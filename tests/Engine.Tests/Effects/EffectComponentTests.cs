@@ -104,18 +104,20 @@ public sealed class ParticleEmitterTests : WorldTest
         Assert.Equal(Vector3.Zero, local.Simulation.GetPosition(0)); // at the emitter, wherever it is
     }
 
-    public static TheoryData<SimulationSpace, bool, bool> CycleEnds => new()
+    public static TheoryData<SimulationSpace, bool, bool, bool> CycleEnds => new()
     {
-        { SimulationSpace.World, false, false }, { SimulationSpace.World, true, false }, { SimulationSpace.Local, false, false },
-        { SimulationSpace.Local, true, false }, { SimulationSpace.Local, true, true }, { SimulationSpace.World, true, true },
+        { SimulationSpace.World, false, false, false }, { SimulationSpace.World, true, false, false }, { SimulationSpace.Local, false, false, false },
+        { SimulationSpace.Local, true, false, false }, { SimulationSpace.Local, true, true, false }, { SimulationSpace.World, true, true, false },
+        { SimulationSpace.Local, true, false, true }, { SimulationSpace.World, false, true, true },
     };
 
     [Theory]
     [MemberData(nameof(CycleEnds))]
-    public void Particles_play_out_after_the_cycle_ends_as_a_bare_simulation_of_the_moving_turning_emitter_gives(SimulationSpace space, bool gravity, bool stopped)
+    public void Particles_play_out_after_the_cycle_ends_as_a_bare_simulation_of_the_moving_turning_emitter_gives(SimulationSpace space, bool gravity, bool stopped, bool playedAgain)
     {
         // A short cycle that ends (or is stopped) while the emitter moves and turns on a moving parent, its
         // particles living on: each frame against a bare simulation stepped with the emitter's world matrix and turn.
+        // Played again while the old ones still live, it must emit from where the emitter has moved and turned since.
         var holder = new GameObject("holder");
         holder.AddComponent<Mover>().Velocity = new Vector3(-1, 0.5f, 0);
         var e = MakeEmitter();
@@ -128,11 +130,17 @@ public sealed class ParticleEmitterTests : WorldTest
         e.Play();
         var bare = new ParticleSimulation(e.MaxParticles, 5);
         bare.Play(5);
-        for (int frame = 0; frame < 12; frame++)
+        for (int frame = 0; frame < (playedAgain ? 24 : 12); frame++)
         {
             e.Transform.LocalEulerAngles = new Vector3(0, 0, 25f * frame);
             holder.Transform.LocalEulerAngles = new Vector3(0, 0, -10f * frame);
             if (stopped && frame == 1) { e.Stop(); bare.Stop(); }
+            if (frame == 12)
+            {
+                Assert.True(!e.IsEmitting && e.ParticleCount > 0, "the first cycle is over with its particles alive");
+                e.Play();
+                bare.Play(5);
+            }
             Host.RunFrame();
             bare.Step(e.Settings(), Host.FrameTime, e.Transform.LocalToWorld, e.Transform.Rotation);
             Assert.Equal(bare.Count, e.ParticleCount);

@@ -622,6 +622,21 @@ public sealed class SpriteRendererTests : IDisposable
             All.Add(r);
             return r;
         }
+
+        // The vertex buffer's size before a step that makes it grow.
+        public int RoomBefore;
+
+        // Many top-level pictures in blocks of 25 on one texture, then the other, and in blocks of 50 on order 0, then
+        // 1: runs of kept quads of both kinds that together pass the vertex buffer's size.
+        public void MakeMany(int n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                var r = Make($"many{All.Count}", new Vector3(-3 + k % 20 * 0.3f, -2 + k % 400 / 20 * 0.4f, 0), k / 25 % 2 == 0 ? "sq" : "far");
+                r.SortingOrder = k / 50 % 2;
+                All.Add(r);
+            }
+        }
     }
 
     public static TheoryData<string, Action<Field>[]> KeptDrawChanges => new()
@@ -649,6 +664,22 @@ public sealed class SpriteRendererTests : IDisposable
         { "camera moves, then turns", [f => Camera.Main!.Transform.Position += new Vector3(0.5f, -0.3f, 0), f => Camera.Main!.Transform.LocalEulerAngles = new Vector3(0, 0, 30)] },
         { "a renderer destroyed alone", [f => GameObject.Destroy(f.Child(3))] },
         { "order changed while switched off, then on again", [f => f.Child(1).Enabled = false, f => f.Child(1).SortingOrder = -1, f => f.Child(1).Enabled = true] },
+        // A hundred kept, then enough more behind one drawn on its own first that the run after that one asks for room
+        // past the buffer's size (whatever earlier tests grew the shared list to) with that one's quad already in it.
+        { "hundreds more on two textures and orders, then one in the middle moved and one switched off",
+            [f => f.MakeMany(100),
+             f =>
+             {
+                 f.MakeOne().SortingOrder = -1;
+                 f.RoomBefore = RenderPipeline.World.VertexCapacity;
+                 f.MakeMany(f.RoomBefore / 6 - f.All.Count + 20);
+             },
+             f =>
+             {
+                 Assert.True(RenderPipeline.World.VertexCapacity > f.RoomBefore, $"the buffer stayed at {f.RoomBefore} vertices");
+                 f.All[60].Transform.Position += new Vector3(0.2f, 0, 0);
+             },
+             f => f.All[120].Enabled = false, f => f.All[120].Enabled = true] },
         { "most switched off, so they are dropped, then back", [f => { for (int k = 0; k < 6; k++) f.All[k].Enabled = false; }, f => { for (int k = 0; k < 6; k++) f.All[k].Enabled = true; }] },
     };
 
