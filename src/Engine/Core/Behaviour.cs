@@ -202,7 +202,11 @@ public enum FrameHooks : byte
 /// <summary>How a behaviour type switches on and off: which engine side it has, and which of the two hooks it overrides.</summary>
 internal static class SwitchKinds
 {
-    /// <summary>The engine side through the virtual call (a type that overrides it somewhere below the kinds here).</summary>
+    /// <summary>
+    /// Any other engine side, called through the virtual method: the engine's own types with an engine side of their
+    /// own (cameras and their followers, the UI's graphics, layouts and canvases, screen fades) and any collider, body or
+    /// renderer that overrides one of its engine hooks (the particle, strip and trail renderers).
+    /// </summary>
     public const byte General = 0;
     /// <summary>No engine side: the type's engine hooks are the behaviour's own empty ones.</summary>
     public const byte NoEngineSide = 1;

@@ -401,6 +401,11 @@ public abstract class Renderer : Behaviour
         _walkKept = w;
         // Kept quads in a row with one texture and key are written straight into the list and handed in together when
         // the run ends: the same items and vertices as adding them one by one, without continuing the item each time.
+        // The open run lives only in these locals, so nothing from QuadRoom to the run's hand-in may throw: after a
+        // fault DrawAll starts a new walk, the next QuadRoom writes over the quads not handed in, and the whole run
+        // would vanish from the frame without a log line. That stretch reads fields and does sums only; a renderer's
+        // own drawing, which may throw, comes after the hand-in. The room asked for is every renderer still to come,
+        // so the buffer may grow once past what a frame writes when renderers drawing for themselves come first.
         AtlasPage? runPage = null;
         int runLayer = 0, runOrder = 0, runFirst = 0, runQuads = 0, runRoom = 0;
         for (; i < live.Length; i++)

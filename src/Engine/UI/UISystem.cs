@@ -111,7 +111,8 @@ public sealed class UISystem : IFrameSystem, IScreenPass
             _rootsAt = Transform.RectVersion;
         }
         var roots = Canvas.Roots;
-        // Fitting is cheap and always runs: a new screen size or scaling moves the canvas's rect, which counts.
+        // Every live root is asked to fit; one whose screen area, scaling settings and UI changes are those of its last
+        // fit returns at once. A fit that does move the canvas's rect counts as a change, so layout follows below.
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
