@@ -21,7 +21,8 @@ public abstract class Behaviour : Component
     internal int HookOrder;    // its type's order attribute, kept for the hook lists' comparisons
     internal int CallCount;    // timed calls in the world's list that it owns, cancelled ones until they are dropped
     internal int RoutineCount; // routines in the world's list that it owns, finished ones until they are dropped
-    internal BehaviourInfo? InfoCache;
+    // What the world needs to know of its type, found when it is made.
+    internal readonly BehaviourInfo Info;
     // What switching this behaviour on and off calls, from its type (see SwitchKinds), kept on the behaviour itself:
     // a screen clear switches thousands of them, and these sit in the line its other flags are read from.
     internal byte SwitchKind;
@@ -30,12 +31,10 @@ public abstract class Behaviour : Component
     protected Behaviour()
     {
         var info = BehaviourInfo.For(GetType());
-        InfoCache = info;
+        Info = info;
         SwitchKind = info.SwitchKind;
         OwnHooks = info.OwnHooks;
     }
-
-    internal BehaviourInfo Info => InfoCache ??= BehaviourInfo.For(GetType());
 
     /// <summary>Turns this component on or off without touching its object.</summary>
     public bool Enabled
@@ -63,8 +62,8 @@ public abstract class Behaviour : Component
     protected void SetHooksIdle(FrameHooks hooks, bool idle)
     {
         // Most calls change nothing (a pooled shot sets its late step idle at every switch on and off): asked here, in line.
-        if (((idle ? ~HookIdle : HookIdle) & (byte)hooks & 7) == 0) return;
-        World.SetHooksIdle(this, (byte)hooks, idle);
+        var changed = (byte)((idle ? ~HookIdle : HookIdle) & (byte)hooks & 7);
+        if (changed != 0) World.SetHooksIdle(this, changed, idle);
     }
 
     protected virtual void Awake() { }
@@ -91,11 +90,7 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(string op, float first, float rate) => World.Calls.Schedule(this, op, first, rate, true);
 
     /// <summary>Cancels every pending timed call of this component.</summary>
-    public void CancelInvoke()
-    {
-        // Most owners (a pool's shots switching off) have none pending: asked here, in line.
-        if (CallCount != 0) World.Calls.Cancel(this, null);
-    }
+    public void CancelInvoke() => World.Calls.Cancel(this, null);
 
     /// <summary>Cancels this component's pending timed calls of one operation.</summary>
     public void CancelInvoke(string op) => World.Calls.Cancel(this, op);

@@ -23,7 +23,13 @@ public static class CacheHint
     public static unsafe void FetchSpan(object? o, int bytes)
     {
         if (!Sse.IsSupported || o == null) return;
-        var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
+        FetchAt((byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size, bytes);
+    }
+
+    // Every cache line of the bytes from p on.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FetchAt(byte* p, int bytes)
+    {
         for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
     }
 
@@ -42,10 +48,9 @@ public static class CacheHint
         var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
         var stride = (nint)p - _lastSpan;
         _lastSpan = (nint)p;
-        for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
+        FetchAt(p, bytes);
         if (stride == 0 || stride > NextReach || stride < -NextReach) return;
-        var q = p + stride;
-        for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(q + k);
+        FetchAt(p + stride, bytes);
     }
 
     // How far the next copy may lie for the guess (a shot's tree is about 2.5 KB).

@@ -54,10 +54,15 @@ internal sealed class TimedCalls
         owner.CallCount++;
     }
 
+    // Most owners (a pool's shots switching off) have none: in line at the callers, so they skip the call too.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Cancel(Behaviour owner, string? op)
     {
-        // Most owners (a pool's shots switching off) have none: skip the scan.
-        if (owner.CallCount == 0) return;
+        if (owner.CallCount != 0) CancelPending(owner, op);
+    }
+
+    private void CancelPending(Behaviour owner, string? op)
+    {
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];

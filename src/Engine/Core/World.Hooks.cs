@@ -67,12 +67,12 @@ public static partial class World
         if ((which & (byte)FrameHooks.LateUpdate) != 0) LateUpdates.MarkStale();
     }
 
-    /// <summary>Sets hooks of a behaviour idle or back; a running one leaves or joins those lists at once.</summary>
-    internal static void SetHooksIdle(Behaviour b, byte hooks, bool idle)
+    /// <summary>
+    /// Sets hooks of a behaviour idle or back; a running one leaves or joins those lists at once. The hooks given are
+    /// those whose setting this changes (none already so; the behaviour's own call sorts those out).
+    /// </summary>
+    internal static void SetHooksIdle(Behaviour b, byte changed, bool idle)
     {
-        hooks &= 7;
-        var changed = (byte)(idle ? hooks & ~b.HookIdle : hooks & b.HookIdle);
-        if (changed == 0) return;
         if (idle) b.HookIdle |= changed;
         else b.HookIdle &= (byte)~changed;
         if (!b.Running || b.Gone) return;

@@ -281,8 +281,7 @@ public abstract class Renderer : Behaviour
             {
                 int mid = (lo + hi) >> 1;
                 var other = live[mid];
-                long k = DrawKey(other);
-                if (k < key || (k == key && other._creation < creation)) lo = mid + 1;
+                if (DrawsBefore(DrawKey(other), other._creation, key, creation)) lo = mid + 1;
                 else hi = mid;
             }
             Merged.AddRange(live[i..lo]);
@@ -330,10 +329,15 @@ public abstract class Renderer : Behaviour
 
         public int Compare(Renderer? a, Renderer? b)
         {
-            int c = DrawKey(a!).CompareTo(DrawKey(b!));
-            return c != 0 ? c : a!._creation.CompareTo(b!._creation);
+            long ka = DrawKey(a!), kb = DrawKey(b!);
+            return DrawsBefore(ka, a!._creation, kb, b!._creation) ? -1 : DrawsBefore(kb, b!._creation, ka, a._creation) ? 1 : 0;
         }
     }
+
+    // The draw order: by key, then by creation.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool DrawsBefore(long key, long creation, long otherKey, long otherCreation) =>
+        key < otherKey || (key == otherKey && creation < otherCreation);
 
     // Sorting through a comparer object makes a new delegate on every sort; a kept delegate does not.
     private static readonly Comparison<Renderer> ByKeyComparison = ByKey.Instance.Compare;
