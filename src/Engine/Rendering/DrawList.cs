@@ -118,6 +118,8 @@ public sealed class DrawList
     /// The same quad as <see cref="AddSpriteQuad"/>, written into <see cref="QuadRoom"/> at <paramref name="first"/>
     /// (handed in later with the rest of its run by <see cref="AddWrittenQuads"/>).
     /// </summary>
+    // AddSpriteQuad repeats these lines: change the two together. Folding it into a call of this one was not shown to
+    // cost nothing on the stage benches (the machine's swings were larger than any difference), so they stay apart.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void WriteSpriteQuad(int first, in Matrix3x2 toPixels, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
