@@ -122,20 +122,16 @@ public sealed class EngineSideSwitchTests : WorldTest
                 if (round == 0) go.SetActive(on);
                 else foreach (var b in behaviours) b.Enabled = on;
             }
-            var at = go.Transform.Position;
-            Switch(false);
-            Host.RunFrame();
-            Recorder.Journal.RemoveAll(l => !l.Contains("able", StringComparison.Ordinal));
-            lines.AddRange(Recorder.Journal);
-            Recorder.Journal.Clear();
-            lines.Add(State(go, at));
-            at = go.Transform.Position;
-            Switch(true);
-            Host.RunFrame();
-            Recorder.Journal.RemoveAll(l => !l.Contains("able", StringComparison.Ordinal));
-            lines.AddRange(Recorder.Journal);
-            Recorder.Journal.Clear();
-            lines.Add(State(go, at));
+            foreach (var on in new[] { false, true })
+            {
+                var at = go.Transform.Position;
+                Switch(on);
+                Host.RunFrame();
+                Recorder.Journal.RemoveAll(l => !l.Contains("able", StringComparison.Ordinal));
+                lines.AddRange(Recorder.Journal);
+                Recorder.Journal.Clear();
+                lines.Add(State(go, at));
+            }
         }
         Assert.Equal(expected.Concat(expected), lines);
         Assert.Empty(Errors);
