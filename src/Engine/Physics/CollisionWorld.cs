@@ -239,9 +239,13 @@ public sealed class CollisionWorld
         else Remove(p);
     }
 
+    /// <summary>Off: a removal moves the last proxy into the hole at once, its record and place with it (tests compare
+    /// the two).</summary>
+    internal bool MovesLate = true;
+
     void RemoveFrom(int i, Proxy p)
     {
-        if (PhysicsSystem.SettleLate)
+        if (MovesLate)
         {
             // Moved in the log only: the list, the kept record and the moved proxy's own place are written when the
             // world is next read, so a screen of shots leaving stores no reference and copies no record.

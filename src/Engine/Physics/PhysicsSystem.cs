@@ -103,8 +103,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     // Where moved colliders and bodies stand, written into the lists and into them only before the next step or addition.
     PlaceLog _colliderMoves = new(64), _bodyMoves = new(64);
 
-    /// <summary>Off: a moved collider or body has its place written at once (tests compare the two).</summary>
-    internal static bool SettleLate = true;
+    /// <summary>Off: a removal moves the last collider, body and proxy into the hole at once and writes its place
+    /// (tests compare the two).</summary>
+    internal static bool SettleLate
+    {
+        get => _settleLate;
+        set => Instance.Collision.MovesLate = _settleLate = value;
+    }
+    static bool _settleLate = true;
 
     int BodyPlace(Body b) => _bodyMoves.Find(b.SystemIndex, _bodyCount);
 
@@ -568,6 +574,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         _reserved = 0;
         Array.Clear(_carried);
         var cell = Collision.CellSize;
-        Collision = new CollisionWorld { CellSize = cell };
+        Collision = new CollisionWorld { CellSize = cell, MovesLate = _settleLate };
     }
 }
