@@ -80,11 +80,24 @@ public sealed partial class EffectsSystem : IScreenPass
             if (s.StartColor.A <= 0f) return;
             tinted = e.TintedColor(s.StartColor);
         }
+        // A size over life of two keys on a straight line (what the effects have) is worked out here between the keys,
+        // with the curve's own sums, so the loop makes no call for it; at or past a key, and any other curve, the curve
+        // answers. The same sizes as the particle's own size over life.
+        var sizeCurve = s.SizeOverLife is { Length: > 0 } curve ? curve : null;
+        Engine.Animation.Keyframe k0 = default, k1 = default;
+        bool line = sizeCurve != null && sizeCurve.IsLinearPair(out k0, out k1);
         // The emitter's quads go straight into the list, one texture and key: the same items as adding them one by one.
         int first = list.QuadRoom(sim.Count), quads = 0;
         for (int i = 0; i < sim.Count; i++)
         {
-            float size = sim.GetSize(i, s);
+            float size = sim.GetStartSize(i);
+            if (sizeCurve != null)
+            {
+                float t = sim.GetNormalizedAge(i);
+                size *= line && t > k0.Time && t < k1.Time
+                    ? k0.Value + (k1.Value - k0.Value) * ((t - k0.Time) / (k1.Time - k0.Time))
+                    : sizeCurve.Evaluate(t);
+            }
             if (size <= 0f) continue;
             if (!oneColour)
             {

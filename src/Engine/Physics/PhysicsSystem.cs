@@ -285,8 +285,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             proxy.ObjectKey = c.ProxyObject = go;
         }
         var t = c.StepTransform!;
-        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version
-            || c.ChainColliderVersion != Collider.Version) FindChainBodies(c, t);
+        if (c.ChainVersion != ChainVersion) FindChainBodies(c, t);
         if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
@@ -365,10 +364,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             n++;
         }
         c.CarriesBody = n == 1 && ReferenceEquals(c.ChainBody0!.Owner, c.Owner) && AloneOnObject(c.Owner!);
-        c.ChainParentVersion = Transform.ParentLinkVersion;
-        c.ChainBodyVersion = Body.Version;
-        c.ChainColliderVersion = Collider.Version;
+        c.ChainVersion = ChainVersion;
     }
+
+    /// <summary>
+    /// Moves whenever a parent link changes or a body or collider is made or destroyed anywhere: the sum of three
+    /// counters that only ever count up, so it stands exactly while all three do. One number kept on each collider
+    /// instead of three keeps what the step reads of a collider within fewer lines.
+    /// </summary>
+    static long ChainVersion => Transform.ParentLinkVersion + Body.Version + Collider.Version;
 
     /// <summary>One collider and one body on the object, neither on anything below it.</summary>
     static bool AloneOnObject(GameObject go)
