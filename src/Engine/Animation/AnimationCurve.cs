@@ -183,6 +183,20 @@ public sealed class AnimationCurve
         return h00 * v0 + h10 * dt * m0 + h01 * v1 + h11 * dt * m1;
     }
 
+    /// <summary>
+    /// Two keys joined by a straight line, in time order (put in order first, as <see cref="Evaluate"/> does): strictly
+    /// between their times the curve is <c>a.Value + (b.Value - a.Value) * ((time - a.Time) / (b.Time - a.Time))</c>,
+    /// the same sums <see cref="Evaluate"/> does there. A caller working many values out in a loop does them itself.
+    /// </summary>
+    internal bool IsLinearPair(out Keyframe a, out Keyframe b)
+    {
+        EnsureSorted();
+        var keys = Keys;
+        if (keys.Length != 2 || Interpolation != CurveInterpolation.Linear) { a = b = default; return false; }
+        (a, b) = (keys[0], keys[1]);
+        return true;
+    }
+
     private void EnsureSorted()
     {
         var keys = Keys;

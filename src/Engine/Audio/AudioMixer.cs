@@ -23,6 +23,9 @@ public sealed class AudioMixer
     }
 
     private readonly Slot[] _slots;
+    // Slots from here on were never played, so they are all stopped: moving voices on and mixing stop here. Play
+    // fills the first stopped slot, so a game with a few sounds at a time walks a few slots, not all of them.
+    private int _used;
     private readonly object _lock = new();
     private long _starts;
     private float _master = 1f;
@@ -58,6 +61,7 @@ public sealed class AudioMixer
                 for (int i = 1; i < _slots.Length; i++)
                     if (_slots[i].StartedAt < _slots[free].StartedAt) free = i;
             }
+            if (free >= _used) _used = free + 1;
             ref var s = ref _slots[free];
             s.Clip = clip;
             s.Position = 0;
@@ -136,7 +140,7 @@ public sealed class AudioMixer
         if (frames <= 0) return;
         lock (_lock)
         {
-            for (int i = 0; i < _slots.Length; i++)
+            for (int i = 0; i < _used; i++)
             {
                 ref var s = ref _slots[i];
                 if (s.State != VoiceState.Playing) continue;
@@ -155,7 +159,7 @@ public sealed class AudioMixer
         output.Clear();
         lock (_lock)
         {
-            for (int v = 0; v < _slots.Length; v++)
+            for (int v = 0; v < _used; v++)
             {
                 ref var s = ref _slots[v];
                 if (s.State != VoiceState.Playing) continue;

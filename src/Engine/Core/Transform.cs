@@ -237,11 +237,10 @@ public class Transform : Component
             else
             {
                 var p = _localPosition;
-                _local.M41 = p.X;
-                _local.M42 = p.Y;
-                _local.M43 = p.Z;
                 // A root moved again since it was last built as a root: its world matrix is its local one, of which
-                // only the position row changed (the physics step moves every shot so).
+                // only the position row changed (the physics step moves every shot so). The local matrix's own
+                // position row is left as it was: it is written from the local position whenever the local matrix is
+                // next read (below), and leaving it spares a line of every moved shot in the step.
                 if (_parent == null && _parentStampSeen == 0)
                 {
                     _world.M41 = p.X;
@@ -252,9 +251,13 @@ public class Transform : Component
                     _worldStamp = ++_nextStamp;
                     return;
                 }
+                WriteLocalRow();
             }
             _localIdentity = _local.IsIdentity;
         }
+        // Not moved itself, but put under a parent or under a moved one: the position row may date from before a
+        // root's moves.
+        else WriteLocalRow();
         // A child that did not move itself only takes its parent's new matrix. Identities are skipped: a pooled
         // shot sits under a container at the origin, and its picture on a child with no offset of its own.
         if (_parent == null) _world = _local;
@@ -265,6 +268,15 @@ public class Transform : Component
         _parentStampSeen = parentStamp;
         _localDirty = false;
         _worldStamp = ++_nextStamp;
+    }
+
+    // The local matrix's position row from the local position (a root's moves leave it behind, see RefreshWorld).
+    private void WriteLocalRow()
+    {
+        var p = _localPosition;
+        _local.M41 = p.X;
+        _local.M42 = p.Y;
+        _local.M43 = p.Z;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine.Effects;
@@ -72,25 +73,39 @@ public sealed partial class EffectsSystem : IScreenPass
         int layer = e.SortingLayerIndex, order = e.SortingOrder;
         float ppu = view.PixelsPerUnit;
         // Without a colour over life every particle has the start colour: it is tinted once, and none is drawn when
-        // it is clear.
+        // it is clear. The colour is carried as its four bytes in one word, so that each vertex gets it in one store
+        // (as a colour of four byte fields the loop kept each byte apart and wrote them one by one).
         bool oneColour = s.ColorOverLife == null;
-        Color32 tinted = default;
+        uint tinted = 0;
         if (oneColour)
         {
             if (s.StartColor.A <= 0f) return;
-            tinted = e.TintedColor(s.StartColor);
+            tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(s.StartColor));
         }
+        // A size over life of two keys on a straight line (what the effects have) is worked out here between the keys,
+        // with the curve's own sums, so the loop makes no call for it; at or past a key, and any other curve, the curve
+        // answers. The same sizes as the particle's own size over life.
+        var sizeCurve = s.SizeOverLife is { Length: > 0 } curve ? curve : null;
+        Engine.Animation.Keyframe k0 = default, k1 = default;
+        bool line = sizeCurve != null && sizeCurve.IsLinearPair(out k0, out k1);
         // The emitter's quads go straight into the list, one texture and key: the same items as adding them one by one.
         int first = list.QuadRoom(sim.Count), quads = 0;
         for (int i = 0; i < sim.Count; i++)
         {
-            float size = sim.GetSize(i, s);
+            float size = sim.GetStartSize(i);
+            if (sizeCurve != null)
+            {
+                float t = sim.GetNormalizedAge(i);
+                size *= line && t > k0.Time && t < k1.Time
+                    ? k0.Value + (k1.Value - k0.Value) * ((t - k0.Time) / (k1.Time - k0.Time))
+                    : sizeCurve.Evaluate(t);
+            }
             if (size <= 0f) continue;
             if (!oneColour)
             {
                 var c = sim.GetColor(i, s);
                 if (c.A <= 0f) continue;
-                tinted = e.TintedColor(c);
+                tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(c));
             }
             Vector3 p = local ? Vector3.Transform(sim.GetPosition(i), m) : sim.GetPosition(i);
             Vector2 centre = view.ToScreen(new Vector2(p.X, p.Y));
@@ -102,7 +117,7 @@ public sealed partial class EffectsSystem : IScreenPass
             else { cos = MathF.Cos(a); sin = MathF.Sin(a); }
             Vector2 ax = new(cos * hx, sin * hx), ay = new(-sin * hy, cos * hy);
             list.WriteQuad(first + 6 * quads++, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
-                uvMin, uvMax, tinted);
+                uvMin, uvMax, Unsafe.BitCast<uint, Color32>(tinted));
         }
         list.AddWrittenQuads(sprite?.Page, layer, order, quads);
     }

@@ -239,6 +239,8 @@ public sealed class ParticleSimulation
     /// <summary>Age over lifetime, 0 at birth and below 1 while alive.</summary>
     public float GetNormalizedAge(int i) => _age[i] / _life[i];
     public float GetRotation(int i) => _rot[i];
+    /// <summary>The size the particle was born with, before any size over life.</summary>
+    internal float GetStartSize(int i) => _size[i];
     public float GetSize(int i, in ParticleSettings s) =>
         _size[i] * (s.SizeOverLife is { Length: > 0 } c ? c.Evaluate(GetNormalizedAge(i)) : 1f);
     public Color GetColor(int i, in ParticleSettings s) =>

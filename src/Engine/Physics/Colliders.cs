@@ -21,7 +21,7 @@ public abstract class Collider : Behaviour
     // Bodies on this object and its ancestors (see PhysicsSystem.FindChainBodies) and the versions they were read at.
     internal Body? ChainBody0, ChainBody1;
     internal bool ChainOverflow;
-    internal long ChainParentVersion = -1, ChainBodyVersion = -1, ChainColliderVersion = -1;
+    internal long ChainVersion = -1;
     /// <summary>
     /// The chain's one body is on this object, and nothing else in the step reads where the object is: no other body
     /// or collider on it or below it. The step then moves that body in this collider's turn (see PhysicsSystem).

@@ -126,7 +126,9 @@ public sealed class CollisionWorld
     }
 
     Proxy[] _active = new Proxy[64];
-    int _count;
+    // Proxies in the world, and entries in _active: between a removal and the next settlement the moves are made in
+    // the log only (see PlaceLog), and _active holds every proxy still in at the place it had at the last settlement.
+    int _count, _inArray;
     uint _nextSerial = 1;
     /// <summary>
     /// What the step reads of a proxy, kept by its active index, so that the step's walks and the pair tests that
@@ -204,6 +206,7 @@ public sealed class CollisionWorld
         // Nothing kept yet: the first step reads the proxy itself, unless its owner hands it over first.
         _kept[_count] = default;
         _active[_count++] = p;
+        _inArray = _count;
     }
 
     /// <summary>
@@ -236,32 +239,59 @@ public sealed class CollisionWorld
         else Remove(p);
     }
 
+    /// <summary>Off: a removal moves the last proxy into the hole at once, its record and place with it (tests compare
+    /// the two).</summary>
+    internal bool MovesLate = true;
+
     void RemoveFrom(int i, Proxy p)
     {
-        // Through a span, so the store does not read the moved proxy's type first (see PhysicsSystem.Remove).
-        var active = _active.AsSpan();
-        var last = active[--_count];
-        active[i] = last;
-        if (i != _count) _moves.Moved(_count, i);
-        active[_count] = null!;
-        _kept[i] = _kept[_count];
+        if (MovesLate)
+        {
+            // Moved in the log only: the list, the kept record and the moved proxy's own place are written when the
+            // world is next read, so a screen of shots leaving stores no reference and copies no record.
+            if (i != --_count) _moves.Moved(_count, i);
+        }
+        else
+        {
+            SettleMoved();
+            var active = _active.AsSpan();
+            var last = active[--_count];
+            active[i] = last;
+            last.Index = i;
+            active[_count] = null!;
+            _kept[i] = _kept[_count];
+            _inArray = _count;
+        }
         p.Index = -1;
     }
 
     // The place a moved proxy keeps is brought up to date only before it is needed (see PlaceLog).
     PlaceLog _moves = new(64);
 
-    /// <summary>Writes the places of proxies moved since the last time into them.</summary>
+    /// <summary>Writes the moves made since the last time into the list, the kept records and the moved proxies.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void SettlePlaces()
     {
-        if (_moves.Pending) SettleMoved();
+        if (_inArray != _count) SettleMoved();
     }
 
     void SettleMoved()
     {
-        foreach (int x in _moves.Take())
-            if (x < _count) _active[x].Index = x;
+        if (_inArray == _count) return;
+        var moved = _moves.Take();
+        // A source lies past the new end: nothing written here is read again.
+        foreach (int x in moved)
+        {
+            if (x >= _count) continue;
+            int from = _moves.Source(x);
+            var p = _active[from];
+            _active[x] = p;
+            p.Index = x;
+            _kept[x] = _kept[from];
+        }
+        _moves.Settled(moved);
+        Array.Clear(_active, _count, _inArray - _count);
+        _inArray = _count;
     }
 
     /// <summary>
@@ -270,6 +300,7 @@ public sealed class CollisionWorld
     /// </summary>
     internal void Refreshed(Proxy p)
     {
+        System.Diagnostics.Debug.Assert(_inArray == _count, "a shape handed over before the places were settled");
         if (!Holds(p, out var i)) return;
         Keep(i, p);
         _kept[i].FreshFor = _stepId;
@@ -284,6 +315,7 @@ public sealed class CollisionWorld
     /// </summary>
     internal bool PackCircle(int i, Proxy p, Vector2 centre, float radius, Vector2 sweep, int layer)
     {
+        System.Diagnostics.Debug.Assert(_inArray == _count, "a circle handed over before the places were settled");
         if (!At(i, p)) return false;
         var r = new Vector2(radius);
         var b = new Aabb(centre - r, centre + r);
@@ -301,6 +333,7 @@ public sealed class CollisionWorld
     {
         get
         {
+            SettlePlaces();
             int n = 0;
             for (int i = 0; i < _count; i++) if (_kept[i].Packed) n++;
             return n;
@@ -313,6 +346,7 @@ public sealed class CollisionWorld
     /// </summary>
     internal Proxy WriteBack(Proxy p)
     {
+        SettlePlaces();
         if (Holds(p, out var i) && _kept[i].Packed)
         {
             p.Shape.SetCircle(_kept[i].Centre, _kept[i].Radius);
@@ -323,7 +357,11 @@ public sealed class CollisionWorld
 
     /// <summary>The proxy's owner has handed the world its numbers since it joined (for tests: before that, neither
     /// the proxy nor the world holds a shape the world has seen).</summary>
-    internal bool HandedOver(Proxy p) => Holds(p, out var i) && _kept[i].FreshFor != 0;
+    internal bool HandedOver(Proxy p)
+    {
+        SettlePlaces();
+        return Holds(p, out var i) && _kept[i].FreshFor != 0;
+    }
 
     // A proxy of another world (one left over from before a reset) must not write over this world's entries.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -331,10 +369,14 @@ public sealed class CollisionWorld
 
     /// <summary>The proxy is this world's entry at place <paramref name="i"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    bool At(int i, Proxy p) => (uint)i < (uint)_count && ReferenceEquals(_active[i], p);
+    bool At(int i, Proxy p) => (uint)i < (uint)_count && ReferenceEquals(_active[_moves.Source(i)], p);
 
     /// <summary>The bounds kept for a proxy in the world (for tests).</summary>
-    internal Aabb KeptBounds(Proxy p) => Holds(p, out var i) ? _kept[i].Box : throw new InvalidOperationException("not in this world");
+    internal Aabb KeptBounds(Proxy p)
+    {
+        SettlePlaces();
+        return Holds(p, out var i) ? _kept[i].Box : throw new InvalidOperationException("not in this world");
+    }
 
     // What the pair tests read of a proxy, kept by its index (inlined: the step calls it for thousands of proxies).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -879,6 +921,7 @@ public sealed class CollisionWorld
         hit = default;
         float len = direction.Length();
         if (!(len > 0) || !(maxDistance >= 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
+        SettlePlaces();
         var dir = direction / len;
         float best = maxDistance;
         bool found = false;

@@ -49,6 +49,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         SettleColliders();
         c.SystemIndex = _colliders.Count;
         _colliders.Add(c);
+        _colliderCount = _colliders.Count;
         _colliderMoves.Grow(_colliders.Count);
         Collision.Add(c.Proxy);
         if (_colliders.Count > _reserved) Reserve();
@@ -71,50 +72,70 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     internal void Remove(Collider c)
     {
         if (c.SystemIndex < 0) return;
-        int i = _colliderMoves.Find(c.SystemIndex, _colliders.Count);
+        int i = _colliderMoves.Find(c.SystemIndex, _colliderCount);
         // Its body, if it carried one, moves in the bodies' walk again.
         if (c.CarriesBody && c.ChainBody0 is { SystemIndex: >= 0 } carried) _carried[BodyPlace(carried)] = false;
-        int last = _colliders.Count - 1;
-        // Written through a span: a typed array store would read the moved collider's type first, a cache miss
-        // per removal when a screen of shots leaves at once; the store alone waits for nothing. The moved
-        // collider's own place is written when places are next needed (most of a screen leaving moves shots that
-        // leave a moment later).
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
-        System.Diagnostics.Debug.Assert(ReferenceEquals(all[i], c), "a collider's place was lost");
-        if (i != last)
+        if (SettleLate)
         {
-            all[i] = all[last];
-            if (SettleLate) _colliderMoves.Moved(last, i);
-            else all[i].SystemIndex = i;
+            // The move is made in the log only: the list and the moved collider's own place are written when the list
+            // is next read (most of a screen leaving moves shots that leave a moment later, and a screen leaving whole
+            // leaves nothing to write).
+            System.Diagnostics.Debug.Assert(ReferenceEquals(_colliders[_colliderMoves.Source(i)], c), "a collider's place was lost");
+            int last = --_colliderCount;
+            if (i != last) _colliderMoves.Moved(last, i);
         }
-        _colliders.RemoveAt(last);
+        else
+        {
+            SettleColliders(); // places stay as they are; the list is brought in line with them
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+            int last = --_colliderCount;
+            if (i != last) (all[i] = all[last]).SystemIndex = i;
+            _colliders.RemoveAt(last);
+        }
         c.SystemIndex = -1;
         // Its proxy stands at the same place in the collision world.
         Collision.Remove(c.Proxy, i);
     }
 
-    // Where moved colliders and bodies stand, written into them only before the next step or addition.
+    // The lists' lengths: the lists themselves are brought in line when next read (see PlaceLog).
+    int _colliderCount, _bodyCount;
+
+    // Where moved colliders and bodies stand, written into the lists and into them only before the next step or addition.
     PlaceLog _colliderMoves = new(64), _bodyMoves = new(64);
 
-    /// <summary>Off: a moved collider or body has its place written at once (tests compare the two).</summary>
-    internal static bool SettleLate = true;
+    /// <summary>Off: a removal moves the last collider, body and proxy into the hole at once and writes its place
+    /// (tests compare the two).</summary>
+    internal static bool SettleLate
+    {
+        get => _settleLate;
+        set => Instance.Collision.MovesLate = _settleLate = value;
+    }
+    static bool _settleLate = true;
 
-    int BodyPlace(Body b) => _bodyMoves.Find(b.SystemIndex, _bodies.Count);
+    int BodyPlace(Body b) => _bodyMoves.Find(b.SystemIndex, _bodyCount);
 
+    // The moves made in the log since the last time, written into the list and into the moved entries, and the entries
+    // that left dropped from its end. A source lies past the new end: nothing written here is read again.
     void SettleColliders()
     {
-        if (!_colliderMoves.Pending) return;
+        if (_colliders.Count == _colliderCount) return;
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
-        foreach (int x in _colliderMoves.Take())
-            if (x < all.Length) all[x].SystemIndex = x;
+        var moved = _colliderMoves.Take();
+        foreach (int x in moved)
+            if (x < _colliderCount) (all[x] = all[_colliderMoves.Source(x)]).SystemIndex = x;
+        _colliderMoves.Settled(moved);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_colliders, _colliderCount);
     }
 
     void SettleBodies()
     {
-        if (!_bodyMoves.Pending) return;
+        if (_bodies.Count == _bodyCount) return;
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
-        foreach (int x in _bodyMoves.Take())
-            if (x < all.Length) all[x].SystemIndex = x;
+        var moved = _bodyMoves.Take();
+        foreach (int x in moved)
+            if (x < _bodyCount) (all[x] = all[_bodyMoves.Source(x)]).SystemIndex = x;
+        _bodyMoves.Settled(moved);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_bodies, _bodyCount);
     }
 
     internal void Add(Body b)
@@ -124,6 +145,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         SettleBodies();
         b.SystemIndex = _bodies.Count;
         _bodies.Add(b);
+        _bodyCount = _bodies.Count;
         _bodyMoves.Grow(_bodies.Count);
         if (_carried.Length < _bodies.Count) Array.Resize(ref _carried, _carried.Length * 2);
         _carried[b.SystemIndex] = false;
@@ -132,19 +154,23 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     internal void Remove(Body b)
     {
         if (b.SystemIndex < 0) return;
-        int i = BodyPlace(b);
-        int last = _bodies.Count - 1;
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
-        System.Diagnostics.Debug.Assert(ReferenceEquals(all[i], b), "a body's place was lost");
-        if (i != last)
+        int i = BodyPlace(b), last;
+        if (SettleLate)
         {
-            all[i] = all[last];
-            if (SettleLate) _bodyMoves.Moved(last, i);
-            else all[i].SystemIndex = i;
+            System.Diagnostics.Debug.Assert(ReferenceEquals(_bodies[_bodyMoves.Source(i)], b), "a body's place was lost");
+            last = --_bodyCount;
+            if (i != last) _bodyMoves.Moved(last, i);
+        }
+        else
+        {
+            SettleBodies();
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+            last = --_bodyCount;
+            if (i != last) (all[i] = all[last]).SystemIndex = i;
+            _bodies.RemoveAt(last);
         }
         _carried[i] = _carried[last];
         _carried[last] = false;
-        _bodies.RemoveAt(last);
         b.SystemIndex = -1;
     }
 
@@ -154,13 +180,13 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodies.Count; i++) if (_carried[i]) n++;
+            for (int i = 0; i < _bodyCount; i++) if (_carried[i]) n++;
             return n;
         }
     }
 
-    public int ColliderCount => _colliders.Count;
-    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliderCount;
+    public int BodyCount => _bodyCount;
 
     public void PhysicsStep(float stepTime)
     {
@@ -259,8 +285,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             proxy.ObjectKey = c.ProxyObject = go;
         }
         var t = c.StepTransform!;
-        if (c.ChainParentVersion != Transform.ParentLinkVersion || c.ChainBodyVersion != Body.Version
-            || c.ChainColliderVersion != Collider.Version) FindChainBodies(c, t);
+        if (c.ChainVersion != ChainVersion) FindChainBodies(c, t);
         if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
@@ -339,10 +364,15 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             n++;
         }
         c.CarriesBody = n == 1 && ReferenceEquals(c.ChainBody0!.Owner, c.Owner) && AloneOnObject(c.Owner!);
-        c.ChainParentVersion = Transform.ParentLinkVersion;
-        c.ChainBodyVersion = Body.Version;
-        c.ChainColliderVersion = Collider.Version;
+        c.ChainVersion = ChainVersion;
     }
+
+    /// <summary>
+    /// Moves whenever a parent link changes or a body or collider is made or destroyed anywhere: the sum of three
+    /// counters that only ever count up, so it stands exactly while all three do. One number kept on each collider
+    /// instead of three keeps what the step reads of a collider within fewer lines.
+    /// </summary>
+    static long ChainVersion => Transform.ParentLinkVersion + Body.Version + Collider.Version;
 
     /// <summary>One collider and one body on the object, neither on anything below it.</summary>
     static bool AloneOnObject(GameObject go)
@@ -538,8 +568,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].SystemIndex = -1;
         _colliders.Clear();
         _bodies.Clear();
-        _colliderMoves.Take();
-        _bodyMoves.Take();
+        _colliderCount = _bodyCount = 0;
+        _colliderMoves.Settled(_colliderMoves.Take());
+        _bodyMoves.Settled(_bodyMoves.Take());
         _deliveries.Clear();
         _receivers.Clear();
         _contacts.Clear();
@@ -547,6 +578,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         _reserved = 0;
         Array.Clear(_carried);
         var cell = Collision.CellSize;
-        Collision = new CollisionWorld { CellSize = cell };
+        Collision = new CollisionWorld { CellSize = cell, MovesLate = _settleLate };
     }
 }

@@ -16,8 +16,7 @@ public abstract class Renderer : Behaviour
 
     // Renderers in draw order (switched-off ones stay in place until enough of them pile up), and those switched on
     // since the last drawing that were not in place any more, merged in before drawing.
-    private static List<Renderer> Live = new();
-    private static List<Renderer> Merged = new();
+    private static readonly List<Renderer> Live = new();
     private static readonly List<Renderer> Pending = new();
     // Switched-off or destroyed renderers still in Live: a count to decide when to drop them, not a list of them.
     private static int _holes;
@@ -46,7 +45,7 @@ public abstract class Renderer : Behaviour
     private static DrawSlot[] Slots = new DrawSlot[256];
     private static int[] FreeSlots = new int[64];
     private static int _slotsUsed, _freeSlotCount;
-    private static int[] LiveSlots = new int[256], MergedSlots = new int[256];
+    private static int[] LiveSlots = new int[256];
     // This renderer's place in Slots; -1 while it holds none.
     private int _slot = -1;
 
@@ -259,44 +258,78 @@ public abstract class Renderer : Behaviour
 
     /// <summary>
     /// Merges the renderers switched on since the last drawing into the list at their places (found by halving, the
-    /// list being in order), copying the list's references around them; nothing already in the list is looked at.
+    /// list being in order). The list grows in place and is filled from its end: only the renderers after the first
+    /// joiner's place move (joiners made late, as a pool's copies are, go near the end), and nothing before it is
+    /// looked at.
     /// </summary>
     private static void MergePending()
     {
-        if (Pending.Count > 1) Pending.Sort(ByKeyComparison);
-        var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
-        var ids = LiveSlots.AsSpan(0, live.Length);
-        EnsureRoom(ref MergedSlots, live.Length + Pending.Count);
-        Merged.Clear();
-        int i = 0, m = 0;
+        SortPending();
+        // Joiners switched off or destroyed again before this drawing leave, in their order, as they always did.
+        int k = 0;
         for (int j = 0; j < Pending.Count; j++)
         {
             var p = Pending[j];
             p._pending = false;
             if (!p._listed || p.IsGone) { p._placed = p._listed = false; p.GiveSlot(); continue; }
-            // The joiner's own key once, not at every step of the halving (each step reads a renderer of the list).
-            long key = DrawKey(p), creation = p._creation;
-            int lo = i, hi = live.Length;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                var other = live[mid];
-                if (DrawsBefore(DrawKey(other), other._creation, key, creation)) lo = mid + 1;
-                else hi = mid;
-            }
-            Merged.AddRange(live[i..lo]);
-            ids[i..lo].CopyTo(MergedSlots.AsSpan(m));
-            m += lo - i;
-            Merged.Add(p);
-            MergedSlots[m++] = p._slot;
-            i = lo;
+            Pending[k++] = p;
         }
-        Merged.AddRange(live[i..]);
-        ids[i..].CopyTo(MergedSlots.AsSpan(m));
-        (Live, Merged) = (Merged, Live);
-        (LiveSlots, MergedSlots) = (MergedSlots, LiveSlots);
-        Merged.Clear();
+        int n = Live.Count;
+        if (k > 0)
+        {
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(Live, n + k);
+            EnsureRoom(ref LiveSlots, n + k);
+            var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+            var ids = LiveSlots.AsSpan(0, n + k);
+            // From the last joiner back: the renderers of the list from its place on move up by the joiners up to it
+            // (the list's own order kept), and it goes in just before them. Each place lies at or before the next's.
+            int hi = n;
+            for (int j = k - 1; j >= 0; j--)
+            {
+                var p = Pending[j];
+                // The joiner's own key once, not at every step of the halving (each step reads a renderer of the list).
+                long key = DrawKey(p), creation = p._creation;
+                int lo = 0, top = hi;
+                while (lo < top)
+                {
+                    int mid = (lo + top) >> 1;
+                    var other = live[mid];
+                    if (DrawsBefore(DrawKey(other), other._creation, key, creation)) lo = mid + 1;
+                    else top = mid;
+                }
+                live[lo..hi].CopyTo(live[(lo + j + 1)..]);
+                ids[lo..hi].CopyTo(ids[(lo + j + 1)..]);
+                live[lo + j] = p;
+                ids[lo + j] = p._slot;
+                hi = lo;
+            }
+        }
         Pending.Clear();
+    }
+
+    // Keys worked out once for a sort of a few joiners (a frame's usual handful); more go through the list's sort.
+    private static long[] _sortKeys = new long[16], _sortCreations = new long[16];
+
+    /// <summary>Pending in draw order; the order is total (creations differ), so any correct sort gives the same.</summary>
+    private static void SortPending()
+    {
+        int n = Pending.Count;
+        if (n < 2) return;
+        if (n > _sortKeys.Length) { Pending.Sort(ByKeyComparison); return; }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Pending);
+        var keys = _sortKeys; var creations = _sortCreations;
+        for (int i = 0; i < n; i++)
+        {
+            var r = items[i];
+            long key = DrawKey(r), creation = r._creation;
+            int at = i;
+            while (at > 0 && DrawsBefore(key, creation, keys[at - 1], creations[at - 1]))
+            {
+                items[at] = items[at - 1]; keys[at] = keys[at - 1]; creations[at] = creations[at - 1];
+                at--;
+            }
+            items[at] = r; keys[at] = key; creations[at] = creation;
+        }
     }
 
     /// <summary>

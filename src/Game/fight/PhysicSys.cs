@@ -37,11 +37,11 @@ public class PhysicSys : Behaviour
     [NonSerialized] public float t;
     [NonSerialized] public float i;
 
-    private const int OnceAim = 1, PlayerTurn = 2, EnemyTurn = 4;
+    private const byte OnceAim = 1, PlayerTurn = 2, EnemyTurn = 4;
     private const float PlayerHomingWait = 0.1f;
 
-    [NonSerialized] private int startedThisFrame;
-    [NonSerialized] private int startedLastFrame;
+    [NonSerialized] private byte startedThisFrame;
+    [NonSerialized] private byte startedLastFrame;
     [NonSerialized] private float enemyTurnFirstStart = -1f;
     [NonSerialized] private SpriteRenderer? sprite;
 
@@ -111,7 +111,7 @@ public class PhysicSys : Behaviour
     // Sealed: it sets itself idle when nothing is due, which would silence a subclass's own late step too.
     protected sealed override void LateUpdate()
     {
-        var due = startedLastFrame;
+        int due = startedLastFrame;
         startedLastFrame = startedThisFrame;
         startedThisFrame = 0;
         // With nothing started in the last two Updates this step does nothing: leave the late walk until an Update

@@ -182,6 +182,72 @@ public sealed class EffectsDrawTests : WorldTest
         }
     }
 
+    private static Engine.Animation.AnimationCurve Curve(Engine.Animation.CurveInterpolation how, params (float Time, float Value)[] keys) =>
+        new(keys.Select(k => new Engine.Animation.Keyframe(k.Time, k.Value)).ToArray()) { Interpolation = how };
+
+    // Sizes over life: the effects' straight line from 1 to 0, and the shapes around it the drawing leaves to the
+    // curve itself (keys inside the life with each wrap, keys out of order or at one time, more keys, other joins).
+    public static TheoryData<string, Engine.Animation.AnimationCurve> SizeCurves
+    {
+        get
+        {
+            var line = Engine.Animation.CurveInterpolation.Linear;
+            var inside = () => Curve(line, (0.2f, 1.5f), (0.6f, 0.25f));
+            var looping = inside(); looping.PreWrap = looping.PostWrap = Engine.Animation.CurveWrap.Loop;
+            var pingPong = inside(); pingPong.PreWrap = pingPong.PostWrap = Engine.Animation.CurveWrap.PingPong;
+            return new()
+            {
+                { "a line over the whole life", Curve(line, (0f, 1f), (1f, 0f)) },
+                { "a line inside the life, held at its ends", inside() },
+                { "a line inside the life, looping", looping },
+                { "a line inside the life, going back and forth", pingPong },
+                { "a line given last key first", Curve(line, (0.7f, 0.2f), (0.1f, 1.2f)) },
+                { "two keys at one time", Curve(line, (0.5f, 1f), (0.5f, 0.3f)) },
+                { "three keys", Curve(line, (0f, 1f), (0.4f, 2f), (1f, 0.5f)) },
+                { "two keys, smooth", Curve(Engine.Animation.CurveInterpolation.Smooth, (0f, 1f), (1f, 0.2f)) },
+                { "two keys, by tangents", Engine.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f) },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SizeCurves))]
+    public void A_particle_sized_over_its_life_is_drawn_exactly_at_the_size_its_curve_gives(string name, Engine.Animation.AnimationCurve curve)
+    {
+        var e = new GameObject("sparks").AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = false; e.Stop(clear: true);
+        e.StartSpeed = 1f; e.StartSize = 0.5f; e.StartSizeRandom = 0.2f; e.StartLifetime = 2f; e.StartLifetimeRandom = 0.5f;
+        e.SpreadAngle = 180f;
+        e.SizeOverLife = curve;
+        for (int f = 0; f < 8; f++)
+        {
+            e.Emit(2);
+            Host.RunFrame();
+        }
+        RenderPipeline.RenderFrame();
+
+        // The reference is the particle's own size over life; an unturned quad reaches half that size each way.
+        var view = RenderPipeline.LastView;
+        var sim = e.Simulation;
+        var s = e.Settings();
+        var v = RenderPipeline.World.Vertices;
+        int q = 0;
+        for (int i = 0; i < sim.Count; i++)
+        {
+            float size = sim.GetSize(i, s);
+            if (size <= 0f) continue;
+            var p = sim.GetPosition(i);
+            var c = view.ToScreen(new Vector2(p.X, p.Y));
+            float h = 0.5f * size * view.PixelsPerUnit;
+            Assert.True(v.Length >= 6 * (q + 1), $"{name}: {v.Length / 6} quads drawn, particle {i} is shown");
+            Assert.True(v[6 * q].Position == new Vector2(c.X - h, c.Y - h) && v[6 * q + 2].Position == new Vector2(c.X + h, c.Y + h),
+                $"{name}: particle {i} of age {sim.GetNormalizedAge(i)}, size {size}: quad from {v[6 * q].Position} to {v[6 * q + 2].Position}");
+            q++;
+        }
+        Assert.True(q >= 8, $"{name}: only {q} particles shown");
+        Assert.Equal(6 * q, v.Length);
+    }
+
     [Fact]
     public void A_missing_sprite_is_logged_once_and_drawn_untextured_and_the_color_property_tints()
     {

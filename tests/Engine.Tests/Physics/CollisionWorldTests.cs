@@ -267,19 +267,34 @@ public class CollisionWorldTests
     [InlineData('M', true)]
     public void Proxies_leaving_in_bursts_leave_and_the_moved_keep_their_bounds_and_pairs(char order, bool comeBack)
     {
-        // Every removal moves the last proxy into the hole, and the moved one's place is written only later. A proxy
-        // found at a wrong place would stay in the world, keep another's bounds or lose its pairs.
+        // Every removal moves the last proxy into the hole, but only in the world's log: the list, the kept records and
+        // the moved proxies' places are written later. A proxy found at a wrong place would stay in the world, keep
+        // another's bounds or lose its pairs; a list written back in another order would change which of two equal
+        // hits a ray reports and the order of the events. A world that moves at once runs beside it as the plain road.
         var w = NewWorld();
+        var plain = NewWorld();
+        plain.MovesLate = false;
         var rng = new Random(order + (comeBack ? 100 : 0));
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         var all = new List<Proxy>();
-        for (int i = 0; i < 60; i++) all.Add(S.Proxy(S.Circle(R(-4, 4), R(-4, 4), R(0.3f, 1f)), owner: i));
+        var twins = new Dictionary<Proxy, Proxy>();
+        for (int i = 0; i < 60; i++)
+        {
+            // Every fourth lies on the one before it, so rays through them meet two hits at the same distance.
+            var (x, y, r) = i % 4 == 3 ? (all[i - 1].Shape.Points[0].X, all[i - 1].Shape.Points[0].Y, all[i - 1].Shape.Radius) : (R(-4, 4), R(-4, 4), R(0.3f, 1f));
+            var p = S.Proxy(S.Circle(x, y, r), owner: i);
+            all.Add(p);
+            twins[p] = S.Proxy(S.Circle(x, y, r), owner: i);
+        }
         var inWorld = new List<Proxy>();
+        void Add(Proxy p) { w.Add(p); plain.Add(twins[p]); inWorld.Add(p); }
         for (int round = 0; round < 8; round++)
         {
             foreach (var p in all)
-                if (!p.InWorld && rng.Next(3) > 0) { w.Add(p); inWorld.Add(p); }
+                if (!p.InWorld && rng.Next(3) > 0) Add(p);
             w.Step();
+            plain.Step();
+            Assert.Equal(Events(plain), Events(w));
             var stepped = inWorld.ToList();
             var leaving = inWorld.Where(_ => rng.Next(2) > 0).ToList();
             if (order == 'L') leaving.Reverse();
@@ -288,24 +303,35 @@ public class CollisionWorldTests
             {
                 var p = leaving[k];
                 // The owner's place is only a hint: a wrong one still finds the proxy.
-                if (k % 3 == 1) w.Remove(p, rng.Next(-1, w.ProxyCount + 1));
-                else w.Remove(p);
-                if (k % 5 == 0) w.Remove(p); // a second removal does nothing
+                if (k % 3 == 1)
+                {
+                    int hint = rng.Next(-1, w.ProxyCount + 1);
+                    w.Remove(p, hint);
+                    plain.Remove(twins[p], hint);
+                }
+                else { w.Remove(p); plain.Remove(twins[p]); }
+                if (k % 5 == 0) { w.Remove(p); plain.Remove(twins[p]); } // a second removal does nothing
                 inWorld.Remove(p);
                 if (comeBack && k % 7 == 3)
                 {
                     var back = leaving[rng.Next(k + 1)];
-                    if (!back.InWorld) { w.Add(back); inWorld.Add(back); }
+                    if (!back.InWorld) Add(back);
                 }
+                // Rays between removals read the list before the step does.
+                if (k % 4 == 2) Assert.Equal(Rays(plain), Rays(w));
             }
             Assert.Equal(inWorld.Count, w.ProxyCount);
+            Assert.Equal(Rays(plain), Rays(w));
             foreach (var p in all)
             {
                 Assert.Equal(inWorld.Contains(p), p.InWorld);
+                Assert.Equal(p.InWorld, twins[p].InWorld);
                 // What the last step kept of it moved with it (one that came back has nothing kept yet).
                 if (p.InWorld && stepped.Contains(p) && !leaving.Contains(p)) Assert.Equal(p.SweptBounds(), w.KeptBounds(p));
             }
             w.Step();
+            plain.Step();
+            Assert.Equal(Events(plain), Events(w));
             // Every overlapping pair of those left in the world, as a world made afresh of them finds it.
             var fresh = NewWorld();
             foreach (var p in inWorld) fresh.Add(S.Proxy(p.Shape, owner: p.Owner));
@@ -318,6 +344,30 @@ public class CollisionWorldTests
 
         static (int, int) Key(PairEvent e) => ((int)e.A.Owner! < (int)e.B.Owner!)
             ? ((int)e.A.Owner!, (int)e.B.Owner!) : ((int)e.B.Owner!, (int)e.A.Owner!);
+
+        // Each step's events in the order the world gives them.
+        static string Events(CollisionWorld w)
+        {
+            var sb = new StringBuilder();
+            foreach (var e in w.Ends) sb.Append($"e{e.A.Owner}-{e.B.Owner} ");
+            foreach (var e in w.Begins) sb.Append($"b{e.A.Owner}-{e.B.Owner} ");
+            foreach (var e in w.Stays) sb.Append($"s{e.A.Owner}-{e.B.Owner} ");
+            return sb.ToString();
+        }
+
+        // Which proxy rays across the field hit first, in both directions along each line: the first of two equal hits
+        // in the list is the one reported.
+        static string Rays(CollisionWorld w)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < 24; i++)
+            {
+                float y = -4.5f + i * 0.4f;
+                foreach (var (o, d) in new[] { (new Vector2(-6, y), Vector2.UnitX), (new Vector2(6, y), -Vector2.UnitX), (new Vector2(y, -6), Vector2.UnitY) })
+                    sb.Append(w.Raycast(o, d, 20, -1, out var hit) ? $"{hit.Proxy.Owner}@{hit.Distance} " : "- ");
+            }
+            return sb.ToString();
+        }
     }
 
     static List<string> Pairs(CollisionWorld w)
