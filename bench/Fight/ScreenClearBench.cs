@@ -19,11 +19,20 @@ namespace Bench.Fight;
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 150, iterationCount: 20, invocationCount: 1)]
 public class ScreenClearBench
 {
-    private const int Shots = 5000;
+    private readonly int Shots;
 
     private HeadlessHost host = null!;
     private GameObject template = null!;
-    private readonly GameObject[] live = new GameObject[Shots];
+    private readonly GameObject[] live;
+
+    public ScreenClearBench() : this(5000) { }
+
+    /// <summary>A screen of <paramref name="shots"/> instead of 5,000 (the plain loop's size option).</summary>
+    public ScreenClearBench(int shots)
+    {
+        Shots = shots;
+        live = new GameObject[shots];
+    }
 
     [GlobalSetup]
     public void Setup()

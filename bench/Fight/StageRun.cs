@@ -9,14 +9,15 @@ namespace Bench.Fight;
 /// <summary>
 /// The headless fight of <see cref="TestStageFrameBench"/> run as a plain loop, for a profiler to sample:
 /// <code>dotnet run -c Release --project bench -- stage 5000 [frames]</code> prints the mean frame time at the end;
-/// <c>stage return</c> and <c>stage clear</c> time a screen of shots going back to the pool.
+/// <c>stage return [shots]</c> and <c>stage clear [shots]</c> time a screen of shots (5,000 unless given) going back
+/// to the pool.
 /// </summary>
 public static class StageRun
 {
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "return") return Rounds(false);
-        if (args.Length > 0 && args[0] == "clear") return Rounds(true);
+        if (args.Length > 0 && args[0] is "return" or "clear")
+            return Rounds(args[0] == "clear", args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5000);
         int shots = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5000;
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
         var host = FightStage.Open();
@@ -71,14 +72,15 @@ public static class StageRun
 
     /// <summary>
     /// <c>stage return</c>: 5,000 shots put on screen and returned to the pool; <c>stage clear</c>: the same shots
-    /// taken off by the game's screen clear. The first 30 rounds run while the runtime is still compiling the code
+    /// taken off by the game's screen clear. A smaller screen (a few hundred shots, whose memory stays near in the
+    /// caches between the fill and the return) shows what a return costs a shot without the wait for its memory. The first 30 rounds run while the runtime is still compiling the code
     /// at its lower tiers; after 150 more the code is what a fight that has run for a few seconds runs, and the next
     /// 30 rounds give the figure a screen clear costs in play.
     /// </summary>
-    private static int Rounds(bool gameClear)
+    private static int Rounds(bool gameClear, int shots)
     {
         const int Cold = 30, Warm = 150, Timed = 30;
-        var bench = new ScreenClearBench();
+        var bench = new ScreenClearBench(shots);
         bench.Setup();
         double cold = 0;
         var warm = new double[Timed];
@@ -105,7 +107,7 @@ public static class StageRun
         }
         Array.Sort(warm);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(gameClear ? "screen clear" : "return")} of 5,000 shots: {cold / Cold:F2} ms in the first {Cold} rounds; after {Warm} more, over {Timed}: mean {warm.Average():F2} ms, median {warm[Timed / 2]:F2} ms, best {warm[0]:F2} ms"));
+            $"{(gameClear ? "screen clear" : "return")} of {shots:N0} shots: {cold / Cold:F2} ms in the first {Cold} rounds; after {Warm} more, over {Timed}: mean {warm.Average():F2} ms, median {warm[Timed / 2]:F2} ms, best {warm[0]:F2} ms ({warm.Average() * 1e6 / shots:F0} ns a shot on the mean)"));
         bench.Cleanup();
         return 0;
     }

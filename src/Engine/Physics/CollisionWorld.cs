@@ -166,6 +166,8 @@ public sealed class CollisionWorld
     // lookups walk this one byte a proxy instead of each proxy's record and the oversized flags.
     byte[] _gridLayer = new byte[64];
     const byte NotInGrid = 255;
+    // The crowd's proxies inside the partners' range, by active index (the lookups' first pass).
+    int[] _inRange = new int[64];
     int[] _oversizeList = new int[16];
     int _oversizeCount;
     int[] _eProxy = new int[256], _eCx = new int[256], _eCy = new int[256], _eBucket = new int[256], _sorted = new int[256];
@@ -467,6 +469,7 @@ public sealed class CollisionWorld
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _outsideGrid, size);
             Array.Resize(ref _gridLayer, size);
+            Array.Resize(ref _inRange, size);
         }
         float inv = 1f / _cellSize;
         _entryCount = 0;
@@ -660,8 +663,9 @@ public sealed class CollisionWorld
 
     /// <summary>
     /// The query layer's lookups over the partners' table. A screen of shots lies in and out of the partners' range
-    /// in no order, so the walk reads one byte a proxy to pass the others by, tests the range in one branch rather
-    /// than four, and reads its arrays from locals (the pair test it calls would otherwise have them read again).
+    /// in no order, so a first pass picks the proxies of the layer inside the range without a branch on either (one
+    /// byte a proxy for the layer, the range in four differences), and only those look cells up. The arrays are read
+    /// from locals (the pair test it calls would otherwise have them read again).
     /// </summary>
     void LookUp(int layer, int mask, int px0, int py0, int px1, int py1)
     {
@@ -669,14 +673,25 @@ public sealed class CollisionWorld
         ReadOnlySpan<Kept> kept = _kept.AsSpan(0, n);
         ReadOnlySpan<int> cx0s = _cx0.AsSpan(0, n), cy0s = _cy0.AsSpan(0, n), cx1s = _cx1.AsSpan(0, n), cy1s = _cy1.AsSpan(0, n);
         ReadOnlySpan<byte> gridLayer = _gridLayer.AsSpan(0, n);
+        var found = _inRange.AsSpan(0, n);
+        int m = 0;
+        for (int i = 0; i < found.Length; i++)
+        {
+            // Each index is written and kept only when it qualifies: about a third of a screen of shots lies in the
+            // range, in no order, so a branch on it went the wrong way about as often as it was taken.
+            // Outside the range when any of the four differences is negative (in 64 bits: no overflow); of another
+            // layer (or none) when the byte differs.
+            long outside = (px1 - (long)cx0s[i]) | (cx1s[i] - (long)px0) | (py1 - (long)cy0s[i]) | (cy1s[i] - (long)py0);
+            uint sameLayer = (uint)((gridLayer[i] ^ layer) - 1) >> 31;
+            found[m] = i;
+            m += (int)((uint)((ulong)~outside >> 63) & sameLayer);
+        }
         var starts = _pStart;
         var table = _pSorted;
-        for (int i = 0; i < gridLayer.Length; i++)
+        for (int f = 0; f < m; f++)
         {
-            if (gridLayer[i] != layer) continue;
+            int i = found[f];
             int ix0 = cx0s[i], iy0 = cy0s[i], ix1 = cx1s[i], iy1 = cy1s[i];
-            // Outside the partners' range when any of the four differences is negative (in 64 bits: no overflow).
-            if (((px1 - (long)ix0) | (ix1 - (long)px0) | (py1 - (long)iy0) | (iy1 - (long)py0)) < 0) continue;
             int x0 = Math.Max(ix0, px0), y0 = Math.Max(iy0, py0);
             int x1 = Math.Min(ix1, px1), y1 = Math.Min(iy1, py1);
             var box = kept[i].Box;
