@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Physics;
 
@@ -477,7 +478,11 @@ public sealed class CollisionWorld
         Array.Clear(_layerCount);
         // The cells the ordinary proxies cover: an oversized proxy enters the grid only over these, since it can
         // meet an ordinary proxy nowhere else.
-        int ox0 = int.MaxValue, oy0 = int.MaxValue, ox1 = int.MinValue, oy1 = int.MinValue;
+        // Kept four lanes wide, the edges of each proxy's cells beside them: the lowest first cell in lanes 0 and 1,
+        // the highest last cell in lanes 2 and 3.
+        var coverLow = Vector128.Create(int.MaxValue);
+        var coverHigh = Vector128.Create(int.MinValue);
+        var inv4 = Vector128.Create(inv);
         uint step = _stepId;
         for (int i = 0; i < _count; i++)
         {
@@ -494,8 +499,9 @@ public sealed class CollisionWorld
             _gridLayer[i] = NotInGrid;
             int layer = _kept[i].Layer;
             if (_kept[i].Kind == ShapeKind.None || Matrix.Row(layer) == 0) continue;
-            float fx0 = MathF.Floor(b.Min.X * inv), fy0 = MathF.Floor(b.Min.Y * inv);
-            float fx1 = MathF.Floor(b.Max.X * inv), fy1 = MathF.Floor(b.Max.Y * inv);
+            // The four cell edges at once: the same products, floors and (saturating) conversions as one at a time.
+            var edges = Vector128.Floor(Vector128.Create(b.Min.X, b.Min.Y, b.Max.X, b.Max.Y) * inv4);
+            float fx0 = edges.GetElement(0), fy0 = edges.GetElement(1), fx1 = edges.GetElement(2), fy1 = edges.GetElement(3);
             double cells = ((double)fx1 - fx0 + 1) * ((double)fy1 - fy0 + 1);
             if (!(cells <= MaxCellsPerProxy) || !float.IsFinite(fx0) || !float.IsFinite(fy1))
             {
@@ -504,18 +510,17 @@ public sealed class CollisionWorld
                 _oversizeList[_oversizeCount++] = i;
                 continue;
             }
-            int x0 = (int)fx0, y0 = (int)fy0, x1 = (int)fx1, y1 = (int)fy1;
-            _cx0[i] = x0;
-            _cy0[i] = y0;
-            _cx1[i] = x1;
-            _cy1[i] = y1;
-            if (x0 < ox0) ox0 = x0;
-            if (y0 < oy0) oy0 = y0;
-            if (x1 > ox1) ox1 = x1;
-            if (y1 > oy1) oy1 = y1;
+            var cellEdges = Vector128.ConvertToInt32(edges);
+            _cx0[i] = cellEdges.GetElement(0);
+            _cy0[i] = cellEdges.GetElement(1);
+            _cx1[i] = cellEdges.GetElement(2);
+            _cy1[i] = cellEdges.GetElement(3);
+            coverLow = Vector128.Min(coverLow, cellEdges);
+            coverHigh = Vector128.Max(coverHigh, cellEdges);
             _layerCount[layer]++;
             _gridLayer[i] = (byte)layer;
         }
+        int ox0 = coverLow.GetElement(0), oy0 = coverLow.GetElement(1), ox1 = coverHigh.GetElement(2), oy1 = coverHigh.GetElement(3);
         int queryLayer = LastQueryLayer = PickQueryLayer();
         // Ordinary proxies with cells, off the query layer, found by the byte the first walk left for each.
         var gridLayer = _gridLayer;

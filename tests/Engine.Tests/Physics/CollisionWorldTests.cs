@@ -477,6 +477,36 @@ public class CollisionWorldTests
         }
     }
 
+    // Walls too big for the grid enter it only over the cells the other shapes cover. The shapes furthest left, right,
+    // down and up lie in the edge cells of that range and must still meet the walls there, with the shapes entering the
+    // grid and with a crowd looking it up (a range cut short by a cell at any edge loses one of them).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walls_meet_the_shapes_in_the_edge_cells_of_the_range_the_others_cover(bool crowd)
+    {
+        var matrix = new LayerMatrix();
+        if (crowd) matrix.Set(0, 0, false);
+        var w = new CollisionWorld { Matrix = matrix, CellSize = 0.1f };
+        var across = S.Proxy(S.Box(0, 0, 60, 0.2f), layer: 1);
+        var upright = S.Proxy(S.Box(0, 0, 0.2f, 60), layer: 1);
+        // Each inside one cell, so that the range's edge row or column is the only one where it meets its wall.
+        var left = S.Proxy(S.Circle(-10.05f, 0.05f, 0.02f));
+        var right = S.Proxy(S.Circle(10.05f, 0.05f, 0.02f));
+        var down = S.Proxy(S.Circle(0.05f, -10.05f, 0.02f));
+        var up = S.Proxy(S.Circle(0.05f, 10.05f, 0.02f));
+        foreach (var p in new[] { across, upright, left, right, down, up }) w.Add(p);
+        // Between the four and clear of the walls.
+        for (int i = 0; i < (crowd ? 80 : 0); i++) w.Add(S.Proxy(S.Circle(2 + i % 9 * 0.7f, 2 + i / 9 * 0.7f, 0.2f)));
+        w.Step();
+        Assert.Equal(crowd ? 0 : -1, w.LastQueryLayer);
+        Assert.True(w.AreTouching(across, left), "left end");
+        Assert.True(w.AreTouching(across, right), "right end");
+        Assert.True(w.AreTouching(upright, down), "bottom end");
+        Assert.True(w.AreTouching(upright, up), "top end");
+        Assert.Equal(5, w.PairCount);
+    }
+
     /// <summary>The shape moved sideways by dx (spreads polygons and lines with the rest).</summary>
     static WorldShape Near(WorldShape s, float dx)
     {
