@@ -457,8 +457,14 @@ public abstract class Renderer : Behaviour
             {
                 // The slots themselves further on: the test of the slot 16 places on waited for it.
                 if (i + 32 < live.Length) CacheHint.Fetch(slots, ids[i + 32]);
-                if (i + 16 < live.Length && !slots[ids[i + 16]].Ready) CacheHint.Fetch(live[i + 16]);
-                if (i + 8 < live.Length) CacheHint.FetchLine(slots[ids[i + 8]].Transform);
+                // The transform's first lines as far on as the renderer, from the same slot: at 8 places on, the read
+                // of its parent 4 places on still waited for them with thousands of shots.
+                if (i + 16 < live.Length)
+                {
+                    ref readonly var ahead = ref slots[ids[i + 16]];
+                    if (!ahead.Ready) CacheHint.Fetch(live[i + 16]);
+                    CacheHint.FetchLine(ahead.Transform);
+                }
                 if (i + 4 < live.Length) { var t = slots[ids[i + 4]].Transform; CacheHint.Fetch(t?.Parent ?? t); }
             }
             int id = ids[i];
