@@ -33,6 +33,13 @@ public abstract class Collider : Behaviour
     internal int ProxyLayer = -1;
     internal bool ProxyTrigger;
     internal object? ProxyObject, ProxyBody;
+    /// <summary>
+    /// The contact phases some behaviour on the object has its own hook for (bits of <see cref="ContactPhase"/>, colliders
+    /// and bodies left out), worked out for the object's behaviour array <see cref="HeardFor"/>: the object replaces that
+    /// array whenever a behaviour joins or leaves, so the phases stand while it is the same one.
+    /// </summary>
+    internal byte HeardPhases;
+    internal Behaviour[]? HeardFor;
     /// <summary>A circle: the step hands its numbers to the collision world by place and never writes its proxy.</summary>
     internal readonly bool IsCircle;
 

@@ -507,10 +507,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         var go = self.Owner;
         var otherGo = other.Owner;
         if (go == null || go.Gone || otherGo == null) return;
+        var behaviours = go.Behaviours;
+        // Most contacts are heard by nobody on one side or both (shots listen for begins only): the phases the object's
+        // behaviours have hooks for are kept on the collider, so such a side reads none of them.
+        if (!ReferenceEquals(self.HeardFor, behaviours)) KeepHeardPhases(self, behaviours);
+        if ((self.HeardPhases & (1 << (int)phase)) == 0) return;
         int first = _receivers.Count;
         // The object's behaviours in component order; whether one has its own hook is asked first, so the type tests
         // (calls into the runtime for classes others derive from) are made only for the few that hear the phase.
-        var behaviours = go.Behaviours;
         for (int i = 0; i < behaviours.Length; i++)
         {
             var beh = behaviours[i];
@@ -524,6 +528,20 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         contact.ThisCollider = self;
         contact.IsTrigger = trigger;
         _deliveries.Add(new Delivery { Contact = contact, Phase = phase, First = first, Count = count });
+    }
+
+    static void KeepHeardPhases(Collider c, Behaviour[] behaviours)
+    {
+        int phases = 0;
+        for (int i = 0; i < behaviours.Length; i++)
+        {
+            var beh = behaviours[i];
+            if (beh is Collider || beh is Body) continue;
+            for (var phase = ContactPhase.Begin; phase <= ContactPhase.End; phase++)
+                if (Hears(beh.Info, phase)) phases |= 1 << (int)phase;
+        }
+        c.HeardPhases = (byte)phases;
+        c.HeardFor = behaviours;
     }
 
     // A behaviour without its own hook for the phase would only run the empty one: it gets no delivery, and a pair

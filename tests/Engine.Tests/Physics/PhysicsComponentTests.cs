@@ -223,6 +223,31 @@ public sealed class PhysicsComponentTests : WorldTest
         else Assert.DoesNotContain(ContactLog.Journal, l => l.Contains(" stay "));
     }
 
+    [Theory]
+    // the object the listeners join once the contact has begun: the shot, which heard only its begin so far, or the
+    // target, which had no listener at all
+    [InlineData("shot", "target")]
+    [InlineData("target", "shot")]
+    public void Listeners_that_join_an_object_during_a_contact_hear_its_stays_and_its_end(string joiner, string other)
+    {
+        var shot = new GameObject("shot");
+        shot.Transform.Position = new Vector3(0, -1, 0);
+        shot.AddComponent<CircleCollider>().Radius = 0.05f;
+        shot.AddComponent<Body>().Velocity = new Vector2(0, 5);
+        shot.AddComponent<BeginOnly>();
+        var target = new GameObject("target");
+        target.AddComponent<CircleCollider>().Radius = 0.2f;
+        for (int f = 0; f < 60 && !ContactLog.Journal.Contains("BeginOnly begin target"); f++) Host.RunFrames(1);
+        Assert.Equal(new[] { "BeginOnly begin target" }, ContactLog.Journal);
+        var joined = joiner == "shot" ? shot : target;
+        joined.AddComponent<StayOnly>();
+        joined.AddComponent<EndOnly>();
+        Host.RunFrames(30);
+        Assert.Contains($"StayOnly stay {other}", ContactLog.Journal);
+        Assert.Single(ContactLog.Journal, $"EndOnly end {other}");
+        Assert.Single(ContactLog.Journal, "BeginOnly begin target");
+    }
+
     [Fact]
     public void The_contact_names_the_other_side_and_both_colliders()
     {
