@@ -265,16 +265,41 @@ public abstract class Renderer : Behaviour
     private static void MergePending()
     {
         SortPending();
-        // Joiners switched off or destroyed again before this drawing leave, in their order, as they always did.
-        int k = 0;
-        for (int j = 0; j < Pending.Count; j++)
+        // Every joiner's place is found before anything changes: a key can log (a layer not defined), and a listener
+        // that throws then leaves the list and the joiners as they were, for the next merge to take up.
+        var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Pending);
+        EnsureRoom(ref _joinPlaces, pending.Length);
+        var places = _joinPlaces;
+        int n = Live.Count, hi = n;
+        var old = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+        // From the last joiner back, each found in the list up to the next one's place (its place lies at or before it).
+        for (int j = pending.Length - 1; j >= 0; j--)
         {
-            var p = Pending[j];
+            var p = pending[j];
+            if (!p._listed || p.IsGone) continue;
+            // The joiner's own key once, not at every step of the halving (each step reads a renderer of the list).
+            long key = DrawKey(p), creation = p._creation;
+            int lo = 0, top = hi;
+            while (lo < top)
+            {
+                int mid = (lo + top) >> 1;
+                var other = old[mid];
+                if (DrawsBefore(DrawKey(other), other._creation, key, creation)) lo = mid + 1;
+                else top = mid;
+            }
+            places[j] = hi = lo;
+        }
+        // Joiners switched off or destroyed again before this drawing leave here and give their slots back in draw
+        // order.
+        int k = 0;
+        for (int j = 0; j < pending.Length; j++)
+        {
+            var p = pending[j];
             p._pending = false;
             if (!p._listed || p.IsGone) { p._placed = p._listed = false; p.GiveSlot(); continue; }
-            Pending[k++] = p;
+            places[k] = places[j];
+            pending[k++] = p;
         }
-        int n = Live.Count;
         if (k > 0)
         {
             System.Runtime.InteropServices.CollectionsMarshal.SetCount(Live, n + k);
@@ -282,21 +307,12 @@ public abstract class Renderer : Behaviour
             var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
             var ids = LiveSlots.AsSpan(0, n + k);
             // From the last joiner back: the renderers of the list from its place on move up by the joiners up to it
-            // (the list's own order kept), and it goes in just before them. Each place lies at or before the next's.
-            int hi = n;
+            // (the list's own order kept), and it goes in just before them.
+            hi = n;
             for (int j = k - 1; j >= 0; j--)
             {
-                var p = Pending[j];
-                // The joiner's own key once, not at every step of the halving (each step reads a renderer of the list).
-                long key = DrawKey(p), creation = p._creation;
-                int lo = 0, top = hi;
-                while (lo < top)
-                {
-                    int mid = (lo + top) >> 1;
-                    var other = live[mid];
-                    if (DrawsBefore(DrawKey(other), other._creation, key, creation)) lo = mid + 1;
-                    else top = mid;
-                }
+                var p = pending[j];
+                int lo = places[j];
                 live[lo..hi].CopyTo(live[(lo + j + 1)..]);
                 ids[lo..hi].CopyTo(ids[(lo + j + 1)..]);
                 live[lo + j] = p;
@@ -306,6 +322,9 @@ public abstract class Renderer : Behaviour
         }
         Pending.Clear();
     }
+
+    // Each joiner's place in the list before the merge (found before the list changes).
+    private static int[] _joinPlaces = new int[16];
 
     // Keys worked out once for a sort of a few joiners (a frame's usual handful); more go through the list's sort.
     private static long[] _sortKeys = new long[16], _sortCreations = new long[16];

@@ -256,6 +256,43 @@ public sealed class SpriteRendererTests : IDisposable
         Assert.Equal(new[] { X(1), X(0), X(2), X(-1), X(-2) }, Centres().Select(p => p.X).ToArray());
     }
 
+    [Fact]
+    public void A_fault_while_a_joiner_finds_its_place_leaves_the_list_whole_and_the_next_drawing_merges_it()
+    {
+        float X(float units) => 270 + 96 * units;
+        var a = Make("a", new Vector3(-1, 0, 0));
+        var c = Make("c", new Vector3(1, 0, 0)); c.SortingOrder = 2;
+        _host.RunFrame();
+        // A lone joiner on a layer not defined: its key is first worked out in the merge, and the error line's
+        // listener throws there once.
+        var b = Make("b", new Vector3(0, 0, 0)); b.SortingLayer = "Nowhere"; b.SortingOrder = 1;
+        bool thrown = false;
+        void Throw(LogLevel level, string line)
+        {
+            if (thrown || !line.Contains("Nowhere", StringComparison.Ordinal)) return;
+            thrown = true;
+            throw new InvalidOperationException("listener");
+        }
+        Log.Written += Throw;
+        try
+        {
+            using var faulty = new LogCapture();
+            _host.RunFrame();
+            Assert.True(thrown);
+            Assert.Contains(faulty.Errors, e => e.Contains("InvalidOperationException: listener", StringComparison.Ordinal));
+        }
+        finally { Log.Written -= Throw; }
+        using var log = new LogCapture();
+        _host.RunFrame();
+        Assert.Empty(log.Errors);
+        Assert.Equal(new[] { X(-1), X(0), X(1) }, Centres().Select(p => p.X).ToArray());
+        // The merge after that places its joiner among them as usual.
+        var d = Make("d", new Vector3(2, 0, 0)); d.SortingOrder = 1;
+        _host.RunFrame();
+        Assert.Empty(log.Errors);
+        Assert.Equal(new[] { X(-1), X(0), X(2), X(1) }, Centres().Select(p => p.X).ToArray());
+    }
+
     private sealed class Throwing : Renderer
     {
         protected internal override void Draw(DrawList list, in WorldView view) => throw new InvalidOperationException("bad picture");
