@@ -81,6 +81,27 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_voice_put_in_a_freed_slot_below_another_leaves_the_other_heard_and_ending_on_time()
+    {
+        var m = new AudioMixer(1000, voices: 4);
+        int a = m.Play(Constant(0.1f, 100), 1, false);
+        int b = m.Play(Constant(0.2f, 10), 1, false);
+        m.Stop(a);
+        int c = m.Play(Constant(0.4f, 100), 1, false);
+        Assert.Equal(a & 0xFF, c & 0xFF); // the freed first slot, below the second voice's
+        var mix = new float[4];
+        m.Mix(mix);
+        Assert.Equal(new[] { 0.6f, 0.6f, 0.6f, 0.6f }, mix.Select(x => MathF.Round(x, 4)));
+        m.Advance(5);
+        Assert.Equal(VoiceState.Playing, m.State(b));
+        m.Advance(1);
+        Assert.Equal(VoiceState.Stopped, m.State(b));
+        m.Mix(mix);
+        Assert.Equal(new[] { 0.4f, 0.4f, 0.4f, 0.4f }, mix.Select(x => MathF.Round(x, 4)));
+        Assert.Equal(VoiceState.Playing, m.State(c));
+    }
+
+    [Fact]
     public void Clips_at_another_rate_play_for_their_own_length()
     {
         var m = new AudioMixer(2000);
