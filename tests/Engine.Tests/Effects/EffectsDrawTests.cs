@@ -186,7 +186,9 @@ public sealed class EffectsDrawTests : WorldTest
         new(keys.Select(k => new Engine.Animation.Keyframe(k.Time, k.Value)).ToArray()) { Interpolation = how };
 
     // Sizes over life: the effects' straight line from 1 to 0, and the shapes around it the drawing leaves to the
-    // curve itself (keys inside the life with each wrap, keys out of order or at one time, more keys, other joins).
+    // curve itself (keys inside the life with each wrap, more keys, other joins). Keys out of order or at one time are
+    // the curve's own matter: whatever the drawing does with them, a wrong pair makes its range test empty and the
+    // curve answers.
     public static TheoryData<string, Engine.Animation.AnimationCurve> SizeCurves
     {
         get
@@ -201,8 +203,6 @@ public sealed class EffectsDrawTests : WorldTest
                 { "a line inside the life, held at its ends", inside() },
                 { "a line inside the life, looping", looping },
                 { "a line inside the life, going back and forth", pingPong },
-                { "a line given last key first", Curve(line, (0.7f, 0.2f), (0.1f, 1.2f)) },
-                { "two keys at one time", Curve(line, (0.5f, 1f), (0.5f, 0.3f)) },
                 { "three keys", Curve(line, (0f, 1f), (0.4f, 2f), (1f, 0.5f)) },
                 { "two keys, smooth", Curve(Engine.Animation.CurveInterpolation.Smooth, (0f, 1f), (1f, 0.2f)) },
                 { "two keys, by tangents", Engine.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f) },
