@@ -73,8 +73,8 @@ public sealed partial class EffectsSystem : IScreenPass
         int layer = e.SortingLayerIndex, order = e.SortingOrder;
         float ppu = view.PixelsPerUnit;
         // Without a colour over life every particle has the start colour: it is tinted once, and none is drawn when
-        // it is clear. The colour is carried as its four bytes in one word, so that each vertex gets it in one store
-        // (as a colour of four byte fields the loop kept each byte apart and wrote them one by one).
+        // it is clear. The colour is carried as its four bytes in one word, so that each vertex can take it in one
+        // store rather than a store for each byte.
         bool oneColour = s.ColorOverLife == null;
         uint tinted = 0;
         if (oneColour)
