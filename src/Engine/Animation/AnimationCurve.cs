@@ -126,7 +126,7 @@ public sealed class AnimationCurve
         switch (Interpolation)
         {
             case CurveInterpolation.Linear:
-                return a.Value + (b.Value - a.Value) * s;
+                return LineBetween(a, b, time);
             case CurveInterpolation.Constant:
                 return a.Value;
             case CurveInterpolation.Smooth:
@@ -185,8 +185,8 @@ public sealed class AnimationCurve
 
     /// <summary>
     /// Two keys joined by a straight line, in time order (put in order first, as <see cref="Evaluate"/> does): strictly
-    /// between their times the curve is <c>a.Value + (b.Value - a.Value) * ((time - a.Time) / (b.Time - a.Time))</c>,
-    /// the same sums <see cref="Evaluate"/> does there. A caller working many values out in a loop does them itself.
+    /// between their times the curve is <see cref="LineBetween"/> of them. A caller working many values out in a loop
+    /// calls that itself.
     /// </summary>
     internal bool IsLinearPair(out Keyframe a, out Keyframe b)
     {
@@ -196,6 +196,11 @@ public sealed class AnimationCurve
         (a, b) = (keys[0], keys[1]);
         return true;
     }
+
+    /// <summary>The straight line's value between two keys of different times: the one sum for the curve and its callers.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float LineBetween(in Keyframe a, in Keyframe b, float time) =>
+        a.Value + (b.Value - a.Value) * ((time - a.Time) / (b.Time - a.Time));
 
     private void EnsureSorted()
     {

@@ -83,7 +83,7 @@ public sealed partial class EffectsSystem : IScreenPass
             tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(s.StartColor));
         }
         // A size over life of two keys on a straight line (what the effects have) is worked out here between the keys,
-        // with the curve's own sums, so the loop makes no call for it; at or past a key, and any other curve, the curve
+        // with the curve's own sum (inlined), so the loop makes no call for it; at or past a key, and any other curve, the curve
         // answers. The same sizes as the particle's own size over life.
         var sizeCurve = s.SizeOverLife is { Length: > 0 } curve ? curve : null;
         Engine.Animation.Keyframe k0 = default, k1 = default;
@@ -97,7 +97,7 @@ public sealed partial class EffectsSystem : IScreenPass
             {
                 float t = sim.GetNormalizedAge(i);
                 size *= line && t > k0.Time && t < k1.Time
-                    ? k0.Value + (k1.Value - k0.Value) * ((t - k0.Time) / (k1.Time - k0.Time))
+                    ? Engine.Animation.AnimationCurve.LineBetween(k0, k1, t)
                     : sizeCurve.Evaluate(t);
             }
             if (size <= 0f) continue;

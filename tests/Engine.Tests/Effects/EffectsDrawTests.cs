@@ -124,9 +124,7 @@ public sealed class EffectsDrawTests : WorldTest
         var emitters = new List<ParticleEmitter>();
         for (int k = 0; k < 2; k++)
         {
-            var e = new GameObject($"sparks{k}").AddComponent<ParticleEmitter>();
-            e.PlayOnAwake = false; e.Stop(clear: true);
-            e.StartSpeed = 1f; e.StartSize = 0.5f; e.StartSizeRandom = 0.2f; e.StartLifetime = 2f; e.SpreadAngle = 180f;
+            var e = Sparks($"sparks{k}");
             e.SortingLayer = "Effects"; e.SortingOrder = 4;
             look(e);
             emitters.Add(e);
@@ -141,23 +139,7 @@ public sealed class EffectsDrawTests : WorldTest
         }
         RenderPipeline.RenderFrame();
 
-        var view = RenderPipeline.LastView;
-        var expected = new List<(Vector2 Centre, float Half, Color32 Colour)>();
-        foreach (var e in emitters)
-        {
-            var sim = e.Simulation;
-            var s = e.Settings();
-            var t = e.MaterialColor;
-            for (int i = 0; i < sim.Count; i++)
-            {
-                float size = sim.GetSize(i, s);
-                var c = sim.GetColor(i, s);
-                if (size <= 0f || c.A <= 0f) continue;
-                var p = sim.GetPosition(i);
-                if (e.SimulationSpace == SimulationSpace.Local) p = Vector3.Transform(p, e.Transform.LocalToWorld);
-                expected.Add((view.ToScreen(new Vector2(p.X, p.Y)), 0.5f * size * Ppu, Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A)));
-            }
-        }
+        var expected = Shown(emitters);
         // 24 particles live: all shown, or the older ones hidden, or none.
         bool hiding = name.Contains("older");
         Assert.True(name == "clear start colour" ? expected.Count == 0 : hiding ? expected.Count is > 4 and < 24 : expected.Count == 24,
@@ -172,13 +154,53 @@ public sealed class EffectsDrawTests : WorldTest
         if (particleItems == 0) return;
         Assert.Equal(4, items[0].Order);
         Assert.Equal(expected.Count * 6, items[0].VertexCount);
+        AssertQuads(name, expected, v);
+    }
+
+    // Sparks of a few sizes, spread all round, none emitted yet.
+    private static ParticleEmitter Sparks(string name)
+    {
+        var e = new GameObject(name).AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = false; e.Stop(clear: true);
+        e.StartSpeed = 1f; e.StartSize = 0.5f; e.StartSizeRandom = 0.2f; e.StartLifetime = 2f; e.SpreadAngle = 180f;
+        return e;
+    }
+
+    // The reference: every shown particle's quad from its own size and colour over life, emitter by emitter in
+    // particle order (the age is for messages).
+    private static List<(Vector2 Centre, float Half, Color32 Colour, float Age)> Shown(IEnumerable<ParticleEmitter> emitters)
+    {
+        var view = RenderPipeline.LastView;
+        var shown = new List<(Vector2, float, Color32, float)>();
+        foreach (var e in emitters)
+        {
+            var sim = e.Simulation;
+            var s = e.Settings();
+            var t = e.MaterialColor;
+            for (int i = 0; i < sim.Count; i++)
+            {
+                float size = sim.GetSize(i, s);
+                var c = sim.GetColor(i, s);
+                if (size <= 0f || c.A <= 0f) continue;
+                var p = sim.GetPosition(i);
+                if (e.SimulationSpace == SimulationSpace.Local) p = Vector3.Transform(p, e.Transform.LocalToWorld);
+                shown.Add((view.ToScreen(new Vector2(p.X, p.Y)), 0.5f * size * view.PixelsPerUnit,
+                    Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A), sim.GetNormalizedAge(i)));
+            }
+        }
+        return shown;
+    }
+
+    // Unturned quads from the list's first vertex on, exactly at the reference's corners and colour.
+    private static void AssertQuads(string name, List<(Vector2 Centre, float Half, Color32 Colour, float Age)> expected, ReadOnlySpan<DrawVertex> v)
+    {
+        Assert.True(v.Length >= 6 * expected.Count, $"{name}: {v.Length / 6} quads drawn, {expected.Count} particles shown");
         for (int q = 0; q < expected.Count; q++)
         {
-            var (centre, half, colour) = expected[q];
-            var got = (v[q * 6].Position + v[q * 6 + 2].Position) / 2f;
-            Assert.True(Vector2.Distance(centre, got) < 1e-3f, $"{name}: quad {q} at {got}, particle at {centre}");
-            Assert.True(MathF.Abs(half - (v[q * 6 + 1].Position.X - v[q * 6].Position.X) / 2f) < 1e-3f, $"{name}: quad {q} half {(v[q * 6 + 1].Position.X - v[q * 6].Position.X) / 2f}, particle {half}");
-            for (int k = 0; k < 6; k++) Assert.Equal(colour, v[q * 6 + k].Color);
+            var (c, h, colour, age) = expected[q];
+            Assert.True(v[6 * q].Position == new Vector2(c.X - h, c.Y - h) && v[6 * q + 2].Position == new Vector2(c.X + h, c.Y + h),
+                $"{name}: particle {q} of age {age}, half size {h}: quad from {v[6 * q].Position} to {v[6 * q + 2].Position}");
+            for (int k = 0; k < 6; k++) Assert.Equal(colour, v[6 * q + k].Color);
         }
     }
 
@@ -214,10 +236,8 @@ public sealed class EffectsDrawTests : WorldTest
     [MemberData(nameof(SizeCurves))]
     public void A_particle_sized_over_its_life_is_drawn_exactly_at_the_size_its_curve_gives(string name, Engine.Animation.AnimationCurve curve)
     {
-        var e = new GameObject("sparks").AddComponent<ParticleEmitter>();
-        e.PlayOnAwake = false; e.Stop(clear: true);
-        e.StartSpeed = 1f; e.StartSize = 0.5f; e.StartSizeRandom = 0.2f; e.StartLifetime = 2f; e.StartLifetimeRandom = 0.5f;
-        e.SpreadAngle = 180f;
+        var e = Sparks("sparks");
+        e.StartLifetimeRandom = 0.5f;
         e.SizeOverLife = curve;
         for (int f = 0; f < 8; f++)
         {
@@ -227,25 +247,11 @@ public sealed class EffectsDrawTests : WorldTest
         RenderPipeline.RenderFrame();
 
         // The reference is the particle's own size over life; an unturned quad reaches half that size each way.
-        var view = RenderPipeline.LastView;
-        var sim = e.Simulation;
-        var s = e.Settings();
+        var expected = Shown(new[] { e });
         var v = RenderPipeline.World.Vertices;
-        int q = 0;
-        for (int i = 0; i < sim.Count; i++)
-        {
-            float size = sim.GetSize(i, s);
-            if (size <= 0f) continue;
-            var p = sim.GetPosition(i);
-            var c = view.ToScreen(new Vector2(p.X, p.Y));
-            float h = 0.5f * size * view.PixelsPerUnit;
-            Assert.True(v.Length >= 6 * (q + 1), $"{name}: {v.Length / 6} quads drawn, particle {i} is shown");
-            Assert.True(v[6 * q].Position == new Vector2(c.X - h, c.Y - h) && v[6 * q + 2].Position == new Vector2(c.X + h, c.Y + h),
-                $"{name}: particle {i} of age {sim.GetNormalizedAge(i)}, size {size}: quad from {v[6 * q].Position} to {v[6 * q + 2].Position}");
-            q++;
-        }
-        Assert.True(q >= 8, $"{name}: only {q} particles shown");
-        Assert.Equal(6 * q, v.Length);
+        AssertQuads(name, expected, v);
+        Assert.True(expected.Count >= 8, $"{name}: only {expected.Count} particles shown");
+        Assert.Equal(6 * expected.Count, v.Length);
     }
 
     [Fact]
