@@ -236,6 +236,45 @@ public sealed class ObjectModelTests : WorldTest
         Assert.Empty(off.Got);
     }
 
+    // A root moved again after a world read writes only its world matrix's position row; its local one is written
+    // when next read. Each case puts such a root somewhere a stale local row would show, and reads the matrix itself.
+    [Theory]
+    [InlineData("under a moved parent, keeping its local place")]
+    [InlineData("under a parent at the origin, keeping its local place")]
+    [InlineData("under a moved parent, moved there and taken out to a root")]
+    public void A_root_moved_after_a_world_read_is_placed_by_its_local_position_when_its_parent_changes(string where)
+    {
+        var t = new GameObject("shot").Transform;
+        foreach (var at in new[] { new Vector3(1, 2, 0), new Vector3(3, 4, 0), new Vector3(5, 6, 0) })
+        {
+            t.Position = at;
+            Assert.Equal(at, t.TransformPoint(Vector3.Zero));
+        }
+        var parent = new GameObject("parent").Transform;
+        if (where.StartsWith("under a moved parent", StringComparison.Ordinal))
+        {
+            parent.Position = new Vector3(10, 20, 0);
+            Assert.Equal(new Vector3(10, 20, 0), parent.TransformPoint(Vector3.Zero));
+        }
+        t.SetParent(parent, worldPositionStays: false);
+        var expected = parent.Position + new Vector3(5, 6, 0);
+        Assert.Equal(expected, t.TransformPoint(Vector3.Zero));
+        if (where.EndsWith("taken out to a root", StringComparison.Ordinal))
+        {
+            t.LocalPosition = new Vector3(7, 8, 0);
+            Assert.Equal(new Vector3(17, 28, 0), t.TransformPoint(Vector3.Zero));
+            t.SetParent(null, worldPositionStays: false);
+            Assert.Equal(new Vector3(7, 8, 0), t.TransformPoint(Vector3.Zero));
+            // A root again: moved twice more, and once more under the parent.
+            t.Position = new Vector3(-1, -2, 0);
+            Assert.Equal(new Vector3(-1, -2, 0), t.TransformPoint(Vector3.Zero));
+            t.Position = new Vector3(-3, -4, 0);
+            Assert.Equal(new Vector3(-3, -4, 0), t.TransformPoint(Vector3.Zero));
+            t.SetParent(parent, worldPositionStays: false);
+            Assert.Equal(new Vector3(7, 16, 0), t.TransformPoint(Vector3.Zero));
+        }
+    }
+
     [Fact]
     public void World_and_local_transforms_agree_through_parents()
     {
