@@ -81,8 +81,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             // is next read (most of a screen leaving moves shots that leave a moment later, and a screen leaving whole
             // leaves nothing to write).
             System.Diagnostics.Debug.Assert(ReferenceEquals(_colliders[_colliderMoves.Source(i)], c), "a collider's place was lost");
-            int last = --_colliderCount;
+            // The move first: a lost place throws there, with the count as it was.
+            int last = _colliderCount - 1;
             if (i != last) _colliderMoves.Moved(last, i);
+            _colliderCount = last;
         }
         else
         {
@@ -158,8 +160,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         if (SettleLate)
         {
             System.Diagnostics.Debug.Assert(ReferenceEquals(_bodies[_bodyMoves.Source(i)], b), "a body's place was lost");
-            last = --_bodyCount;
+            last = _bodyCount - 1;
             if (i != last) _bodyMoves.Moved(last, i);
+            _bodyCount = last;
         }
         else
         {

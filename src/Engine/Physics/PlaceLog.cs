@@ -48,8 +48,8 @@ internal struct PlaceLog
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Moved(int from, int to)
     {
+        _from[to] = _from[from]; // first: a place outside the log throws before anything is written
         _to[from] = to;
-        _from[to] = _from[from];
         _moved[_movedCount++] = to;
     }
 
