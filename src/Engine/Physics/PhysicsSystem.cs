@@ -224,7 +224,10 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             }
             Sync(colliders[i], i);
         }
-        System.Diagnostics.Debug.Assert(colliders.Length == _colliders.Count, "a collider's turn changed the colliders");
+        // A removal lowers only the count until the next settlement, an addition settles and lengthens the list: both
+        // show here.
+        System.Diagnostics.Debug.Assert(colliders.Length == _colliderCount && _colliders.Count == _colliderCount,
+            "a collider's turn changed the colliders");
         Collision.Step();
         Dispatch();
     }

@@ -270,7 +270,8 @@ public class CollisionWorldTests
         // Every removal moves the last proxy into the hole, but only in the world's log: the list, the kept records and
         // the moved proxies' places are written later. A proxy found at a wrong place would stay in the world, keep
         // another's bounds or lose its pairs; a list written back in another order would change which of two equal
-        // hits a ray reports and the order of the events. A world that moves at once runs beside it as the plain road.
+        // hits a ray reports (the events are sorted by pair, so they show lost or extra pairs and phases, not the
+        // list's order). A world that moves at once runs beside it as the plain road.
         var w = NewWorld();
         var plain = NewWorld();
         plain.MovesLate = false;
