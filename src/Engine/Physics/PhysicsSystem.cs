@@ -22,7 +22,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     // before its shape is built gives the very numbers the two walks give, and the bodies' walk passes it by
     // without reading it.
     bool[] _carried = new bool[64];
-    long _carryParentVersion = -1, _carryBodyVersion = -1, _carryColliderVersion = -1;
+    long _carryVersion = -1;
 
     /// <summary>Off: every body moves in the bodies' walk (tests compare the two).</summary>
     internal static bool CarryLoneBodies = true;
@@ -235,12 +235,9 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.</summary>
     void CheckCarried()
     {
-        if (_carryParentVersion == Transform.ParentLinkVersion && _carryBodyVersion == Body.Version
-            && _carryColliderVersion == Collider.Version && CarryLoneBodies) return;
+        if (_carryVersion == ChainVersion && CarryLoneBodies) return;
         Array.Clear(_carried);
-        _carryParentVersion = Transform.ParentLinkVersion;
-        _carryBodyVersion = Body.Version;
-        _carryColliderVersion = Collider.Version;
+        _carryVersion = ChainVersion;
     }
 
     void Integrate(float dt)
