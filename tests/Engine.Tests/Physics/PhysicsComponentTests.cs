@@ -196,6 +196,18 @@ public sealed class PhysicsComponentTests : WorldTest
         Assert.InRange(stays, (int)(0.4f / (speed * 0.02f)) - 1, (int)(0.4f / (speed * 0.02f)) + 1);
     }
 
+    // A small shot flying up through a still target, with no listener on either yet.
+    static (GameObject shot, GameObject target) ShotCrossingTarget()
+    {
+        var shot = new GameObject("shot");
+        shot.Transform.Position = new Vector3(0, -1, 0);
+        shot.AddComponent<CircleCollider>().Radius = 0.05f;
+        shot.AddComponent<Body>().Velocity = new Vector2(0, 5);
+        var target = new GameObject("target");
+        target.AddComponent<CircleCollider>().Radius = 0.2f;
+        return (shot, target);
+    }
+
     [Theory]
     // the listeners on the shot; what each must hear, in order, while it crosses the target
     [InlineData("begin", "BeginOnly begin target")]
@@ -205,16 +217,11 @@ public sealed class PhysicsComponentTests : WorldTest
     [InlineData("all", "BeginOnly begin target|StayOnly stay target|EndOnly end target")]
     public void Each_behaviour_hears_the_contact_hooks_it_has(string listeners, string heard)
     {
-        var shot = new GameObject("shot");
-        shot.Transform.Position = new Vector3(0, -1, 0);
-        shot.AddComponent<CircleCollider>().Radius = 0.05f;
-        shot.AddComponent<Body>().Velocity = new Vector2(0, 5);
+        var (shot, target) = ShotCrossingTarget();
         if (listeners is "begin" or "all") shot.AddComponent<BeginOnly>();
         if (listeners is "stay" or "all") shot.AddComponent<StayOnly>();
         if (listeners == "derived stay") shot.AddComponent<StayOnlyDerived>();
         if (listeners is "end" or "all") shot.AddComponent<EndOnly>();
-        var target = new GameObject("target");
-        target.AddComponent<CircleCollider>().Radius = 0.2f;
         target.AddComponent<StartNoter>(); // has no contact hook: hears nothing and changes nothing
         Host.RunFrames(30);
         var distinct = ContactLog.Journal.Where(l => !l.Contains("Start")).Distinct().ToList();
@@ -230,13 +237,8 @@ public sealed class PhysicsComponentTests : WorldTest
     [InlineData("target", "shot")]
     public void Listeners_that_join_an_object_during_a_contact_hear_its_stays_and_its_end(string joiner, string other)
     {
-        var shot = new GameObject("shot");
-        shot.Transform.Position = new Vector3(0, -1, 0);
-        shot.AddComponent<CircleCollider>().Radius = 0.05f;
-        shot.AddComponent<Body>().Velocity = new Vector2(0, 5);
+        var (shot, target) = ShotCrossingTarget();
         shot.AddComponent<BeginOnly>();
-        var target = new GameObject("target");
-        target.AddComponent<CircleCollider>().Radius = 0.2f;
         for (int f = 0; f < 60 && !ContactLog.Journal.Contains("BeginOnly begin target"); f++) Host.RunFrames(1);
         Assert.Equal(new[] { "BeginOnly begin target" }, ContactLog.Journal);
         var joined = joiner == "shot" ? shot : target;
