@@ -212,15 +212,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                 if (i + 8 < colliders.Length)
                 {
                     var near = colliders[i + 8];
-                    CacheHint.Fetch(near.Owner);
                     // A circle's proxy is not read in its turn (its numbers go to the collision world by place).
                     if (!near.IsCircle) CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
                     if (near.CarriesBody) FetchStepFields(near.ChainBody0);
                     else CacheHint.FetchLine(near.ChainBody0);
                 }
-                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
-                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
+                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.ShapeIfMade);
+                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.ShapeIfMade?.Points);
             }
             Sync(colliders[i], i);
         }
@@ -228,11 +227,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         // show here.
         System.Diagnostics.Debug.Assert(colliders.Length == _colliderCount && _colliders.Count == _colliderCount,
             "a collider's turn changed the colliders");
+        System.Diagnostics.Debug.Assert(_carryVersion == ChainVersion, "a collider's turn changed a tree, a body or a collider");
         Collision.Step();
         Dispatch();
     }
 
-    /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.</summary>
+    /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.
+    /// Leaves the step's chain version in <see cref="_carryVersion"/>, which the colliders' turns compare with theirs
+    /// (nothing in a turn changes a tree, a body or a collider).</summary>
     void CheckCarried()
     {
         if (_carryVersion == ChainVersion && CarryLoneBodies) return;
@@ -278,7 +280,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         var go = c.GameObject;
         var proxy = c.Proxy;
-        int layer = go.Layer;
+        // The object itself is read only when some object's layer was set since this collider last read its own:
+        // nothing else of the object is needed in a shot's turn, so the walk does not ask for it.
+        int layer = c.ProxyLayer;
+        if (c.ProxyLayerVersion != GameObject.LayerVersion)
+        {
+            layer = go.Layer;
+            c.ProxyLayerVersion = GameObject.LayerVersion;
+        }
         // The proxy's filters are written only when they change, from copies kept on the collider: a circle's turn
         // then never reads its proxy.
         if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !ReferenceEquals(c.ProxyObject, go))
@@ -288,7 +297,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             proxy.ObjectKey = c.ProxyObject = go;
         }
         var t = c.StepTransform!;
-        if (c.ChainVersion != ChainVersion) FindChainBodies(c, t);
+        if (c.ChainVersion != _carryVersion) FindChainBodies(c, t);
         if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
@@ -303,7 +312,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         {
             // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
             // behaviour before its Start.
-            proxy.Shape.SetNone();
+            proxy.SetNone();
             proxy.Sweep = Vector2.Zero;
             Collision.Refreshed(proxy);
             return;
