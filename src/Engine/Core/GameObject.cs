@@ -118,8 +118,12 @@ public sealed class GameObject
         {
             if ((uint)value > 31) { Log.Error($"{_name}: layer {value} is outside 0..31"); return; }
             _layer = value;
+            LayerVersion++;
         }
     }
+
+    /// <summary>Moves whenever any object's layer is set: the physics step reads a collider's object only when it moved.</summary>
+    internal static long LayerVersion { get; private set; }
 
     /// <summary>
     /// Kept by the game's object pool on its copies: the free list whose record this is (null: none) and the ticket

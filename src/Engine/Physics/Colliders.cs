@@ -31,6 +31,8 @@ public abstract class Collider : Behaviour
     internal Transform? StepTransform;
     /// <summary>What the proxy's filters were last set to (the step compares these, not the proxy's own fields).</summary>
     internal int ProxyLayer = -1;
+    /// <summary>The objects' layer version <see cref="ProxyLayer"/> was read at: while it stands, the layer is the same.</summary>
+    internal long ProxyLayerVersion = -1;
     internal bool ProxyTrigger;
     internal object? ProxyObject, ProxyBody;
     /// <summary>

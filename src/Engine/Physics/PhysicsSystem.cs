@@ -212,7 +212,6 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                 if (i + 8 < colliders.Length)
                 {
                     var near = colliders[i + 8];
-                    CacheHint.Fetch(near.Owner);
                     // A circle's proxy is not read in its turn (its numbers go to the collision world by place).
                     if (!near.IsCircle) CacheHint.FetchLine(near.Proxy);
                     CacheHint.Fetch(near.StepTransform);
@@ -278,7 +277,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         var go = c.GameObject;
         var proxy = c.Proxy;
-        int layer = go.Layer;
+        // The object itself is read only when some object's layer was set since this collider last read its own:
+        // nothing else of the object is needed in a shot's turn, so the walk does not ask for it.
+        int layer = c.ProxyLayer;
+        if (c.ProxyLayerVersion != GameObject.LayerVersion)
+        {
+            layer = go.Layer;
+            c.ProxyLayerVersion = GameObject.LayerVersion;
+        }
         // The proxy's filters are written only when they change, from copies kept on the collider: a circle's turn
         // then never reads its proxy.
         if (layer != c.ProxyLayer || c.IsTrigger != c.ProxyTrigger || !ReferenceEquals(c.ProxyObject, go))
