@@ -218,8 +218,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                     if (near.CarriesBody) FetchStepFields(near.ChainBody0);
                     else CacheHint.FetchLine(near.ChainBody0);
                 }
-                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
-                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
+                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.ShapeIfMade);
+                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.ShapeIfMade?.Points);
             }
             Sync(colliders[i], i);
         }
@@ -227,11 +227,14 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         // show here.
         System.Diagnostics.Debug.Assert(colliders.Length == _colliderCount && _colliders.Count == _colliderCount,
             "a collider's turn changed the colliders");
+        System.Diagnostics.Debug.Assert(_carryVersion == ChainVersion, "a collider's turn changed a tree, a body or a collider");
         Collision.Step();
         Dispatch();
     }
 
-    /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.</summary>
+    /// <summary>Carried bodies stay carried only while no tree, body or collider anywhere changed since they were.
+    /// Leaves the step's chain version in <see cref="_carryVersion"/>, which the colliders' turns compare with theirs
+    /// (nothing in a turn changes a tree, a body or a collider).</summary>
     void CheckCarried()
     {
         if (_carryVersion == ChainVersion && CarryLoneBodies) return;
@@ -294,7 +297,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
             proxy.ObjectKey = c.ProxyObject = go;
         }
         var t = c.StepTransform!;
-        if (c.ChainVersion != ChainVersion) FindChainBodies(c, t);
+        if (c.ChainVersion != _carryVersion) FindChainBodies(c, t);
         if (c.CarriesBody && c.ChainBody0!.SystemIndex is var bi and >= 0)
         {
             // Skipped by the bodies' walk of this step: it moves now, before anything reads its place. Otherwise
@@ -309,7 +312,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         {
             // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
             // behaviour before its Start.
-            proxy.Shape.SetNone();
+            proxy.SetNone();
             proxy.Sweep = Vector2.Zero;
             Collision.Refreshed(proxy);
             return;
