@@ -26,11 +26,21 @@ public static class CacheHint
         FetchAt((byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size, bytes);
     }
 
-    // Every cache line of the bytes from p on.
+    // Every cache line of the bytes from p on, in order. Four lines a turn: a switch asks for two spans of 32 lines, and
+    // a loop of one line a turn spent more on its own steps than on the asking when the lines were near.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void FetchAt(byte* p, int bytes)
     {
-        for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
+        var k = 0;
+        for (; k + 256 <= bytes; k += 256)
+        {
+            var q = p + k;
+            Sse.Prefetch0(q);
+            Sse.Prefetch0(q + 64);
+            Sse.Prefetch0(q + 128);
+            Sse.Prefetch0(q + 192);
+        }
+        for (; k < bytes; k += 64) Sse.Prefetch0(p + k);
     }
 
     // Where the last span asked for by FetchSpanAndNext began.
