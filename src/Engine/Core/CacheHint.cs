@@ -53,7 +53,7 @@ public static class CacheHint
         FetchAt(p + stride, bytes);
     }
 
-    // How far the next copy may lie for the guess (a shot's tree is about 2.5 KB).
+    // How far the next copy may lie for the guess (a shot's tree is about 1.9 KB).
     private const int NextReach = 8192;
 
     /// <summary>The cache line of one element of an array (a table slot that will be read or written soon).</summary>

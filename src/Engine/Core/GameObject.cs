@@ -144,14 +144,16 @@ public sealed class GameObject
     public Scene? Scene => OwnerScene;
     internal bool IsLive => OwnerScene != null && !Gone;
 
-    private const int SwitchSpan = 2560;
+    // A pooled shot's copy spans about 1.9 KB (its shape, inverse matrices and death event are made only when needed),
+    // the next one lying right behind it: the span asked for reaches a little past that.
+    private const int SwitchSpan = 2048;
 
     public void SetActive(bool value)
     {
         if (Gone || ActiveSelfFlag == value) return;
         ActiveSelfFlag = value;
         // A pooled shot's tree (object, transform, three behaviours, the sprite's object and renderer) lies within about
-        // 2.5 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
+        // 1.9 KB behind its object (see CacheHint.FetchSpan); a screen clear switches thousands of them, whose memory the
         // frame has pushed out of the caches.
         // A switch that follows another nearby asks for the next span along too (see CacheHint.FetchSpanAndNext).
         CacheHint.FetchSpanAndNext(this, SwitchSpan);

@@ -25,8 +25,12 @@ public class Transform : Component
 
     // The world matrix, kept until this transform's local values or any ancestor's world matrix change. Every
     // rebuild takes a new stamp; a child compares its parent's stamp with the one it was built on.
-    private Matrix4x4 _world, _local, _inverse;
-    private long _worldStamp, _inverseStamp;
+    private Matrix4x4 _world, _local;
+    private long _worldStamp;
+    // The inverse of the world matrix, kept apart and made when first asked for: only world-to-local questions (a
+    // container whose children are placed in world space, the UI's hit tests) read it, and kept inline it made every
+    // pooled shot's copy a line longer for a screen clear to wait for.
+    private InverseKept? _inverse;
     private long _parentStampSeen;
     private bool _localDirty = true;
     // Set when the rotation or the scale changed since the local matrix was built: a move alone (the physics step
@@ -302,13 +306,14 @@ public class Transform : Component
         {
             // The same guard as the world matrix's (a child's move reads its parent's inverse every step).
             if (!IsCurrent) RefreshWorld();
-            if (_inverseStamp != _worldStamp)
+            var kept = _inverse ??= new InverseKept();
+            if (kept.Stamp != _worldStamp)
             {
-                _worldInvertible = Matrix4x4.Invert(_world, out var inv);
-                _inverse = _worldInvertible ? inv : Matrix4x4.Identity;
-                _inverseStamp = _worldStamp;
+                kept.Invertible = Matrix4x4.Invert(_world, out var inv);
+                kept.Matrix = kept.Invertible ? inv : Matrix4x4.Identity;
+                kept.Stamp = _worldStamp;
             }
-            return ref _inverse;
+            return ref kept.Matrix;
         }
     }
 
@@ -316,8 +321,15 @@ public class Transform : Component
     /// Whether the world matrix has an inverse, as of the last read of <see cref="InverseWorldMatrix"/> (which stands
     /// in the identity when it has none).
     /// </summary>
-    internal bool WorldInvertible => _worldInvertible;
-    private bool _worldInvertible;
+    internal bool WorldInvertible => _inverse is { Invertible: true };
+
+    // The inverse and the world matrix's stamp it was worked out under (0: none yet; stamps start at 1).
+    private sealed class InverseKept
+    {
+        public Matrix4x4 Matrix;
+        public long Stamp;
+        public bool Invertible;
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);

@@ -11,7 +11,18 @@ public sealed class Proxy
 {
     /// <summary>The collider component (or any tag object in tests).</summary>
     public object? Owner;
-    public readonly WorldShape Shape = new();
+    // Made when first asked for: a circle the world keeps by place (a screen of shots) never writes one, and its four
+    // parts would lie among every shot copy's memory, which a screen clear waits for line by line.
+    WorldShape? _shape;
+    /// <summary>The world shape (made on first use; until then it reads as an empty one).</summary>
+    public WorldShape Shape => _shape ??= new WorldShape();
+    /// <summary>The shape if one was ever made: null reads as an empty shape (kind none, no points).</summary>
+    internal WorldShape? ShapeIfMade => _shape;
+    /// <summary>The shape's kind without making one.</summary>
+    internal ShapeKind Kind => _shape?.Kind ?? ShapeKind.None;
+
+    /// <summary>Empties the shape; a proxy without one stays without.</summary>
+    internal void SetNone() => _shape?.SetNone();
     /// <summary>World displacement from velocity in the last step; the shape is swept back along it.</summary>
     public Vector2 Sweep;
     public int Layer;
@@ -27,7 +38,8 @@ public sealed class Proxy
     /// <summary>The shape's bounds, grown back along the sweep.</summary>
     internal Aabb SweptBounds()
     {
-        var shape = Shape;
+        var shape = _shape;
+        if (shape == null) return WorldShape.NoBounds;
         var b = shape.Bounds();
         if (Sweep != Vector2.Zero && shape.Kind != ShapeKind.None) b = WithSweep(b, Sweep);
         return b;
@@ -386,7 +398,7 @@ public sealed class CollisionWorld
     void Keep(int i, Proxy p)
     {
         _kept[i].Box = p.SweptBounds();
-        _kept[i].Kind = p.Shape.Kind;
+        _kept[i].Kind = p.Kind;
         _kept[i].Layer = p.Layer;
         _kept[i].Sweep = p.Sweep;
         _kept[i].Packed = false;
@@ -970,7 +982,7 @@ public sealed class CollisionWorld
         {
             var p = _active[i];
             if (refresher != null ? !refresher.Refresh(p, mask) : (mask & (1u << p.Layer)) == 0) continue;
-            if (p.Shape.Raycast(origin, dir, best, out float t, out var n) && (!found || t < best))
+            if (p.ShapeIfMade is { } shape && shape.Raycast(origin, dir, best, out float t, out var n) && (!found || t < best))
             {
                 found = true;
                 best = t;

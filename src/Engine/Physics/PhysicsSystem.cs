@@ -218,8 +218,8 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
                     if (near.CarriesBody) FetchStepFields(near.ChainBody0);
                     else CacheHint.FetchLine(near.ChainBody0);
                 }
-                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.Shape);
-                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.Shape.Points);
+                if (i + 4 < colliders.Length && !colliders[i + 4].IsCircle) CacheHint.FetchLine(colliders[i + 4].Proxy.ShapeIfMade);
+                if (i + 2 < colliders.Length && !colliders[i + 2].IsCircle) CacheHint.FetchLine(colliders[i + 2].Proxy.ShapeIfMade?.Points);
             }
             Sync(colliders[i], i);
         }
@@ -312,7 +312,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
         {
             // Made during a physics step: it joins once its first-frame hooks have run, so no contact reaches a
             // behaviour before its Start.
-            proxy.Shape.SetNone();
+            proxy.SetNone();
             proxy.Sweep = Vector2.Zero;
             Collision.Refreshed(proxy);
             return;

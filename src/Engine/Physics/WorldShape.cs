@@ -97,9 +97,12 @@ public sealed class WorldShape
         Radius = o.Radius;
     }
 
+    /// <summary>What <see cref="Bounds"/> answers for a shape without points.</summary>
+    internal static Aabb NoBounds => new(new Vector2(float.MaxValue), new Vector2(float.MinValue));
+
     public Aabb Bounds()
     {
-        if (Count == 0) return new Aabb(new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        if (Count == 0) return NoBounds;
         Vector2 min = Points[0], max = Points[0];
         for (int i = 1; i < Count; i++) { min = Vector2.Min(min, Points[i]); max = Vector2.Max(max, Points[i]); }
         var r = new Vector2(Radius);

@@ -33,7 +33,17 @@ public class bullet : PhysicSys
     public bool isDisappear = true;
     public bool allowCollisionEnemyBullet;
     public ParticleEmitter? partical_ClearBullet;
-    public ActionEvent m_DieEvent = new();
+    // The death event, made when first asked for: an enemy shot's has no bindings and no listeners, and made with
+    // every copy (twice, the copier's copy replacing the constructor's) it lay among the shot's memory. A template's
+    // event not made is copied as not made; one made (with bindings from content) is copied as before.
+    [field: SerializeField] public ActionEvent m_DieEvent { get => field ??= new(); set; }
+
+    // The event's field itself, read without making the event (the name the compiler gives the property's field, which
+    // the field plan also goes by).
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<m_DieEvent>k__BackingField")]
+    private static extern ref ActionEvent? DieEventField(bullet shot);
+
+    private ActionEvent? DieEventIfMade => DieEventField(this);
     public Vector3 m_Scale;
     [NonSerialized] public bool m_Switch = true;
     public bullet_Option bullet_option = bullet_Option.none;
@@ -239,7 +249,8 @@ public class bullet : PhysicSys
     {
         if (!GameObject.ActiveInHierarchy) return;
         // What RecycleObj(obj, event) does, without a delegate per shot to reach the event through.
-        m_DieEvent.Invoke();
+        // An event never made has nothing to call.
+        DieEventIfMade?.Invoke();
         ObjectPool.GetInstance().RecycleObj(GameObject);
     }
 

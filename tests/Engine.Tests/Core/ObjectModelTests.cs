@@ -305,6 +305,62 @@ public sealed class ObjectModelTests : WorldTest
         Assert.Equal(40f, Transform.ToEuler(Transform.FromEuler(new Vector3(20, 40, 30))).Y, 3);
     }
 
+    // Steps on a child under a turned, scaled parent; "ask" checks the world-to-local answer against the inverse of
+    // the world matrix as it stands, worked out afresh. The inverse is kept apart and made on the first question, so
+    // each row reaches a question first by another road: fresh, on a copy of a transform already asked, after a move,
+    // a turn, a scale, the parent's move, a new parent, a switch off and on, and a scale with no inverse.
+    public static TheoryData<string[]> WorldToLocalRoads => new()
+    {
+        new[] { "ask", "ask" },
+        new[] { "ask", "copy", "ask", "move", "ask" },
+        new[] { "copy", "ask" },
+        new[] { "ask", "move", "ask", "turn", "ask", "scale", "ask" },
+        new[] { "ask", "parentMoves", "ask", "parentMoves", "parentMoves", "ask" },
+        new[] { "ask", "reparent", "ask", "unparent", "ask" },
+        new[] { "ask", "offOn", "move", "ask" },
+        new[] { "ask", "flatten", "ask", "unflatten", "ask" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WorldToLocalRoads))]
+    public void World_to_local_answers_the_inverse_of_the_world_matrix_whichever_road_reached_it_first(string[] steps)
+    {
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(3, -2, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 30);
+        parent.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+        var other = new GameObject("o");
+        other.Transform.Position = new Vector3(-4, 1, 0);
+        other.Transform.EulerAngles = new Vector3(0, 0, -70);
+        var t = new GameObject("c").Transform;
+        t.SetParent(parent.Transform, worldPositionStays: false);
+        t.LocalPosition = new Vector3(1, 2, 0);
+        t.LocalEulerAngles = new Vector3(0, 0, 15);
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case "ask":
+                    var invertible = Matrix4x4.Invert(t.LocalToWorld, out var expected);
+                    Assert.Equal(invertible ? expected : Matrix4x4.Identity, t.WorldToLocal);
+                    Assert.Equal(invertible, t.WorldInvertible);
+                    var q = new Vector3(0.5f, -1.5f, 0);
+                    if (invertible) AssertNear(q, t.InverseTransformPoint(t.TransformPoint(q)));
+                    break;
+                case "copy": t = GameObject.Instantiate(t.GameObject, parent.Transform).Transform; break;
+                case "move": t.LocalPosition += new Vector3(0.75f, -0.25f, 0); break;
+                case "turn": t.LocalEulerAngles += new Vector3(0, 0, 40); break;
+                case "scale": t.LocalScale = new Vector3(1.5f, 3, 1); break;
+                case "parentMoves": parent.Transform.Position += new Vector3(-1, 0.5f, 0); break;
+                case "reparent": t.SetParent(other.Transform, worldPositionStays: true); break;
+                case "unparent": t.SetParent(null); break;
+                case "offOn": t.GameObject.SetActive(false); t.GameObject.SetActive(true); break;
+                case "flatten": t.LocalScale = new Vector3(0, 1, 1); break;
+                case "unflatten": t.LocalScale = Vector3.One; break;
+            }
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -27,6 +27,42 @@ public class CollisionWorldTests
         shot.Sweep = swept ? velocity * dt : Vector2.Zero;
     }
 
+    // A proxy's shape is made when first asked for (a circle the world keeps by place never needs one). Never made,
+    // emptied after it was made, or made and left empty, it must read as an empty shape: no pair, no ray hit, the
+    // bounds of an empty shape; given a shape afterwards, it pairs and is hit like any other.
+    [Theory]
+    [InlineData("never made")]
+    [InlineData("circle emptied")]
+    [InlineData("box emptied")]
+    [InlineData("made empty")]
+    public void A_proxy_without_a_shape_reads_as_an_empty_one_until_it_is_given_one(string how)
+    {
+        var w = NewWorld();
+        var p = new Proxy();
+        switch (how)
+        {
+            case "circle emptied": p.Shape.SetCircle(Vector2.Zero, 1f); p.SetNone(); break;
+            case "box emptied": p.Shape.SetBox(Vector2.Zero, new Vector2(1f, 2f), 0.3f); p.SetNone(); break;
+            case "made empty": _ = p.Shape; break;
+        }
+        var big = S.Proxy(S.Box(0, 0, 3, 3));
+        w.Add(p);
+        w.Add(big);
+        w.Step();
+        Assert.Equal("-", Events(w, p, big));
+        Assert.Equal(new WorldShape().Bounds(), w.KeptBounds(p));
+        // A ray from inside both: of two hits at distance 0 the first listed wins, and an empty shape is not hit.
+        Assert.True(w.Raycast(Vector2.Zero, Vector2.UnitX, 10f, ~0, out var hit));
+        Assert.Same(big, hit.Proxy);
+
+        p.Shape.SetCircle(new Vector2(0.1f, 0), 0.25f);
+        w.Step();
+        Assert.Equal("B", Events(w, p, big));
+        Assert.Equal(S.Circle(0.1f, 0, 0.25f).Bounds(), w.KeptBounds(p));
+        Assert.True(w.Raycast(Vector2.Zero, Vector2.UnitX, 10f, ~0, out hit));
+        Assert.Same(p, hit.Proxy);
+    }
+
     [Theory]
     // Speed in units per second across a circle target of radius 0.5 at y = 0; a shot of radius 0.1 starts at
     // y = -1.05. Overlap while its swept capsule [y - v dt, y] comes within 0.6 of the centre.

@@ -570,4 +570,60 @@ public class ShotTests
             block.Transform.GetChild(0).GameObject.SetActive(true);
         }
     }
+
+    /// <summary>Answers a death event's binding by writing which object it ran on and whether that was still on.</summary>
+    public sealed class DeathProbe : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+        public void Died() => Calls.Add($"bound {GameObject.GetHashCode()} {GameObject.ActiveSelf}");
+    }
+
+    // The death event is made when first asked for: a template that never had one gives copies without one, and one
+    // with a binding from content gives each copy its own, bound to the copy. Either way a death calls the bindings,
+    // then the listeners, while the shot is still on, once per death, through pool round trips; a listener asked for
+    // only after a round trip is called from the next death on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_death_calls_the_shots_own_bindings_then_its_listeners_before_the_shot_goes_back(bool bound)
+    {
+        using var kit = new FightTestKit();
+        DeathProbe.Calls.Clear();
+        var t = WeaponKit.ShotTemplate("mortal", "enemybullet", 0f);
+        if (bound)
+        {
+            t.AddComponent<DeathProbe>();
+            t.GetComponent<bullet>()!.m_DieEvent.Bindings.Add(new EventBinding { Target = t, Operation = nameof(DeathProbe.Died) });
+        }
+        var calls = DeathProbe.Calls;
+        var pool = ObjectPool.GetInstance();
+        var a = WeaponKit.Fire(t, new Vector3(0, 2, 0));
+        var b = WeaponKit.Fire(t, new Vector3(1, 2, 0));
+        kit.Host.RunFrame();
+        var idA = a.GameObject.GetHashCode();
+        var idB = b.GameObject.GetHashCode();
+        string Bound(int id) => $"bound {id} True";
+
+        a.Transform.Position = new Vector3(0, -10.6f, 0); // culled: a dies without a listener
+        kit.Host.RunFrames(2);
+        Assert.Equal(bound ? new[] { Bound(idA) } : Array.Empty<string>(), calls);
+        Assert.Equal(1, pool.FreeCount("mortal"));
+
+        calls.Clear();
+        var again = WeaponKit.Fire(t, new Vector3(0, 2, 0));
+        Assert.Same(a, again);
+        again.m_DieEvent.AddListener(() => calls.Add($"listener {again.GameObject.ActiveSelf} {pool.FreeCount("mortal")}"));
+        b.Transform.Position = new Vector3(1, -10.6f, 0);
+        kit.Host.RunFrames(2);
+        Assert.Equal(bound ? new[] { Bound(idB) } : Array.Empty<string>(), calls);
+
+        calls.Clear();
+        again.Transform.Position = new Vector3(0, -10.6f, 0);
+        kit.Host.RunFrames(2);
+        var expected = new List<string>();
+        if (bound) expected.Add(Bound(idA));
+        expected.Add("listener True 1");
+        Assert.Equal(expected, calls);
+        Assert.Equal(2, pool.FreeCount("mortal"));
+    }
 }
