@@ -77,8 +77,14 @@ public static class Input
     /// <summary>Host side: a key's raw state now.</summary>
     public static void FeedKey(Key k, bool held)
     {
-        if (Valid(k)) RawKeys[(int)k] = held;
+        if (!Valid(k) || RawKeys[(int)k] == held) return;
+        RawKeys[(int)k] = held;
+        _keysSettled = false;
     }
+
+    // True while the keys' frame state needs no walk: at the last walk no key went down or up (so Held is RawKeys and
+    // Down and Up are clear), and no raw key has changed since. The next walk would write the same values.
+    private static bool _keysSettled;
 
     private static bool Valid(Key k) => (uint)k < KeyCount && k != Key.None;
 
@@ -86,13 +92,19 @@ public static class Input
     internal static void BeginFrame()
     {
         _anyKeyDown = false;
-        for (var i = 0; i < KeyCount; i++)
+        if (!_keysSettled)
         {
-            var now = RawKeys[i];
-            Down[i] = now && !Held[i];
-            Up[i] = !now && Held[i];
-            Held[i] = now;
-            if (Down[i]) _anyKeyDown = true;
+            bool changed = false;
+            for (var i = 0; i < KeyCount; i++)
+            {
+                var now = RawKeys[i];
+                Down[i] = now && !Held[i];
+                Up[i] = !now && Held[i];
+                Held[i] = now;
+                if (Down[i]) _anyKeyDown = true;
+                changed |= Down[i] | Up[i];
+            }
+            _keysSettled = !changed;
         }
         _pointerDown = _pressedSinceLastFrame;
         _pointerUp = _releasedSinceLastFrame;
@@ -107,6 +119,7 @@ public static class Input
     internal static void Reset()
     {
         Array.Clear(RawKeys); Array.Clear(Held); Array.Clear(Down); Array.Clear(Up);
+        _keysSettled = true;
         _rawPointer = _pointerHeld = _pointerDown = _pointerUp = _anyKeyDown = false;
         _pressedSinceLastFrame = _releasedSinceLastFrame = false;
         _rawPointerPos = _pointerPos = _lastPointerPos = Vector2.Zero;

@@ -27,6 +27,7 @@ public static partial class World
         while (i < Systems.Count && Systems[i].Order <= system.Order) i++;
         Systems.Insert(i, system);
         SlotsOf.Insert(i, OwnSlots(system.GetType()));
+        SystemsVersion++;
     }
 
     public static void RemoveSystem(IFrameSystem system)
@@ -35,7 +36,14 @@ public static partial class World
         if (i < 0) return;
         Systems.RemoveAt(i);
         SlotsOf.RemoveAt(i);
+        SystemsVersion++;
     }
+
+    /// <summary>
+    /// Moves at every addition and removal of a system: a system that installs itself at every switch-on of its
+    /// components (renderers) skips the search while the list is as it was when it last found itself there.
+    /// </summary>
+    internal static int SystemsVersion { get; private set; }
 
     [Flags]
     private enum SystemSlots : byte

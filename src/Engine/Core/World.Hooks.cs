@@ -139,12 +139,17 @@ public static partial class World
     }
 
     /// <summary>Recomputes active-in-hierarchy for the object's tree and runs the hooks that changes call for.</summary>
-    internal static void UpdateActivation(GameObject go)
+    internal static void UpdateActivation(GameObject go) => UpdateActivation(go, false);
+
+    // parentOff: the caller is the parent's own walk and the parent is off at that moment, so the object is off too
+    // whatever its own flags say (a screen clear switches each shot's sprite this way, and skips the walk up to the
+    // parent it has just left).
+    private static void UpdateActivation(GameObject go, bool parentOff)
     {
         if (go.Gone) return;
         var transform = go.Transform;
         // The parent is read only when the object's own flags leave it to decide (never when switching off).
-        var now = go.IsLive && go.ActiveSelfFlag && (transform.Parent is not { } parent || parent.GameObject.ActiveInHierarchyFlag);
+        var now = !parentOff && go.IsLive && go.ActiveSelfFlag && (transform.Parent is not { } parent || parent.GameObject.ActiveInHierarchyFlag);
         if (now == go.ActiveInHierarchyFlag) return;
         go.ActiveInHierarchyFlag = now;
         // What ActivationChanged would check, asked here: a screen clear switches two plain objects per shot.
@@ -155,30 +160,42 @@ public static partial class World
         // a copy makes last): when called from SetActive, the whole span has been asked for, and the work goes on
         // while the rest arrives.
         if (!now)
+        {
             for (var i = 0; i < behaviours.Length; i++)
             {
                 // StopAll's own first check, made here: a clear stops thousands of behaviours that have no routine.
                 var b = behaviours[i];
                 if (b.RoutineCount != 0) Routines.StopAll(b);
             }
-        for (var i = 0; i < behaviours.Length; i++)
-        {
-            var b = behaviours[i];
-            // What Refresh does for a running behaviour whose object is (still) off, without the call: a switch off stops
-            // thousands of them in a row. The object's flag is read afresh, as an earlier hook may have switched it on.
-            // Kept in step with Refresh's stop step (a shared method holding the try/catch may not be inlined, and the
-            // copy gained 3 to 6% of a return).
-            if (!now && b.Running && !b.Gone && _suspend == 0 && b.Owner is { Gone: false, ActiveInHierarchyFlag: false })
+            for (var i = 0; i < behaviours.Length; i++)
             {
-                b.Running = false;
-                // Colliders, bodies and renderers hold no hook list's slot: LeaveHooks would find nothing to do.
-                if (b.HookBits != 0) LeaveHooks(b);
-                try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
+                var b = behaviours[i];
+                // What Refresh does for a running behaviour whose object is (still) off, without the call: a switch off
+                // stops thousands of them in a row. The object's flag is read afresh, as an earlier hook may have switched
+                // it on. Kept in step with Refresh's stop step.
+                if (b.Running && !b.Gone && _suspend == 0 && b.Owner is { Gone: false, ActiveInHierarchyFlag: false })
+                {
+                    b.Running = false;
+                    // Colliders, bodies and renderers hold no hook list's slot: LeaveHooks would find nothing to do.
+                    if (b.HookBits != 0) LeaveHooks(b);
+                    CallOnDisable(b);
+                }
+                else Refresh(b);
             }
-            else Refresh(b);
         }
+        else
+            for (var i = 0; i < behaviours.Length; i++) Refresh(behaviours[i]);
         var children = transform.Children;
-        for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject);
+        // The object's flag is read afresh here too: a hook may have switched it back on.
+        for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject, !go.ActiveInHierarchyFlag);
+    }
+
+    // The guarded call on its own: a try block in the walk itself keeps the walk's values in memory instead of in
+    // registers, reread at every step (a screen clear walks thousands of these).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void CallOnDisable(Behaviour b)
+    {
+        try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
     }
 
     /// <summary>Moves a tree into another scene (or out of every scene), keeping its hooks in line.</summary>

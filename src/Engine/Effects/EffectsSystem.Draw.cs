@@ -61,36 +61,54 @@ public sealed partial class EffectsSystem : IScreenPass
             r.SortingLayerIndex, r.SortingOrder);
     }
 
+    // A frame's shown particles of one emitter: which, their sizes and colours (worked out before any quad is written).
+    private static int[] _shownIndex = new int[64];
+    private static float[] _shownSize = new float[64];
+    private static uint[] _shownColour = new uint[64];
+    private static Vector2[] _shownTurn = new Vector2[64];
+
     internal static void DrawParticles(DrawList list, in WorldView view, ParticleEmitter e)
     {
         var sim = e.Simulation;
-        var s = e.Settings();
+        // What the emitter's settings would carry of these, read from its fields (the settings were built for its step).
+        var startColour = e.StartColor;
+        var colourOverLife = e.ColorOverLife;
         var sprite = e.SpriteCache.Get(e.Sprite);
         Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
         float aspect = sprite != null && sprite.Rect.Width > 0 ? (float)sprite.Rect.Height / sprite.Rect.Width : 1f;
-        bool local = s.Space == SimulationSpace.Local;
+        bool local = e.SimulationSpace == SimulationSpace.Local;
         var m = local ? e.Transform.LocalToWorld : Matrix4x4.Identity;
         int layer = e.SortingLayerIndex, order = e.SortingOrder;
         float ppu = view.PixelsPerUnit;
         // Without a colour over life every particle has the start colour: it is tinted once, and none is drawn when
         // it is clear. The colour is carried as its four bytes in one word, so that each vertex can take it in one
         // store rather than a store for each byte.
-        bool oneColour = s.ColorOverLife == null;
+        bool oneColour = colourOverLife == null;
         uint tinted = 0;
         if (oneColour)
         {
-            if (s.StartColor.A <= 0f) return;
-            tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(s.StartColor));
+            if (startColour.A <= 0f) return;
+            tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(startColour));
         }
         // A size over life of two keys on a straight line (what the effects have) is worked out here between the keys,
-        // with the curve's own sum (inlined), so the loop makes no call for it; at or past a key, and any other curve, the curve
-        // answers. The same sizes as the particle's own size over life.
-        var sizeCurve = s.SizeOverLife is { Length: > 0 } curve ? curve : null;
+        // with the curve's own sum (inlined); at or past a key, and any other curve, the curve answers. The same sizes
+        // as the particle's own size over life.
+        var sizeCurve = e.SizeOverLife is { Length: > 0 } curve ? curve : null;
         Engine.Animation.Keyframe k0 = default, k1 = default;
         bool line = sizeCurve != null && sizeCurve.IsLinearPair(out k0, out k1);
-        // The emitter's quads go straight into the list, one texture and key: the same items as adding them one by one.
-        int first = list.QuadRoom(sim.Count), quads = 0;
-        for (int i = 0; i < sim.Count; i++)
+        // First which particles show, at what size and colour (this may call the curve and the gradient); then their
+        // quads, in a loop without a call, whose values stay in registers instead of being kept on the stack around
+        // the calls.
+        int count = sim.Count;
+        if (_shownIndex.Length < count)
+        {
+            int room = Math.Max(count, _shownIndex.Length * 2);
+            _shownIndex = new int[room]; _shownSize = new float[room]; _shownColour = new uint[room];
+            _shownTurn = new Vector2[room];
+        }
+        var shownIndex = _shownIndex; var shownSize = _shownSize; var shownColour = _shownColour; var shownTurn = _shownTurn;
+        int shown = 0;
+        for (int i = 0; i < count; i++)
         {
             float size = sim.GetStartSize(i);
             if (sizeCurve != null)
@@ -103,23 +121,32 @@ public sealed partial class EffectsSystem : IScreenPass
             if (size <= 0f) continue;
             if (!oneColour)
             {
-                var c = sim.GetColor(i, s);
+                var c = FxColor.Mul(startColour, colourOverLife!.Evaluate(sim.GetNormalizedAge(i)));
                 if (c.A <= 0f) continue;
                 tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(c));
             }
+            float a = -sim.GetRotation(i) * (MathF.PI / 180f); // y runs down on screen: a world turn is mirrored
+            // An unturned particle (most effects): the cosine of ±0 is 1 and its sine is the same ±0, without the calls.
+            shownTurn[shown] = a == 0f ? new Vector2(1f, a) : new Vector2(MathF.Cos(a), MathF.Sin(a));
+            shownIndex[shown] = i;
+            shownSize[shown] = size;
+            shownColour[shown++] = tinted;
+        }
+        // The emitter's quads go straight into the list, one texture and key: the same items as adding them one by one.
+        int first = list.QuadRoom(count);
+        for (int q = 0; q < shown; q++)
+        {
+            int i = shownIndex[q];
+            float size = shownSize[q];
             Vector3 p = local ? Vector3.Transform(sim.GetPosition(i), m) : sim.GetPosition(i);
             Vector2 centre = view.ToScreen(new Vector2(p.X, p.Y));
             float hx = 0.5f * size * ppu, hy = hx * aspect;
-            float a = -sim.GetRotation(i) * (MathF.PI / 180f); // y runs down on screen: a world turn is mirrored
-            // An unturned particle (most effects): the cosine of ±0 is 1 and its sine is the same ±0, without the calls.
-            float cos, sin;
-            if (a == 0f) { cos = 1f; sin = a; }
-            else { cos = MathF.Cos(a); sin = MathF.Sin(a); }
+            float cos = shownTurn[q].X, sin = shownTurn[q].Y;
             Vector2 ax = new(cos * hx, sin * hx), ay = new(-sin * hy, cos * hy);
-            list.WriteQuad(first + 6 * quads++, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
-                uvMin, uvMax, Unsafe.BitCast<uint, Color32>(tinted));
+            list.WriteQuad(first + 6 * q, centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
+                uvMin, uvMax, Unsafe.BitCast<uint, Color32>(shownColour[q]));
         }
-        list.AddWrittenQuads(sprite?.Page, layer, order, quads);
+        list.AddWrittenQuads(sprite?.Page, layer, order, shown);
     }
 
     private static Color32 ToColor32(Color c) => Color32.FromFloats(c.R, c.G, c.B, c.A);

@@ -662,20 +662,28 @@ public sealed class CollisionWorld
         int mask = tableSize - 1;
         Array.Clear(_pStart, 0, tableSize + 1);
         for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
+        // The bounds of all the partners' bounds: a proxy outside them meets no partner's bounds in any cell. Taken
+        // by comparisons, so a bound that does not compare (NaN, met by no bounds test either) is passed over.
+        var reach = new Aabb(new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
         for (int h = 0; h < tableSize; h++) _pStart[h + 1] += _pStart[h];
         for (int k = 0; k < count; k++)
         {
             int e = _pEntry[k];
             int j = _eProxy[e];
+            var box = _kept[j].Box;
             _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = new PartnerEntry
             {
-                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _kept[j].Box,
+                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = box,
             };
+            if (box.Min.X < reach.Min.X) reach.Min.X = box.Min.X;
+            if (box.Min.Y < reach.Min.Y) reach.Min.Y = box.Min.Y;
+            if (box.Max.X > reach.Max.X) reach.Max.X = box.Max.X;
+            if (box.Max.Y > reach.Max.Y) reach.Max.Y = box.Max.Y;
         }
         for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
         _pStart[0] = 0;
 
-        LookUp(layer, mask, px0, py0, px1, py1);
+        LookUp(layer, mask, px0, py0, px1, py1, reach);
     }
 
     /// <summary>
@@ -684,7 +692,7 @@ public sealed class CollisionWorld
     /// byte a proxy for the layer, the range in four differences), and only those look cells up. The arrays are read
     /// from locals (the pair test it calls would otherwise have them read again).
     /// </summary>
-    void LookUp(int layer, int mask, int px0, int py0, int px1, int py1)
+    void LookUp(int layer, int mask, int px0, int py0, int px1, int py1, Aabb reach)
     {
         int n = _count;
         ReadOnlySpan<Kept> kept = _kept.AsSpan(0, n);
@@ -703,6 +711,18 @@ public sealed class CollisionWorld
             found[m] = i;
             m += (int)((uint)((ulong)~outside >> 63) & sameLayer);
         }
+        // Of those, the ones whose bounds meet the partners' reach: the partners' cells span whole cells around
+        // them (a column of the plane's shots covers two columns of cells), and most of the crowd in those cells
+        // lies beside every partner. No bounds test in the lookups passes for the rest.
+        int inReach = 0;
+        for (int f = 0; f < m; f++)
+        {
+            int i = found[f];
+            var box = kept[i].Box;
+            found[inReach] = i;
+            inReach += (box.Min.X <= reach.Max.X) & (reach.Min.X <= box.Max.X) & (box.Min.Y <= reach.Max.Y) & (reach.Min.Y <= box.Max.Y) ? 1 : 0;
+        }
+        m = inReach;
         var starts = _pStart;
         var table = _pSorted;
         for (int f = 0; f < m; f++)

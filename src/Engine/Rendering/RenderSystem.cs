@@ -14,8 +14,14 @@ public sealed class RenderSystem : IFrameSystem
 
     public static void Install()
     {
+        // Every renderer's switch-on calls this: the search of the frame's systems is made only when they changed.
+        if (_foundAt == World.SystemsVersion) return;
         if (!World.HasSystem(Instance)) World.AddSystem(Instance);
+        _foundAt = World.SystemsVersion;
     }
+
+    // The version of the frame's systems when this one was last found among them (none yet: -1).
+    private static int _foundAt = -1;
 
     public void Draw() => RenderPipeline.RenderFrame();
 

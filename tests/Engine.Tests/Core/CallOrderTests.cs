@@ -96,6 +96,21 @@ public sealed class CallOrderTests : WorldTest
             Recorder.Journal.Add($"| active={go.ActiveInHierarchy}");
             go.SetActive(false);
         },
+        // The same with a child: the object is on again when its walk reaches the child, so the child never stops.
+        ["switched back on by a disable hook, with a child"] = host =>
+        {
+            var go = new GameObject("r");
+            go.AddComponent<BackOn>();
+            var child = new GameObject("c");
+            child.Transform.SetParent(go.Transform);
+            child.AddComponent<Recorder>();
+            host.RunFrame();
+            Recorder.Journal.Clear();
+            go.SetActive(false);
+            Recorder.Journal.Add($"| active={go.ActiveInHierarchy} child={child.ActiveInHierarchy}");
+            go.SetActive(false);
+            Recorder.Journal.Add($"| child={child.ActiveInHierarchy}");
+        },
         // Switched off while a scene is being built (hooks held back): no hook runs then; the next switch brings
         // the hooks in line.
         ["switched off while hooks are held back"] = host =>
@@ -200,6 +215,8 @@ public sealed class CallOrderTests : WorldTest
         "a.OnDisable a.OnEnable | a.FixedUpdate a.Update a.LateUpdate")]
     [InlineData("subclass deactivated and activated", "e.OnDisable e.OnEnable")]
     [InlineData("switched back on by a disable hook", "r.OnDisable r.OnEnable | active=True r.OnDisable b.OnDisable")]
+    [InlineData("switched back on by a disable hook, with a child",
+        "r.OnDisable r.OnEnable | active=True child=True r.OnDisable c.OnDisable | child=False")]
     [InlineData("switched off while hooks are held back", "| s.OnDisable")]
     [InlineData("created inactive",
         "| a.Awake a.OnEnable | a.Start a.FixedUpdate a.Update a.LateUpdate")]

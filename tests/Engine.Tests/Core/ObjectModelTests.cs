@@ -129,6 +129,29 @@ public sealed class ObjectModelTests : WorldTest
         Assert.Contains(Errors, e => e.Contains("bad (Faulty).Update"));
     }
 
+    public sealed class ThrowsOnDisable : Behaviour
+    {
+        protected override void OnDisable() => throw new InvalidOperationException("disable fault");
+    }
+
+    [Fact]
+    public void A_failing_OnDisable_is_logged_and_the_rest_of_the_switch_goes_on()
+    {
+        Recorder.Journal.Clear();
+        var bad = new GameObject("bad");
+        bad.AddComponent<ThrowsOnDisable>();
+        bad.AddComponent<Recorder>().Label = "after";
+        var child = new GameObject("child");
+        child.Transform.SetParent(bad.Transform);
+        child.AddComponent<Recorder>();
+        Host.RunFrame();
+        Recorder.Journal.Clear();
+        bad.SetActive(false);
+        Assert.Equal(new[] { "after.OnDisable", "child.OnDisable" }, Recorder.Journal);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Contains(Errors, e => e.Contains("bad (ThrowsOnDisable).OnDisable") && e.Contains("disable fault"));
+    }
+
     [Theory]
     [InlineData(0.02f, 1f, new[] { 1, 1, 1, 1 })]
     [InlineData(1f / 60f, 1f, new[] { 0, 1, 1, 1 })]

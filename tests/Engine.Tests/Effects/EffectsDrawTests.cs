@@ -113,6 +113,11 @@ public sealed class EffectsDrawTests : WorldTest
         { "one colour, tinted", e => { e.StartColor = new Color(1f, 0.5f, 0.25f, 1f); e.SetColor(Renderer.ColorProperty, new Color(0.5f, 1f, 1f, 0.5f)); } },
         { "colour over life, the older ones clear", e => e.ColorOverLife = new ColorGradient(new[] { 0f, 0.3f, 0.31f }, new[] { Color.White, new Color(0f, 1f, 0f, 0.5f), Color.Clear }) },
         { "size over life, the older ones gone", e => e.SizeOverLife = new Engine.Animation.AnimationCurve(new Engine.Animation.Keyframe(0f, 1f), new Engine.Animation.Keyframe(0.3f, 0f), new Engine.Animation.Keyframe(1f, 0f)) { Interpolation = Engine.Animation.CurveInterpolation.Linear } },
+        { "turned and turning, the older ones gone", e =>
+        {
+            e.StartRotation = 10f; e.StartRotationRandom = 200f; e.AngularVelocity = 90f;
+            e.SizeOverLife = new Engine.Animation.AnimationCurve(new Engine.Animation.Keyframe(0f, 1f), new Engine.Animation.Keyframe(0.3f, 0f), new Engine.Animation.Keyframe(1f, 0f)) { Interpolation = Engine.Animation.CurveInterpolation.Linear };
+        } },
         { "clear start colour", e => e.StartColor = Color.Clear },
         { "moved, in local space", e => { e.SimulationSpace = SimulationSpace.Local; e.Transform.Position = new Vector3(-1f, 2f, 0f); } },
     };
@@ -168,10 +173,10 @@ public sealed class EffectsDrawTests : WorldTest
 
     // The reference: every shown particle's quad from its own size and colour over life, emitter by emitter in
     // particle order (the age is for messages).
-    private static List<(Vector2 Centre, float Half, Color32 Colour, float Age)> Shown(IEnumerable<ParticleEmitter> emitters)
+    private static List<(Vector2 Centre, float Half, Color32 Colour, float Age, float Turn)> Shown(IEnumerable<ParticleEmitter> emitters)
     {
         var view = RenderPipeline.LastView;
-        var shown = new List<(Vector2, float, Color32, float)>();
+        var shown = new List<(Vector2, float, Color32, float, float)>();
         foreach (var e in emitters)
         {
             var sim = e.Simulation;
@@ -185,20 +190,23 @@ public sealed class EffectsDrawTests : WorldTest
                 var p = sim.GetPosition(i);
                 if (e.SimulationSpace == SimulationSpace.Local) p = Vector3.Transform(p, e.Transform.LocalToWorld);
                 shown.Add((view.ToScreen(new Vector2(p.X, p.Y)), 0.5f * size * view.PixelsPerUnit,
-                    Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A), sim.GetNormalizedAge(i)));
+                    Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A), sim.GetNormalizedAge(i),
+                    -sim.GetRotation(i) * (MathF.PI / 180f)));
             }
         }
         return shown;
     }
 
-    // Unturned quads from the list's first vertex on, exactly at the reference's corners and colour.
-    private static void AssertQuads(string name, List<(Vector2 Centre, float Half, Color32 Colour, float Age)> expected, ReadOnlySpan<DrawVertex> v)
+    // Quads from the list's first vertex on, exactly at the reference's corners (its square turned by the particle's
+    // turn, mirrored as y runs down) and colour.
+    private static void AssertQuads(string name, List<(Vector2 Centre, float Half, Color32 Colour, float Age, float Turn)> expected, ReadOnlySpan<DrawVertex> v)
     {
         Assert.True(v.Length >= 6 * expected.Count, $"{name}: {v.Length / 6} quads drawn, {expected.Count} particles shown");
         for (int q = 0; q < expected.Count; q++)
         {
-            var (c, h, colour, age) = expected[q];
-            Assert.True(v[6 * q].Position == new Vector2(c.X - h, c.Y - h) && v[6 * q + 2].Position == new Vector2(c.X + h, c.Y + h),
+            var (c, h, colour, age, turn) = expected[q];
+            Vector2 ax = new(MathF.Cos(turn) * h, MathF.Sin(turn) * h), ay = new(-MathF.Sin(turn) * h, MathF.Cos(turn) * h);
+            Assert.True(v[6 * q].Position == c - ax - ay && v[6 * q + 2].Position == c + ax + ay,
                 $"{name}: particle {q} of age {age}, half size {h}: quad from {v[6 * q].Position} to {v[6 * q + 2].Position}");
             for (int k = 0; k < 6; k++) Assert.Equal(colour, v[6 * q + k].Color);
         }

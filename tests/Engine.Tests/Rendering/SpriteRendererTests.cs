@@ -200,6 +200,28 @@ public sealed class SpriteRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_switched_on_after_the_drawing_left_the_frame_brings_it_back_and_it_is_not_added_twice()
+    {
+        var a = Make("a", new Vector3(1, 0, 0));
+        _host.RunFrame();
+        Assert.Equal(1, _backend.FramesDrawn);
+        World.RemoveSystem(RenderSystem.Instance);
+        _host.RunFrame();
+        Assert.Equal(1, _backend.FramesDrawn);
+        // Switched on again, and a new one made: each asks for the drawing; it is back once, and draws both.
+        a.Enabled = false;
+        a.Enabled = true;
+        Make("b", new Vector3(2, 0, 0));
+        _host.RunFrame();
+        Assert.Equal(2, _backend.FramesDrawn);
+        Assert.Equal(2, Centres().Count);
+        World.RemoveSystem(RenderSystem.Instance);
+        Assert.False(World.HasSystem(RenderSystem.Instance));
+        RenderSystem.Install();
+        Assert.True(World.HasSystem(RenderSystem.Instance));
+    }
+
+    [Fact]
     public void The_camera_position_turn_and_size_move_the_picture()
     {
         Make("a", new Vector3(1, 0, 0));
