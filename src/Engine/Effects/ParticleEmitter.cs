@@ -146,14 +146,22 @@ public class ParticleEmitter : Renderer
         if (sim == null || !sim.IsAlive) return;
         SyncCapacity(sim);
         float dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        var s = Settings();
-        // Where the emitter stands is read only for emitting and for a local space's gravity: an emitter whose
-        // cycle ended (a hit's sparks playing out) does not work out its world matrix and turn every frame.
-        if (!sim.IsEmitting && (s.Space == SimulationSpace.World || s.Gravity == Vector3.Zero))
+        if (!sim.IsEmitting)
         {
-            sim.Step(s, dt, Matrix4x4.Identity, Quaternion.Identity);
+            // Playing out (a hit's sparks after their cycle): the step emits nothing and reads only the space, the
+            // gravity and the turn rate, so only those are gathered. Where the emitter stands is read only for a local
+            // space's gravity, so an emitter without it does not work out its world matrix and turn every frame.
+            var outs = new ParticleSettings { Space = SimulationSpace, Gravity = Gravity, AngularVelocity = AngularVelocity };
+            if (outs.Space == SimulationSpace.World || outs.Gravity == Vector3.Zero)
+            {
+                sim.Step(outs, dt, Matrix4x4.Identity, Quaternion.Identity);
+                return;
+            }
+            var at = Transform;
+            sim.Step(outs, dt, at.LocalToWorld, at.Rotation);
             return;
         }
+        var s = Settings();
         var t = Transform;
         sim.Step(s, dt, t.LocalToWorld, t.Rotation);
     }

@@ -662,29 +662,38 @@ public sealed class CollisionWorld
         int mask = tableSize - 1;
         Array.Clear(_pStart, 0, tableSize + 1);
         for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
+        // The bounds of all the partners' bounds: a proxy outside them meets no partner's bounds in any cell. Taken
+        // by comparisons, so a bound that does not compare (NaN, met by no bounds test either) is passed over.
+        var reach = new Aabb(new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
         for (int h = 0; h < tableSize; h++) _pStart[h + 1] += _pStart[h];
         for (int k = 0; k < count; k++)
         {
             int e = _pEntry[k];
             int j = _eProxy[e];
+            var box = _kept[j].Box;
             _pSorted[_pStart[Hash(_eCx[e], _eCy[e]) & mask]++] = new PartnerEntry
             {
-                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = _kept[j].Box,
+                Cx = _eCx[e], Cy = _eCy[e], Proxy = j, Cx0 = _cx0[j], Cy0 = _cy0[j], Box = box,
             };
+            if (box.Min.X < reach.Min.X) reach.Min.X = box.Min.X;
+            if (box.Min.Y < reach.Min.Y) reach.Min.Y = box.Min.Y;
+            if (box.Max.X > reach.Max.X) reach.Max.X = box.Max.X;
+            if (box.Max.Y > reach.Max.Y) reach.Max.Y = box.Max.Y;
         }
         for (int h = tableSize; h > 0; h--) _pStart[h] = _pStart[h - 1];
         _pStart[0] = 0;
 
-        LookUp(layer, mask, px0, py0, px1, py1);
+        LookUp(layer, mask, px0, py0, px1, py1, reach);
     }
 
     /// <summary>
-    /// The query layer's lookups over the partners' table. A screen of shots lies in and out of the partners' range
-    /// in no order, so a first pass picks the proxies of the layer inside the range without a branch on either (one
-    /// byte a proxy for the layer, the range in four differences), and only those look cells up. The arrays are read
-    /// from locals (the pair test it calls would otherwise have them read again).
+    /// The query layer's lookups over the partners' table. A first pass picks the proxies of the layer whose bounds
+    /// meet <paramref name="reach"/>, the bounds of all the partners' bounds, without a branch (one byte a proxy for
+    /// the layer, the bounds in four comparisons), and only those look cells up, over the partners' cells
+    /// (<paramref name="px0"/> to <paramref name="py1"/>). The arrays are read from locals (the pair test it calls
+    /// would otherwise have them read again).
     /// </summary>
-    void LookUp(int layer, int mask, int px0, int py0, int px1, int py1)
+    void LookUp(int layer, int mask, int px0, int py0, int px1, int py1, Aabb reach)
     {
         int n = _count;
         ReadOnlySpan<Kept> kept = _kept.AsSpan(0, n);
@@ -694,14 +703,18 @@ public sealed class CollisionWorld
         int m = 0;
         for (int i = 0; i < found.Length; i++)
         {
-            // Each index is written and kept only when it qualifies: about a third of a screen of shots lies in the
-            // range, in no order, so a branch on it went the wrong way about as often as it was taken.
-            // Outside the range when any of the four differences is negative (in 64 bits: no overflow); of another
-            // layer (or none) when the byte differs.
-            long outside = (px1 - (long)cx0s[i]) | (cx1s[i] - (long)px0) | (py1 - (long)cy0s[i]) | (cy1s[i] - (long)py0);
+            // Each index is written and kept only when it qualifies: a screen of shots lies in and out of the
+            // partners' reach in no order, so a branch on it went the wrong way about as often as it was taken.
+            // Of another layer (or none) when the byte differs; beside every partner when its bounds miss the bounds
+            // of all the partners' bounds, which no bounds test in the lookups passes. The partners' cells span whole
+            // cells around them (a column of the plane's shots covers two columns of cells), and most of the crowd in
+            // those cells lies beside every partner, so the bounds pick far fewer than the cells would. A proxy met
+            // outside the partners' cells (beside an oversized one, whose bounds reach past its clipped cells) has no
+            // cell of theirs to look up: the clipped range below is empty.
+            var box = kept[i].Box;
             uint sameLayer = (uint)((gridLayer[i] ^ layer) - 1) >> 31;
             found[m] = i;
-            m += (int)((uint)((ulong)~outside >> 63) & sameLayer);
+            m += (int)(sameLayer & ((box.Min.X <= reach.Max.X) & (reach.Min.X <= box.Max.X) & (box.Min.Y <= reach.Max.Y) & (reach.Min.Y <= box.Max.Y) ? 1u : 0u));
         }
         var starts = _pStart;
         var table = _pSorted;

@@ -125,6 +125,7 @@ public sealed class ParticleEmitterTests : WorldTest
         e.GameObject.AddComponent<Mover>().Velocity = new Vector3(2, 1, 0);
         e.Looping = false; e.Duration = 0.6f; e.EmissionRate = 20f; e.StartLifetime = 3f; e.StartSpeed = 1.5f;
         e.SpreadAngle = 40f; e.SimulationSpace = space; e.Direction = Vector3.UnitY;
+        e.StartRotationRandom = 90f; e.AngularVelocity = 120f;
         if (gravity) e.Gravity = new Vector3(0.5f, -3f, 0);
         e.Stop(clear: true);
         e.Play();
@@ -145,8 +146,9 @@ public sealed class ParticleEmitterTests : WorldTest
             bare.Step(e.Settings(), Host.FrameTime, e.Transform.LocalToWorld, e.Transform.Rotation);
             Assert.Equal(bare.Count, e.ParticleCount);
             for (int i = 0; i < bare.Count; i++)
-                Assert.True(bare.GetPosition(i) == e.Simulation.GetPosition(i) && bare.GetVelocity(i) == e.Simulation.GetVelocity(i),
-                    $"frame {frame}, particle {i}: {e.Simulation.GetPosition(i)} moving {e.Simulation.GetVelocity(i)}, bare {bare.GetPosition(i)} moving {bare.GetVelocity(i)}");
+                Assert.True(bare.GetPosition(i) == e.Simulation.GetPosition(i) && bare.GetVelocity(i) == e.Simulation.GetVelocity(i)
+                    && bare.GetRotation(i) == e.Simulation.GetRotation(i),
+                    $"frame {frame}, particle {i}: {e.Simulation.GetPosition(i)} moving {e.Simulation.GetVelocity(i)} turned {e.Simulation.GetRotation(i)}, bare {bare.GetPosition(i)} moving {bare.GetVelocity(i)} turned {bare.GetRotation(i)}");
         }
         Assert.False(e.IsEmitting);
         Assert.True(e.ParticleCount > 0);

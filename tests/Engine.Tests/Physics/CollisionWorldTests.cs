@@ -544,6 +544,30 @@ public class CollisionWorldTests
         Assert.Equal(5, w.PairCount);
     }
 
+    // A crowd looking up two small partners in big cells: the crowd's shapes around them lie in their cells but beside
+    // them, and one more shape reaches a partner from outside the bounds of both partners together, on each side in
+    // turn. It must meet that partner however far past those bounds it starts.
+    [Theory]
+    [InlineData("left", -0.18f, 0f, 0)]
+    [InlineData("right", 1.18f, 1f, 1)]
+    [InlineData("below", 0f, -0.18f, 0)]
+    [InlineData("above", 1f, 1.18f, 1)]
+    public void A_crowd_shape_reaching_a_partner_from_past_the_partners_bounds_meets_it(string side, float x, float y, int partner)
+    {
+        var matrix = new LayerMatrix();
+        matrix.Set(0, 0, false);
+        var w = new CollisionWorld { Matrix = matrix, CellSize = 4 };
+        var partners = new[] { S.Proxy(S.Box(0, 0, 0.1f, 0.1f), layer: 1), S.Proxy(S.Box(1, 1, 0.1f, 0.1f), layer: 1) };
+        foreach (var p in partners) w.Add(p);
+        for (int i = 0; i < 80; i++) w.Add(S.Proxy(S.Circle(2 + i % 9 * 0.2f, -3 + i / 9 * 0.6f, 0.05f)));
+        var reaching = S.Proxy(S.Circle(x, y, 0.1f));
+        w.Add(reaching);
+        w.Step();
+        Assert.Equal(0, w.LastQueryLayer);
+        Assert.True(w.AreTouching(reaching, partners[partner]), side);
+        Assert.Equal(1, w.PairCount);
+    }
+
     /// <summary>The shape moved sideways by dx (spreads polygons and lines with the rest).</summary>
     static WorldShape Near(WorldShape s, float dx)
     {
