@@ -30,7 +30,9 @@ public class Transform : Component
     // The inverse of the world matrix, kept apart and made when first asked for: only world-to-local questions (a
     // container whose children are placed in world space, the UI's hit tests) read it, and kept inline it made every
     // pooled shot's copy a line longer for a screen clear to wait for.
-    private InverseKept? _inverse;
+    // (Held in a struct: the runtime lays reference fields out first, where one more would push the stamps that the
+    // frame's walks read out of the transform's first line; inside a value it goes behind the matrices.)
+    private InverseRef _inverse;
     private long _parentStampSeen;
     private bool _localDirty = true;
     // Set when the rotation or the scale changed since the local matrix was built: a move alone (the physics step
@@ -306,7 +308,7 @@ public class Transform : Component
         {
             // The same guard as the world matrix's (a child's move reads its parent's inverse every step).
             if (!IsCurrent) RefreshWorld();
-            var kept = _inverse ??= new InverseKept();
+            var kept = _inverse.Kept ??= new InverseKept();
             if (kept.Stamp != _worldStamp)
             {
                 kept.Invertible = Matrix4x4.Invert(_world, out var inv);
@@ -321,7 +323,12 @@ public class Transform : Component
     /// Whether the world matrix has an inverse, as of the last read of <see cref="InverseWorldMatrix"/> (which stands
     /// in the identity when it has none).
     /// </summary>
-    internal bool WorldInvertible => _inverse is { Invertible: true };
+    internal bool WorldInvertible => _inverse.Kept is { Invertible: true };
+
+    private struct InverseRef
+    {
+        public InverseKept? Kept;
+    }
 
     // The inverse and the world matrix's stamp it was worked out under (0: none yet; stamps start at 1).
     private sealed class InverseKept
