@@ -687,10 +687,11 @@ public sealed class CollisionWorld
     }
 
     /// <summary>
-    /// The query layer's lookups over the partners' table. A screen of shots lies in and out of the partners' range
-    /// in no order, so a first pass picks the proxies of the layer inside the range without a branch on either (one
-    /// byte a proxy for the layer, the range in four differences), and only those look cells up. The arrays are read
-    /// from locals (the pair test it calls would otherwise have them read again).
+    /// The query layer's lookups over the partners' table. A first pass picks the proxies of the layer whose bounds
+    /// meet <paramref name="reach"/>, the bounds of all the partners' bounds, without a branch (one byte a proxy for
+    /// the layer, the bounds in four comparisons), and only those look cells up, over the partners' cells
+    /// (<paramref name="px0"/> to <paramref name="py1"/>). The arrays are read from locals (the pair test it calls
+    /// would otherwise have them read again).
     /// </summary>
     void LookUp(int layer, int mask, int px0, int py0, int px1, int py1, Aabb reach)
     {
@@ -702,27 +703,19 @@ public sealed class CollisionWorld
         int m = 0;
         for (int i = 0; i < found.Length; i++)
         {
-            // Each index is written and kept only when it qualifies: about a third of a screen of shots lies in the
-            // range, in no order, so a branch on it went the wrong way about as often as it was taken.
-            // Outside the range when any of the four differences is negative (in 64 bits: no overflow); of another
-            // layer (or none) when the byte differs.
-            long outside = (px1 - (long)cx0s[i]) | (cx1s[i] - (long)px0) | (py1 - (long)cy0s[i]) | (cy1s[i] - (long)py0);
+            // Each index is written and kept only when it qualifies: a screen of shots lies in and out of the
+            // partners' reach in no order, so a branch on it went the wrong way about as often as it was taken.
+            // Of another layer (or none) when the byte differs; beside every partner when its bounds miss the bounds
+            // of all the partners' bounds, which no bounds test in the lookups passes. The partners' cells span whole
+            // cells around them (a column of the plane's shots covers two columns of cells), and most of the crowd in
+            // those cells lies beside every partner, so the bounds pick far fewer than the cells would. A proxy met
+            // outside the partners' cells (beside an oversized one, whose bounds reach past its clipped cells) has no
+            // cell of theirs to look up: the clipped range below is empty.
+            var box = kept[i].Box;
             uint sameLayer = (uint)((gridLayer[i] ^ layer) - 1) >> 31;
             found[m] = i;
-            m += (int)((uint)((ulong)~outside >> 63) & sameLayer);
+            m += (int)(sameLayer & ((box.Min.X <= reach.Max.X) & (reach.Min.X <= box.Max.X) & (box.Min.Y <= reach.Max.Y) & (reach.Min.Y <= box.Max.Y) ? 1u : 0u));
         }
-        // Of those, the ones whose bounds meet the partners' reach: the partners' cells span whole cells around
-        // them (a column of the plane's shots covers two columns of cells), and most of the crowd in those cells
-        // lies beside every partner. No bounds test in the lookups passes for the rest.
-        int inReach = 0;
-        for (int f = 0; f < m; f++)
-        {
-            int i = found[f];
-            var box = kept[i].Box;
-            found[inReach] = i;
-            inReach += (box.Min.X <= reach.Max.X) & (reach.Min.X <= box.Max.X) & (box.Min.Y <= reach.Max.Y) & (reach.Min.Y <= box.Max.Y) ? 1 : 0;
-        }
-        m = inReach;
         var starts = _pStart;
         var table = _pSorted;
         for (int f = 0; f < m; f++)
