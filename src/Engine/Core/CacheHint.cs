@@ -33,6 +33,24 @@ public static class CacheHint
         for (var k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
     }
 
+    // The same, four lines a turn (the rest one a turn), in the same order: a switch asks for two spans of 32 lines, and
+    // a loop of one line a turn spent more on its own steps than on the asking when the lines were near. Only for the
+    // switch: in the hook walks, which ask for a few lines per member, the longer loop made the walk itself slower.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FetchLinesAt(byte* p, int bytes)
+    {
+        var k = 0;
+        for (; k + 256 <= bytes; k += 256)
+        {
+            var q = p + k;
+            Sse.Prefetch0(q);
+            Sse.Prefetch0(q + 64);
+            Sse.Prefetch0(q + 128);
+            Sse.Prefetch0(q + 192);
+        }
+        for (; k < bytes; k += 64) Sse.Prefetch0(p + k);
+    }
+
     // Where the last span asked for by FetchSpanAndNext began.
     private static nint _lastSpan;
 
@@ -48,9 +66,9 @@ public static class CacheHint
         var p = (byte*)Unsafe.As<object, nint>(ref o) - IntPtr.Size;
         var stride = (nint)p - _lastSpan;
         _lastSpan = (nint)p;
-        FetchAt(p, bytes);
+        FetchLinesAt(p, bytes);
         if (stride == 0 || stride > NextReach || stride < -NextReach) return;
-        FetchAt(p + stride, bytes);
+        FetchLinesAt(p + stride, bytes);
     }
 
     // How far the next copy may lie for the guess (a shot's tree is about 1.9 KB).
