@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Tests.Core;
 
 /// <summary>Keys fed by a host between frames, as the frame turns them into held, pressed and released.</summary>
@@ -6,8 +8,8 @@ public sealed class InputTests : WorldTest
 {
     private static readonly Key[] Looked = { Key.A, Key.Space, Key.Escape, Key.F12 };
 
-    // Each frame: what the host feeds before it ("A+" down, "A-" up, several apart by spaces), then what the frame
-    // shows for the watched keys and whether any key went down.
+    // Each frame: what the host feeds before it ("A+" down, "A-" up, "P+"/"P-" the pointer, several apart by spaces),
+    // then what the frame shows for the watched keys and whether any key (or the pointer) went down.
     public static TheoryData<string, string[]> Sequences => new()
     {
         { "a press held over quiet frames, then let go", new[]
@@ -39,6 +41,12 @@ public sealed class InputTests : WorldTest
             "F12+ Escape+|held Escape,F12 down Escape,F12 up - any 1 back", "|held Escape,F12 down - up - any 0",
             "Escape- F12-|held - down - up Escape,F12 any 0", "Escape+|held Escape down Escape up - any 1 back",
         } },
+        { "a pointer press among quiet keys, with and without a key held", new[]
+        {
+            "|held - down - up - any 0", "P+|held - down - up - any 1", "|held - down - up - any 0",
+            "P-|held - down - up - any 0", "A+|held A down A up - any 1", "|held A down - up - any 0",
+            "P+|held A down - up - any 1", "|held A down - up - any 0", "P-|held A down - up - any 0",
+        } },
         { "a reset while a key is held", new[]
         {
             "A+|held A down A up - any 1", "reset|held - down - up - any 0", "|held - down - up - any 0",
@@ -56,6 +64,7 @@ public sealed class InputTests : WorldTest
             foreach (var feed in parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (feed == "reset") { Input.Reset(); continue; }
+                if (feed[0] == 'P') { Input.FeedPointer(feed[1] == '+', Vector2.Zero); continue; }
                 Input.FeedKey(Enum.Parse<Key>(feed[..^1]), feed[^1] == '+');
             }
             Host.RunFrame();

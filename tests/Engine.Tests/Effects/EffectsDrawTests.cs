@@ -112,11 +112,19 @@ public sealed class EffectsDrawTests : WorldTest
     {
         { "one colour, tinted", e => { e.StartColor = new Color(1f, 0.5f, 0.25f, 1f); e.SetColor(Renderer.ColorProperty, new Color(0.5f, 1f, 1f, 0.5f)); } },
         { "colour over life, the older ones clear", e => e.ColorOverLife = new ColorGradient(new[] { 0f, 0.3f, 0.31f }, new[] { Color.White, new Color(0f, 1f, 0f, 0.5f), Color.Clear }) },
-        { "size over life, the older ones gone", e => e.SizeOverLife = new Engine.Animation.AnimationCurve(new Engine.Animation.Keyframe(0f, 1f), new Engine.Animation.Keyframe(0.3f, 0f), new Engine.Animation.Keyframe(1f, 0f)) { Interpolation = Engine.Animation.CurveInterpolation.Linear } },
+        { "size over life, the older ones gone", e => e.SizeOverLife = Shrinking() },
         { "turned and turning, the older ones gone", e =>
         {
             e.StartRotation = 10f; e.StartRotationRandom = 200f; e.AngularVelocity = 90f;
-            e.SizeOverLife = new Engine.Animation.AnimationCurve(new Engine.Animation.Keyframe(0f, 1f), new Engine.Animation.Keyframe(0.3f, 0f), new Engine.Animation.Keyframe(1f, 0f)) { Interpolation = Engine.Animation.CurveInterpolation.Linear };
+            e.SizeOverLife = Shrinking();
+        } },
+        { "a tall sprite, turned and turning, the older ones gone", e =>
+        {
+            // Twice as tall as wide: a quad's two half sides differ, so each corner shows which side went where.
+            if (!Sprites.Contains("tall_spark")) Sprites.AddPixels("tall_spark", 2, 4, new byte[2 * 4 * 4], new Vector2(0.5f), 100f);
+            e.Sprite = "tall_spark";
+            e.StartRotation = 10f; e.StartRotationRandom = 200f; e.AngularVelocity = 90f;
+            e.SizeOverLife = Shrinking();
         } },
         { "clear start colour", e => e.StartColor = Color.Clear },
         { "moved, in local space", e => { e.SimulationSpace = SimulationSpace.Local; e.Transform.Position = new Vector3(-1f, 2f, 0f); } },
@@ -162,6 +170,10 @@ public sealed class EffectsDrawTests : WorldTest
         AssertQuads(name, expected, v);
     }
 
+    // A size over life from 1 down to 0 at 0.3 of the life, staying 0 after.
+    private static Engine.Animation.AnimationCurve Shrinking() =>
+        Curve(Engine.Animation.CurveInterpolation.Linear, (0f, 1f), (0.3f, 0f), (1f, 0f));
+
     // Sparks of a few sizes, spread all round, none emitted yet.
     private static ParticleEmitter Sparks(string name)
     {
@@ -172,14 +184,16 @@ public sealed class EffectsDrawTests : WorldTest
     }
 
     // The reference: every shown particle's quad from its own size and colour over life, emitter by emitter in
-    // particle order (the age is for messages).
-    private static List<(Vector2 Centre, float Half, Color32 Colour, float Age, float Turn)> Shown(IEnumerable<ParticleEmitter> emitters)
+    // particle order (the age is for messages). A sprite's quad is as much taller than wide as the sprite.
+    private static List<(Vector2 Centre, float Half, float Aspect, Color32 Colour, float Age, float Turn)> Shown(IEnumerable<ParticleEmitter> emitters)
     {
         var view = RenderPipeline.LastView;
-        var shown = new List<(Vector2, float, Color32, float, float)>();
+        var shown = new List<(Vector2, float, float, Color32, float, float)>();
         foreach (var e in emitters)
         {
             var sim = e.Simulation;
+            var sprite = Sprites.Get(e.Sprite);
+            float aspect = sprite == null ? 1f : (float)sprite.Rect.Height / sprite.Rect.Width;
             var s = e.Settings();
             var t = e.MaterialColor;
             for (int i = 0; i < sim.Count; i++)
@@ -189,7 +203,7 @@ public sealed class EffectsDrawTests : WorldTest
                 if (size <= 0f || c.A <= 0f) continue;
                 var p = sim.GetPosition(i);
                 if (e.SimulationSpace == SimulationSpace.Local) p = Vector3.Transform(p, e.Transform.LocalToWorld);
-                shown.Add((view.ToScreen(new Vector2(p.X, p.Y)), 0.5f * size * view.PixelsPerUnit,
+                shown.Add((view.ToScreen(new Vector2(p.X, p.Y)), 0.5f * size * view.PixelsPerUnit, aspect,
                     Color32.FromFloats(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A), sim.GetNormalizedAge(i),
                     -sim.GetRotation(i) * (MathF.PI / 180f)));
             }
@@ -197,17 +211,20 @@ public sealed class EffectsDrawTests : WorldTest
         return shown;
     }
 
-    // Quads from the list's first vertex on, exactly at the reference's corners (its square turned by the particle's
-    // turn, mirrored as y runs down) and colour.
-    private static void AssertQuads(string name, List<(Vector2 Centre, float Half, Color32 Colour, float Age, float Turn)> expected, ReadOnlySpan<DrawVertex> v)
+    // Quads from the list's first vertex on, exactly at the reference's corners (its rectangle turned by the
+    // particle's turn, mirrored as y runs down) and colour: the two triangles' corners 0, 1, 2 and 5.
+    private static void AssertQuads(string name, List<(Vector2 Centre, float Half, float Aspect, Color32 Colour, float Age, float Turn)> expected, ReadOnlySpan<DrawVertex> v)
     {
         Assert.True(v.Length >= 6 * expected.Count, $"{name}: {v.Length / 6} quads drawn, {expected.Count} particles shown");
         for (int q = 0; q < expected.Count; q++)
         {
-            var (c, h, colour, age, turn) = expected[q];
-            Vector2 ax = new(MathF.Cos(turn) * h, MathF.Sin(turn) * h), ay = new(-MathF.Sin(turn) * h, MathF.Cos(turn) * h);
-            Assert.True(v[6 * q].Position == c - ax - ay && v[6 * q + 2].Position == c + ax + ay,
-                $"{name}: particle {q} of age {age}, half size {h}: quad from {v[6 * q].Position} to {v[6 * q + 2].Position}");
+            var (c, h, aspect, colour, age, turn) = expected[q];
+            float hy = h * aspect;
+            Vector2 ax = new(MathF.Cos(turn) * h, MathF.Sin(turn) * h), ay = new(-MathF.Sin(turn) * hy, MathF.Cos(turn) * hy);
+            Assert.True(v[6 * q].Position == c - ax - ay && v[6 * q + 1].Position == c + ax - ay
+                    && v[6 * q + 2].Position == c + ax + ay && v[6 * q + 5].Position == c - ax + ay,
+                $"{name}: particle {q} of age {age}, half size {h} by {hy}: quad {v[6 * q].Position}, {v[6 * q + 1].Position}, "
+                + $"{v[6 * q + 2].Position}, {v[6 * q + 5].Position}");
             for (int k = 0; k < 6; k++) Assert.Equal(colour, v[6 * q + k].Color);
         }
     }

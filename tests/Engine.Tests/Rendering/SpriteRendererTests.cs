@@ -200,7 +200,7 @@ public sealed class SpriteRendererTests : IDisposable
     }
 
     [Fact]
-    public void A_renderer_switched_on_after_the_drawing_left_the_frame_brings_it_back_and_it_is_not_added_twice()
+    public void A_renderer_switched_on_after_the_drawing_left_the_frame_brings_it_back()
     {
         var a = Make("a", new Vector3(1, 0, 0));
         _host.RunFrame();
@@ -208,7 +208,8 @@ public sealed class SpriteRendererTests : IDisposable
         World.RemoveSystem(RenderSystem.Instance);
         _host.RunFrame();
         Assert.Equal(1, _backend.FramesDrawn);
-        // Switched on again, and a new one made: each asks for the drawing; it is back once, and draws both.
+        // Switched on again, and a new one made: either switch-on alone would ask for the drawing again (a removal
+        // must make the next one search). It is back, runs once in the frame, and draws both.
         a.Enabled = false;
         a.Enabled = true;
         Make("b", new Vector3(2, 0, 0));
