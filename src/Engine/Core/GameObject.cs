@@ -117,12 +117,14 @@ public sealed class GameObject
         set
         {
             if ((uint)value > 31) { Log.Error($"{_name}: layer {value} is outside 0..31"); return; }
+            // A set to the layer the object has changes nothing a collider keeps: every copy sets its layer.
+            if (_layer == value) return;
             _layer = value;
             LayerVersion++;
         }
     }
 
-    /// <summary>Moves whenever any object's layer is set: the physics step reads a collider's object only when it moved.</summary>
+    /// <summary>Moves whenever any object's layer changes: the physics step reads a collider's object only when it moved.</summary>
     internal static long LayerVersion { get; private set; }
 
     /// <summary>

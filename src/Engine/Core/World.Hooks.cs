@@ -127,7 +127,7 @@ public static partial class World
             // Kept in step with the direct stop in UpdateActivation.
             b.Running = false;
             LeaveHooks(b);
-            try { b.CallOnDisable(); } catch (Exception e) { Fault(e, b, "OnDisable"); }
+            CallOnDisable(b);
         }
     }
 
@@ -190,8 +190,8 @@ public static partial class World
         for (var i = 0; i < children.Count; i++) UpdateActivation(children[i].GameObject, !go.ActiveInHierarchyFlag);
     }
 
-    // The guarded call on its own: a try block in the walk itself keeps the walk's values in memory instead of in
-    // registers, reread at every step (a screen clear walks thousands of these).
+    // The guarded call on its own, for the walk's direct stop and Refresh's: a try block in the walk itself keeps the
+    // walk's values in memory instead of in registers, reread at every step (a screen clear walks thousands of these).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void CallOnDisable(Behaviour b)
     {

@@ -134,22 +134,27 @@ public sealed class ObjectModelTests : WorldTest
         protected override void OnDisable() => throw new InvalidOperationException("disable fault");
     }
 
-    [Fact]
-    public void A_failing_OnDisable_is_logged_and_the_rest_of_the_switch_goes_on()
+    // The failing behaviour stopped by its object's switch, or on its own first (then the object's switch must not
+    // stop it again): either way the fault is logged once and the switch goes on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_OnDisable_is_logged_and_the_rest_of_the_switch_goes_on(bool behaviourFirst)
     {
         Recorder.Journal.Clear();
         var bad = new GameObject("bad");
-        bad.AddComponent<ThrowsOnDisable>();
+        var failing = bad.AddComponent<ThrowsOnDisable>();
         bad.AddComponent<Recorder>().Label = "after";
         var child = new GameObject("child");
         child.Transform.SetParent(bad.Transform);
         child.AddComponent<Recorder>();
         Host.RunFrame();
         Recorder.Journal.Clear();
+        if (behaviourFirst) failing.Enabled = false;
         bad.SetActive(false);
         Assert.Equal(new[] { "after.OnDisable", "child.OnDisable" }, Recorder.Journal);
         Assert.False(child.ActiveInHierarchy);
-        Assert.Contains(Errors, e => e.Contains("bad (ThrowsOnDisable).OnDisable") && e.Contains("disable fault"));
+        Assert.Single(Errors, e => e.Contains("bad (ThrowsOnDisable).OnDisable") && e.Contains("disable fault"));
     }
 
     [Theory]
