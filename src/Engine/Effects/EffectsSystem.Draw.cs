@@ -61,7 +61,8 @@ public sealed partial class EffectsSystem : IScreenPass
             r.SortingLayerIndex, r.SortingOrder);
     }
 
-    // A frame's shown particles of one emitter: which, their sizes and colours (worked out before any quad is written).
+    // A frame's shown particles of one emitter: which, their sizes, colours and turns (worked out before any quad is
+    // written).
     private static int[] _shownIndex = new int[64];
     private static float[] _shownSize = new float[64];
     private static uint[] _shownColour = new uint[64];
@@ -70,7 +71,7 @@ public sealed partial class EffectsSystem : IScreenPass
     internal static void DrawParticles(DrawList list, in WorldView view, ParticleEmitter e)
     {
         var sim = e.Simulation;
-        // What the emitter's settings would carry of these, read from its fields (the settings were built for its step).
+        // What the emitter's settings would carry of these, read from its fields: the drawing builds no settings.
         var startColour = e.StartColor;
         var colourOverLife = e.ColorOverLife;
         var sprite = e.SpriteCache.Get(e.Sprite);

@@ -179,7 +179,7 @@ public sealed class CollisionWorld
     // lookups walk this one byte a proxy instead of each proxy's record and the oversized flags.
     byte[] _gridLayer = new byte[64];
     const byte NotInGrid = 255;
-    // The crowd's proxies inside the partners' range, by active index (the lookups' first pass).
+    // The crowd's proxies whose bounds meet the partners' bounds, by active index (the lookups' first pass).
     int[] _inRange = new int[64];
     int[] _oversizeList = new int[16];
     int _oversizeCount;
@@ -663,7 +663,8 @@ public sealed class CollisionWorld
         Array.Clear(_pStart, 0, tableSize + 1);
         for (int k = 0; k < count; k++) _pStart[(Hash(_eCx[_pEntry[k]], _eCy[_pEntry[k]]) & mask) + 1]++;
         // The bounds of all the partners' bounds: a proxy outside them meets no partner's bounds in any cell. Taken
-        // by comparisons, so a bound that does not compare (NaN, met by no bounds test either) is passed over.
+        // by comparisons, which pass over a bound that does not compare (NaN); none gets here, as a proxy with such a
+        // bound is kept out of the grid and tested against everyone.
         var reach = new Aabb(new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
         for (int h = 0; h < tableSize; h++) _pStart[h + 1] += _pStart[h];
         for (int k = 0; k < count; k++)

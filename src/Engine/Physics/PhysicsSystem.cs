@@ -280,7 +280,7 @@ public sealed class PhysicsSystem : IFrameSystem, IProxyRefresher
     {
         var go = c.GameObject;
         var proxy = c.Proxy;
-        // The object itself is read only when some object's layer was set since this collider last read its own:
+        // The object itself is read only when some object's layer changed since this collider last read its own:
         // nothing else of the object is needed in a shot's turn, so the walk does not ask for it.
         int layer = c.ProxyLayer;
         if (c.ProxyLayerVersion != GameObject.LayerVersion)
