@@ -122,7 +122,7 @@ public sealed partial class EffectsSystem : IScreenPass
             if (size <= 0f) continue;
             if (!oneColour)
             {
-                var c = FxColor.Mul(startColour, colourOverLife!.Evaluate(sim.GetNormalizedAge(i)));
+                var c = sim.ColorAt(i, startColour, colourOverLife!);
                 if (c.A <= 0f) continue;
                 tinted = Unsafe.BitCast<Color32, uint>(e.TintedColor(c));
             }

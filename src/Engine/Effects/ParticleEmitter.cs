@@ -146,22 +146,20 @@ public class ParticleEmitter : Renderer
         if (sim == null || !sim.IsAlive) return;
         SyncCapacity(sim);
         float dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        ParticleSettings s;
         if (!sim.IsEmitting)
         {
             // Playing out (a hit's sparks after their cycle): the step emits nothing and reads only the space, the
             // gravity and the turn rate, so only those are gathered. Where the emitter stands is read only for a local
             // space's gravity, so an emitter without it does not work out its world matrix and turn every frame.
-            var outs = new ParticleSettings { Space = SimulationSpace, Gravity = Gravity, AngularVelocity = AngularVelocity };
-            if (outs.Space == SimulationSpace.World || outs.Gravity == Vector3.Zero)
+            s = new ParticleSettings { Space = SimulationSpace, Gravity = Gravity, AngularVelocity = AngularVelocity };
+            if (s.Space == SimulationSpace.World || s.Gravity == Vector3.Zero)
             {
-                sim.Step(outs, dt, Matrix4x4.Identity, Quaternion.Identity);
+                sim.Step(s, dt, Matrix4x4.Identity, Quaternion.Identity);
                 return;
             }
-            var at = Transform;
-            sim.Step(outs, dt, at.LocalToWorld, at.Rotation);
-            return;
         }
-        var s = Settings();
+        else s = Settings();
         var t = Transform;
         sim.Step(s, dt, t.LocalToWorld, t.Rotation);
     }

@@ -244,5 +244,8 @@ public sealed class ParticleSimulation
     public float GetSize(int i, in ParticleSettings s) =>
         _size[i] * (s.SizeOverLife is { Length: > 0 } c ? c.Evaluate(GetNormalizedAge(i)) : 1f);
     public Color GetColor(int i, in ParticleSettings s) =>
-        s.ColorOverLife is { } g ? FxColor.Mul(s.StartColor, g.Evaluate(GetNormalizedAge(i))) : s.StartColor;
+        s.ColorOverLife is { } g ? ColorAt(i, s.StartColor, g) : s.StartColor;
+    /// <summary>The colour under a colour over life (the drawing reads the start colour and gradient from its emitter).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Color ColorAt(int i, Color start, ColorGradient overLife) => FxColor.Mul(start, overLife.Evaluate(GetNormalizedAge(i)));
 }
